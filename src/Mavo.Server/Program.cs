@@ -1,0 +1,4 @@
+using Mavo.Server;
+
+var app = MavoServerHost.Build(args);
+app.Run();
