@@ -2,6 +2,7 @@ using Mavo.Engine.Raylib.Audio;
 using Mavo.Engine.Raylib.Drawing;
 using Mavo.Engine.Raylib.Text;
 using Mavo.Engine.Raylib.Window;
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Mavo.Desktop;
@@ -25,9 +26,12 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         if (options.Profile is { } profile)
             log.LogInformation("profile {Profile}", profile);
 
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
         var frames = 0;
         while (!window.CloseRequested)
         {
+            var frameStart = clock.Elapsed.TotalMilliseconds;
             var box = window.BeginFrame();
             painter.BeginFrame(box);
             felt.Draw(painter);
@@ -40,8 +44,14 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
                 return 1;
             }
             window.EndFrame();
+            if (frames == 1)
+                log.LogInformation("first frame drawn {Milliseconds:0} ms after start", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+            stats.Add(clock.Elapsed.TotalMilliseconds - frameStart);
             if (last) break;
         }
+        if (options.FrameLimit is not null)
+            log.LogInformation("drew {Frames} frames: median {Median:0.00} ms, 95th percentile {P95:0.00} ms; resident {Resident} MB",
+                stats.Count, stats.Percentile(0.5), stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024));
         return 0;
     }
 }

@@ -39,7 +39,7 @@ public sealed class FontFace : IDisposable
 /// </summary>
 public sealed class FontFamily : IDisposable
 {
-    static readonly int[] RasterSizes = [24, 48, 96];
+    static readonly int[] RasterSizes = [24, 40, 72];
     readonly FontFace[] faces;
 
     FontFamily(FontFace[] faces) => this.faces = faces;
