@@ -51,22 +51,28 @@ public static class AdminCommands
             r => Call(BackendRoutes.OperatorSetTitleInternalData, new OperatorSetTitleInternalDataRequest(r.GetValue(league)!, r.GetValue(clubs)), BackendJson.Default.OperatorSetTitleInternalDataRequest)));
 
         var table = new Option<string>("--table") { Description = "Table room name (its shared data group).", Required = true };
-        var key = new Option<string>("--key") { Description = "Shared data key.", DefaultValueFactory = _ => SharedDataKeys.BotWinPercentage };
-        var value = new Option<string>("--value") { Description = "Value.", Required = true };
-        root.Subcommands.Add(Command("set-table-data", "Set a table's shared data (the bots' win percentage \"BWP\").", [table, key, value],
-            r => Call(BackendRoutes.OperatorSetTableData, new OperatorSetTableDataRequest(r.GetValue(table)!, r.GetValue(key)!, r.GetValue(value)!), BackendJson.Default.OperatorSetTableDataRequest)));
+        var percent = new Option<int>("--percent") { Description = "The bots' winning percentage \"BWP\", 0 to 100.", Required = true };
+        root.Subcommands.Add(Command("set-bot-win-percent", "Set a table's \"BWP\" shared data.", [table, percent],
+            r => Call(BackendRoutes.OperatorSetBotWinPercent, new OperatorSetBotWinPercentRequest(r.GetValue(table)!, r.GetValue(percent)), BackendJson.Default.OperatorSetBotWinPercentRequest)));
 
         var amount = new Option<int>("--amount") { Description = "Amount in hundredths of a Mavo (1000 = 10.00).", Required = true };
         root.Subcommands.Add(Command("grant-club-coin", "Credit club Mavo (\"##\") to an account.", [account, amount],
-            r => Call(BackendRoutes.OperatorGrantCurrency, new OperatorGrantCurrencyRequest(r.GetValue(account)!, r.GetValue(amount)), BackendJson.Default.OperatorGrantCurrencyRequest)));
+            r => Call(BackendRoutes.OperatorGrantClubCoin, new OperatorGrantClubCoinRequest(r.GetValue(account)!, r.GetValue(amount)), BackendJson.Default.OperatorGrantClubCoinRequest)));
+
+        var currency = new Option<string>("--currency") { Description = "Currency code: $$, ## or PM.", DefaultValueFactory = _ => CurrencyCodes.Mavo };
+        root.Subcommands.Add(Command("audit-balance", "Show a balance beside the sum of its ledger.", [account, currency],
+            r => Call(BackendRoutes.OperatorAuditBalance, new OperatorAuditRequest(r.GetValue(account)!, r.GetValue(currency)!), BackendJson.Default.OperatorAuditRequest)));
+
+        root.Subcommands.Add(Command("list-applications", "List the pending applications of a group.", [group],
+            r => Call(BackendRoutes.OperatorListApplications, new GroupRequest(EntityKey.Group(r.GetValue(group)!)), BackendJson.Default.GroupRequest)));
 
         var offset = new Option<int>("--offset") { Description = "Skip this many accounts.", DefaultValueFactory = _ => 0 };
-        var limit = new Option<int>("--limit") { Description = "At most this many accounts.", DefaultValueFactory = _ => 100 };
+        var limit = new Option<int>("--limit") { Description = "At most this many.", DefaultValueFactory = _ => 100 };
         root.Subcommands.Add(Command("list-accounts", "List accounts.", [offset, limit],
             r => Call(BackendRoutes.OperatorListAccounts, new OperatorListAccountsRequest(r.GetValue(offset), r.GetValue(limit)), BackendJson.Default.OperatorListAccountsRequest)));
 
-        root.Subcommands.Add(Command("list-registrations", "List players registered under agents.", [],
-            r => Call(BackendRoutes.OperatorListRegistrations, new EmptyResult(), BackendJson.Default.EmptyResult)));
+        root.Subcommands.Add(Command("list-registrations", "List the registration forms players sent.", [limit],
+            r => Call(BackendRoutes.OperatorListRegistrations, new OperatorListRequest(r.GetValue(limit)), BackendJson.Default.OperatorListRequest)));
 
         return root;
 
