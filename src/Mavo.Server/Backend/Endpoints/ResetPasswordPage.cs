@@ -45,12 +45,12 @@ public static class ResetPasswordPage
         http.Response.Headers.CacheControl = "no-store";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
-        return Results.Content($"""
+        return Results.Content($$"""
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>Mavo password reset</title>
-            <style>body{{font-family:sans-serif;max-width:28em;margin:3em auto}}</style></head>
+            <style>body{font-family:sans-serif;max-width:28em;margin:3em auto}</style></head>
             <body><h1>Mavo password reset</h1>
-            {body}
+            {{body}}
             </body></html>
             """, "text/html; charset=utf-8", statusCode: status);
     }

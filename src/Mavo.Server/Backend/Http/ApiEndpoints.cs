@@ -14,7 +14,7 @@ namespace Mavo.Server.Backend.Http;
 public static class ApiEndpoints
 {
     /// <summary>A call made by a signed-in player: the session ticket in <see cref="BackendRoutes.TicketHeader"/>.</summary>
-    public static RouteHandlerBuilder MapPlayerCall<TRequest, TResult>(
+    public static IEndpointConventionBuilder MapPlayerCall<TRequest, TResult>(
         this IEndpointRouteBuilder routes, string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType,
         Func<Caller, TRequest, HttpContext, Task<BackendResult<TResult>>> handler) where TRequest : class =>
         routes.MapPost(route, async (HttpContext http, PlayerAuthentication authentication) =>
@@ -35,7 +35,7 @@ public static class ApiEndpoints
         });
 
     /// <summary>A call made before sign-in (register, log-in, recovery).</summary>
-    public static RouteHandlerBuilder MapAnonymousCall<TRequest, TResult>(
+    public static IEndpointConventionBuilder MapAnonymousCall<TRequest, TResult>(
         this IEndpointRouteBuilder routes, string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType,
         Func<TRequest, HttpContext, Task<BackendResult<TResult>>> handler) where TRequest : class =>
         routes.MapPost(route, async (HttpContext http) =>
@@ -50,7 +50,7 @@ public static class ApiEndpoints
         });
 
     /// <summary>A call of the operator API: the server credential in <see cref="OperatorHeaders.ServerCredential"/>, compared in constant time.</summary>
-    public static RouteHandlerBuilder MapOperatorCall<TRequest, TResult>(
+    public static IEndpointConventionBuilder MapOperatorCall<TRequest, TResult>(
         this IEndpointRouteBuilder routes, string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType,
         Func<TRequest, HttpContext, Task<BackendResult<TResult>>> handler) where TRequest : class =>
         routes.MapPost(route, async (HttpContext http, BackendSettings settings) =>
