@@ -1,0 +1,84 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Mavo.Protocol.Rooms;
+
+/// <summary>
+/// Room or player properties in the order they were written. A value is an int, a float, a string,
+/// or null (which removes the key). On the wire an int is a bare integer and a float always carries
+/// a decimal point or an exponent, so each keeps its type across the connection.
+/// </summary>
+[JsonConverter(typeof(PropertyTableConverter))]
+public sealed class PropertyTable : List<KeyValuePair<string, object?>>
+{
+    public PropertyTable() { }
+
+    public PropertyTable(int capacity) : base(capacity) { }
+
+    public PropertyTable(IEnumerable<KeyValuePair<string, object?>> entries) : base(entries) { }
+
+    public void Add(string key, object? value) => Add(new KeyValuePair<string, object?>(key, value));
+
+    public static bool IsSupportedValue(object? value) =>
+        value is null or int or string || (value is float f && float.IsFinite(f));
+}
+
+public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
+{
+    public override PropertyTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Properties must be an object.");
+        var table = new PropertyTable();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var key = reader.GetString() ?? throw new JsonException("Missing key.");
+            reader.Read();
+            table.Add(key, ReadValue(ref reader));
+        }
+        return table;
+    }
+
+    private static object? ReadValue(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.String: return reader.GetString();
+            case JsonTokenType.Number:
+                var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+                if (raw.AsSpan().IndexOfAny(".eE"u8) >= 0)
+                {
+                    var f = reader.GetSingle();
+                    if (!float.IsFinite(f)) throw new JsonException("A float must be finite.");
+                    return f;
+                }
+                if (reader.TryGetInt32(out var i)) return i;
+                throw new JsonException("An integer must fit in 32 bits.");
+            default: throw new JsonException("A property value must be an int, a float, a string or null.");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, PropertyTable value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, item) in value)
+        {
+            writer.WritePropertyName(key);
+            switch (item)
+            {
+                case null: writer.WriteNullValue(); break;
+                case int i: writer.WriteNumberValue(i); break;
+                case string s: writer.WriteStringValue(s); break;
+                case float f when float.IsFinite(f):
+                    var text = f.ToString("R", CultureInfo.InvariantCulture);
+                    if (text.AsSpan().IndexOfAny(".eE") < 0) text += ".0";
+                    writer.WriteRawValue(text, skipInputValidation: true);
+                    break;
+                default: throw new JsonException($"Unsupported property value type {item.GetType().Name}.");
+            }
+        }
+        writer.WriteEndObject();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json.Serialization;
+
+namespace Mavo.Protocol.Rooms;
+
+[JsonConverter(typeof(JsonStringEnumConverter<LobbyKind>))]
+public enum LobbyKind
+{
+    Default,
+    Sql,
+}
+
+/// <summary>A lobby is named and typed; the default lobby has the empty name and the default type.</summary>
+public sealed record LobbyId(string Name, LobbyKind Kind)
+{
+    public static readonly LobbyId DefaultLobby = new("", LobbyKind.Default);
+
+    public override string ToString() => $"{Name}:{Kind}";
+}
+
+/// <summary>Options a room is created with; later joiners' options are ignored.</summary>
+public sealed record RoomOptions
+{
+    public int MaxPlayers { get; init; } = 20;
+    public bool IsOpen { get; init; } = true;
+    public bool IsVisible { get; init; } = true;
+    public bool PublishUserId { get; init; }
+    public int PlayerTtlMs { get; init; }
+    public int EmptyRoomTtlMs { get; init; }
+}
+
+/// <summary>One line of a lobby's room list.</summary>
+public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible);
+
+/// <summary>A player as others see it; the user id is present only where the room publishes it (or for oneself).</summary>
+public sealed record PlayerData(int Actor, string NickName, string? UserId, PropertyTable Properties);
+
+/// <summary>Everything a joining client needs to mirror the room.</summary>
+public sealed record RoomSnapshot(
+    string Name,
+    LobbyId Lobby,
+    RoomOptions Options,
+    int LocalActor,
+    int MasterActor,
+    string? Screen,
+    PropertyTable Properties,
+    List<PlayerData> Players);
+
+/// <summary>Error codes the room service answers with.</summary>
+public static class RoomErrorCodes
+{
+    /// <summary>The user is still listed in the room (active elsewhere or inactive): rejoin instead.</summary>
+    public const short UserAlreadyInRoom = 32749;
+    public const short RoomFull = 32101;
+    public const short RoomClosed = 32102;
+    public const short RoomNotFound = 32103;
+    public const short NotInRoom = 32104;
+    public const short MasterOnlyKey = 32105;
+    public const short InvalidProperties = 32106;
+    public const short InvalidOperation = 32107;
+    public const short NotListedInRoom = 32108;
+}
+
+/// <summary>Why the server closed a connection; sent before the close where it can be.</summary>
+public static class RoomCloseReasons
+{
+    public const string AuthenticationFailed = "authentication failed";
+    public const string ProtocolError = "protocol error";
+    public const string MessageTooBig = "message too big";
+    public const string TooSlow = "outbound queue full";
+    public const string ServerStopping = "server stopping";
+}

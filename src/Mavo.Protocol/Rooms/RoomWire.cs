@@ -1,0 +1,79 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Mavo.Protocol.Rooms;
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(ClientMessage))]
+[JsonSerializable(typeof(ServerMessage))]
+[JsonSerializable(typeof(WebHookEvent))]
+internal sealed partial class RoomJsonContext : JsonSerializerContext;
+
+/// <summary>
+/// The room protocol's framing: one WebSocket text frame holds one or more JSON messages, each
+/// ending with a newline (JSON text never holds a raw newline, so the split is exact).
+/// </summary>
+public static class RoomWire
+{
+    public const byte Separator = (byte)'\n';
+
+    public static byte[] Encode(ServerMessage message) => Terminate(JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.ServerMessage));
+
+    public static byte[] Encode(ClientMessage message) => Terminate(JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.ClientMessage));
+
+    public static byte[] Encode(WebHookEvent message) => JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.WebHookEvent);
+
+    public static void Write(IBufferWriter<byte> output, ClientMessage message)
+    {
+        using (var writer = new Utf8JsonWriter(output))
+            JsonSerializer.Serialize(writer, message, RoomJsonContext.Default.ClientMessage);
+        output.Write([Separator]);
+    }
+
+    /// <summary>Reads every message of a frame. Throws <see cref="JsonException"/> on anything malformed.</summary>
+    public static List<ServerMessage> DecodeServerFrame(ReadOnlySpan<byte> frame)
+    {
+        var messages = new List<ServerMessage>();
+        foreach (var part in Split(frame))
+            messages.Add(JsonSerializer.Deserialize(frame[part], RoomJsonContext.Default.ServerMessage) ?? throw new JsonException("Empty message."));
+        return messages;
+    }
+
+    public static List<ClientMessage> DecodeClientFrame(ReadOnlySpan<byte> frame)
+    {
+        var messages = new List<ClientMessage>();
+        foreach (var part in Split(frame))
+            messages.Add(JsonSerializer.Deserialize(frame[part], RoomJsonContext.Default.ClientMessage) ?? throw new JsonException("Empty message."));
+        return messages;
+    }
+
+    private static List<Range> Split(ReadOnlySpan<byte> frame)
+    {
+        var parts = new List<Range>();
+        var start = 0;
+        while (start < frame.Length)
+        {
+            var end = frame[start..].IndexOf(Separator);
+            var stop = end < 0 ? frame.Length : start + end;
+            if (stop > start) parts.Add(start..stop);
+            start = stop + 1;
+        }
+        if (parts.Count == 0) throw new JsonException("A frame must hold at least one message.");
+        return parts;
+    }
+
+    private static byte[] Terminate(byte[] json)
+    {
+        var framed = new byte[json.Length + 1];
+        json.CopyTo(framed, 0);
+        framed[^1] = Separator;
+        return framed;
+    }
+}
+
+/// <summary>A room property update flagged for forwarding, as posted to the configured web-hook address.</summary>
+public sealed record WebHookEvent(string AppId, string AppVersion, string Room, int Actor, string UserId, int ServerTime, PropertyTable Properties);
