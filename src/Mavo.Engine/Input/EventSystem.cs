@@ -48,7 +48,7 @@ public static class EventSystem
                 case Input.Kind.Move: Move(e.position); break;
                 case Input.Kind.Down: Down(e.position); break;
                 case Input.Kind.Up: Up(e.position); break;
-                case Input.Kind.Wheel: Wheel(e.position, e.amount); break;
+                case Input.Kind.Wheel: Wheel(Input.mousePosition, e.amount); break;
                 case Input.Kind.Char:
                     if (e.character >= ' ' && e.character != '\u007f') focused?.OnChar(e.character);
                     break;
