@@ -144,4 +144,19 @@ public sealed class InputFieldTests
         Assert.Null(EventSystem.focused);
         Assert.Equal(("x", ""), (f.text, locked.text));
     }
+
+    [Fact]
+    public void The_first_click_selects_everything_and_a_second_places_the_caret_where_it_lands()
+    {
+        var f = Field("Name", 100);
+        f.text = "abcdef";
+        _run.Click(f.gameObject);
+        Assert.Equal((0, 6), (f.selectionAnchorPosition, f.selectionFocusPosition));
+        var rect = f.textComponent!.transform.screenRect;
+        _run.ClickAt(new Vector2(rect.x + f.OffsetOf(2) + 1, rect.center.y));
+        Assert.False(f.hasSelection);
+        Assert.Equal(2, f.caretPosition);
+        _run.Type("X");
+        Assert.Equal("abXcdef", f.text);
+    }
 }

@@ -17,6 +17,9 @@ public static class EventSystem
     private static Vector2 _pressPosition;
     private static Vector2 _lastPosition;
 
+    /// <summary>Counts pointer presses, so a widget can tell the press that focused it from later ones.</summary>
+    public static int pressCount { get; private set; }
+
     /// <summary>The widget receiving the keyboard, if any.</summary>
     public static IKeyboardTarget? focused { get; private set; }
 
@@ -142,6 +145,7 @@ public static class EventSystem
 
     private static void Down(Vector2 position)
     {
+        pressCount++;
         _lastPosition = position;
         _pressPosition = position;
         var hit = Raycast(position);
@@ -152,7 +156,7 @@ public static class EventSystem
         _dragging = false;
         var keyboard = Nearest<IKeyboardTarget>(hit);
         SetFocus(keyboard as IKeyboardTarget);
-        (_down as IPointerDownHandler)?.OnPointerDown(Data(position));
+(_down as IPointerDownHandler)?.OnPointerDown(Data(position));
     }
 
     private static void Up(Vector2 position)
