@@ -169,4 +169,19 @@ public sealed class LifecycleTests
             stillFoundAfterAsking = GameObject.Find("ARoot") != null;
         }
     }
+
+    [Fact]
+    public void A_load_asked_for_while_a_screen_builds_runs_after_that_build()
+    {
+        Screens.Register("Splash", () => new GameObject("SplashRoot").AddComponent<LoadsOnAwake>());
+        Screens.Register("B", () => new GameObject("BRoot"));
+        Screens.Load("Splash");
+        Assert.Equal("B", Screens.activeName);
+        Assert.Equal(new[] { "BRoot" }, Hierarchy.Roots.Select(r => r.name));
+    }
+
+    private sealed class LoadsOnAwake : Behaviour
+    {
+        protected override void Awake() => Screens.Load("B");
+    }
 }

@@ -219,6 +219,8 @@ public sealed class PointerTests
         slider.minValue = 0;
         slider.maxValue = 10;
         slider.wholeNumbers = true;
+        var fill = new GameObject("Fill", go).transform;
+        slider.fillRect = fill;
         var seen = new List<float>();
         slider.onValueChanged.AddListener(seen.Add);
         _pointer.ClickAt(new Vector2(151, 110));
@@ -226,6 +228,9 @@ public sealed class PointerTests
         _pointer.Drag(new Vector2(151, 110), new Vector2(500, 0));
         Assert.Equal(10f, slider.value);
         Assert.Equal(10f, seen[^1]);
+        slider.value = 5;
+        _host.Frame();
+        Assert.Equal(new Rect(100, 100, 100, 20), fill.screenRect);
     }
 
     [Fact]

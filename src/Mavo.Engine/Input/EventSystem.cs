@@ -136,7 +136,7 @@ public static class EventSystem
             foreach (var c in o.ComponentList)
                 if (c is IPointerEnterHandler or IPointerExitHandler && c is Behaviour { isActiveAndEnabled: true }) now.Add(c);
         foreach (var old in Hovered.ToArray())
-            if (!now.Contains(old)) (old as IPointerExitHandler)?.OnPointerExit(data);
+            if (!now.Contains(old) && !old.destroyed) (old as IPointerExitHandler)?.OnPointerExit(data);
         foreach (var c in now)
             if (!Hovered.Contains(c)) (c as IPointerEnterHandler)?.OnPointerEnter(data);
         Hovered.Clear();
@@ -161,6 +161,8 @@ public static class EventSystem
 
     private static void Up(Vector2 position)
     {
+        if (_down is { destroyed: true }) _down = null;
+        if (_drag is { destroyed: true }) _drag = null;
         var data = Data(position);
         var hit = Raycast(position);
         (_down as IPointerUpHandler)?.OnPointerUp(data);
