@@ -90,12 +90,14 @@ public static class HeadlessFrameBench
         }
         var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
         collections = GC.CollectionCount(0) - collections;
-        if (Environment.GetEnvironmentVariable("MAVO_BENCH_DIAG") == "1")
-            Console.WriteLine(string.Join(" ", Enumerable.Range(0, frames).Where(i => samples[i] > 0.3).Select(i => i % 60).GroupBy(x => x).Select(g => $"{g.Key}:{g.Count()}")));
         Array.Sort(samples);
         string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         Console.WriteLine($"headless frame, {objects} objects, {frames} frames: median {Ms(samples[frames / 2])} ms, " +
                           $"p95 {Ms(samples[frames * 95 / 100])} ms, p99 {Ms(samples[frames * 99 / 100])} ms, max {Ms(samples[^1])} ms; " +
                           $"{bytesPerFrame} bytes allocated per frame, {collections} gen-0 collections");
+
+        var turn = Stopwatch.GetTimestamp();
+        host.Step(30.9);
+        Console.WriteLine($"a 30.9 s turn at 60 frames a second over the same tree: {Ms(Stopwatch.GetElapsedTime(turn).TotalMilliseconds)} ms");
     }
 }
