@@ -118,10 +118,28 @@ public static class EngineLoop
                 continue;
             }
             Updaters[write++] = b;
-            if (b.started && !b.destroyQueued) Guard(b.RunUpdate, b);
+            if (b.started && !b.destroyQueued) RunUpdate(b);
         }
         for (var i = count; i < Updaters.Count; i++) Updaters[write++] = Updaters[i];
         Updaters.RemoveRange(write, Updaters.Count - write);
+    }
+
+    /// <summary>Update without a delegate per call: this runs for every behaviour every frame.</summary>
+    private static void RunUpdate(Behaviour b)
+    {
+        if (RethrowExceptions)
+        {
+            b.RunUpdate();
+            return;
+        }
+        try
+        {
+            b.RunUpdate();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, b);
+        }
     }
 
     private static void RunDestroys()
