@@ -21,7 +21,8 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         using var regular = FontFamily.Load(Path.Combine(AssetFolder, "Fonts", "DejaVuSans.ttf"));
         using var bold = FontFamily.Load(Path.Combine(AssetFolder, "Fonts", "DejaVuSans-Bold.ttf"));
         using var felt = new FeltBackground();
-        var painter = new Painter(regular, bold);
+        using var shapes = ShapeAtlas.Create();
+        var painter = new Painter(regular, bold, shapes);
         var screen = new StartScreen();
         if (options.Profile is { } profile)
             log.LogInformation("profile {Profile}", profile);

@@ -12,7 +12,7 @@ public static class Looks
 {
     public static void Panel(Painter p, Rectangle r, float radius = 18, float alpha = 1)
     {
-        p.RoundedRect(Offset(r, 0, 6), radius, Theme.WithAlpha(Theme.Shadow, alpha));
+        p.SoftRect(Offset(r, 0, 8), radius, 14, Theme.WithAlpha(Theme.Shadow, alpha));
         p.RoundedRect(r, radius, Theme.WithAlpha(Theme.Panel, alpha));
         p.RoundedOutline(r, radius, 1.5f, Theme.WithAlpha(Theme.PanelEdge, alpha));
     }
@@ -29,7 +29,9 @@ public static class Looks
         };
         var drop = state == ControlState.Pressed ? 1 : 4;
         var body = state == ControlState.Pressed ? Offset(r, 0, 3) : r;
-        p.RoundedRect(Offset(r, 0, drop + 1), radius, Theme.WithAlpha(Theme.Shadow, alpha));
+        p.SoftRect(Offset(r, 0, drop + 1), radius, 6, Theme.WithAlpha(Theme.Shadow, 1.4f * alpha));
+        if (state == ControlState.Hovered)
+            p.SoftRect(body, radius, 10, Theme.WithAlpha(Theme.GoldLight, 0.35f * alpha));
         p.RoundedRect(Offset(body, 0, 0), radius, Theme.WithAlpha(Theme.Darken(face, 0.35f), alpha));
         p.RoundedRect(new Rectangle(body.X, body.Y, body.Width, body.Height - 3), radius, Theme.WithAlpha(face, alpha));
         p.RoundedRect(new Rectangle(body.X + 4, body.Y + 3, body.Width - 8, (body.Height - 6) * 0.45f), radius - 3,
@@ -49,9 +51,9 @@ public static class Looks
         if (state == ControlState.Hovered) disc = Theme.Lighten(picked ? Theme.GoldLight : Theme.Ivory, 0.4f);
         if (state == ControlState.Disabled) disc = Theme.Darken(Theme.Ivory, 0.45f);
 
-        p.Circle(centre + new Vector2(0, state == ControlState.Pressed ? 1 : 3), radius, Theme.WithAlpha(Theme.Shadow, alpha));
+        p.SoftCircle(centre + new Vector2(0, state == ControlState.Pressed ? 2 : 5), radius + 7, Theme.WithAlpha(Theme.Shadow, 1.6f * alpha));
         if (state == ControlState.Hovered)
-            p.Circle(centre, radius + 4, Theme.WithAlpha(Theme.GoldLight, 0.35f * alpha));
+            p.SoftCircle(centre, radius + 14, Theme.WithAlpha(Theme.GoldLight, 0.55f * alpha));
         p.Circle(centre, radius, Theme.WithAlpha(Theme.GoldDark, alpha));
         p.Circle(centre, radius - 3, Theme.WithAlpha(disc, alpha));
         p.Circle(centre - new Vector2(radius * 0.28f, radius * 0.32f), radius * 0.38f, Theme.WithAlpha(Color.White, 0.22f * alpha));
@@ -63,7 +65,9 @@ public static class Looks
 
     public static void Field(Painter p, Rectangle r, bool focused, bool interactable, float alpha = 1)
     {
-        p.RoundedRect(Offset(r, 0, 2), 10, Theme.WithAlpha(Theme.Shadow, alpha));
+        p.SoftRect(Offset(r, 0, 2), 10, 5, Theme.WithAlpha(Theme.Shadow, alpha));
+        if (focused)
+            p.SoftRect(r, 10, 8, Theme.WithAlpha(Theme.Gold, 0.35f * alpha));
         p.RoundedRect(r, 10, Theme.WithAlpha(interactable ? Theme.Field : Theme.Darken(Theme.Field, 0.25f), alpha));
         p.RoundedOutline(r, 10, focused ? 2.5f : 1.5f, Theme.WithAlpha(focused ? Theme.Gold : Theme.GoldDark, alpha));
     }

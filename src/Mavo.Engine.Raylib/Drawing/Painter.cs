@@ -14,10 +14,13 @@ public sealed class Painter
 {
     readonly Stack<Rectangle> clips = new();
 
-    public Painter(FontFamily regular, FontFamily bold)
+    readonly ShapeAtlas shapes;
+
+    public Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes)
     {
         Regular = regular;
         Bold = bold;
+        this.shapes = shapes;
     }
 
     public FontFamily Regular { get; }
@@ -43,8 +46,16 @@ public sealed class Painter
 
     public void RoundedRect(Rectangle r, float radius, Color colour)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        DrawRectangleRounded(ToWindow(r), Roundness(r, radius), 0, colour);
+        if (r.Width <= 0 || r.Height <= 0 || colour.A == 0) return;
+        ShapeAtlas.NineSlice(shapes.Disc, ToWindow(r), radius * Box.Scale, colour);
+    }
+
+    /// <summary>A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>.</summary>
+    public void SoftRect(Rectangle r, float radius, float spread, Color colour)
+    {
+        if (colour.A == 0) return;
+        var outer = new Rectangle(r.X - spread, r.Y - spread, r.Width + 2 * spread, r.Height + 2 * spread);
+        ShapeAtlas.NineSlice(shapes.Glow, ToWindow(outer), (radius + spread) * Box.Scale, colour);
     }
 
     public void RoundedOutline(Rectangle r, float radius, float thickness, Color colour)
@@ -53,11 +64,23 @@ public sealed class Painter
         DrawRectangleRoundedLinesEx(ToWindow(r), Roundness(r, radius), 0, thickness * Box.Scale, colour);
     }
 
-    public void Circle(Vector2 centre, float radius, Color colour) =>
-        DrawCircleV(Box.ToWindow(centre), radius * Box.Scale, colour);
+    public void Circle(Vector2 centre, float radius, Color colour)
+    {
+        if (colour.A == 0 || radius <= 0) return;
+        var c = Box.ToWindow(centre);
+        var r = radius * Box.Scale;
+        DrawTexturePro(shapes.Disc, new Rectangle(0, 0, shapes.Disc.Width, shapes.Disc.Height),
+            new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), Vector2.Zero, 0, colour);
+    }
 
-    public void Ring(Vector2 centre, float inner, float outer, Color colour) =>
-        DrawRing(Box.ToWindow(centre), inner * Box.Scale, outer * Box.Scale, 0, 360, 0, colour);
+    public void SoftCircle(Vector2 centre, float radius, Color colour)
+    {
+        if (colour.A == 0 || radius <= 0) return;
+        var c = Box.ToWindow(centre);
+        var r = radius * Box.Scale;
+        DrawTexturePro(shapes.Glow, new Rectangle(0, 0, shapes.Glow.Width, shapes.Glow.Height),
+            new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), Vector2.Zero, 0, colour);
+    }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color colour) =>
         DrawLineEx(Box.ToWindow(from), Box.ToWindow(to), thickness * Box.Scale, colour);
