@@ -1,8 +1,13 @@
-using System.Numerics;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
+
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+using Vector2 = System.Numerics.Vector2;
 
 /// <summary>
 /// Round shapes drawn from smooth-edged, mipmapped disc textures, so circles and rounded corners
