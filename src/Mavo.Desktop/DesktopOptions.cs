@@ -52,7 +52,7 @@ public sealed record DesktopOptions
                 case "--profile":
                     if (!IsProfileName(value))
                     {
-                        error = $"profile name '{value}' must be 1 to 32 letters, digits, '-' or '_'";
+                        error = $"profile name '{value}' must be 1 to 40 letters, digits, '-' or '_'";
                         return false;
                     }
                     options = options with { Profile = value };
@@ -87,6 +87,5 @@ public sealed record DesktopOptions
     }
 
     // The profile names a folder of its own, so it must never reach outside it.
-    static bool IsProfileName(string value) =>
-        value.Length is >= 1 and <= 32 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+    static bool IsProfileName(string value) => Mavo.Engine.ProfileFolder.IsValidName(value);
 }

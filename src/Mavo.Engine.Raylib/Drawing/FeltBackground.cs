@@ -1,7 +1,9 @@
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
+
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>The table felt behind every screen: a lit centre falling off to dark edges, with a fine nap.</summary>
 public sealed class FeltBackground : IDisposable
@@ -12,8 +14,8 @@ public sealed class FeltBackground : IDisposable
 
     public FeltBackground()
     {
-        var image = GenImageColor(Width, Height, Theme.FeltEdge);
-        var nap = new Random(1234);
+        var image = GenImageColor(Width, Height, Painter.ToRaylib(Theme.FeltEdge));
+        var nap = new System.Random(1234);
         for (var y = 0; y < Height; y++)
         for (var x = 0; x < Width; x++)
         {
@@ -21,8 +23,9 @@ public sealed class FeltBackground : IDisposable
             var dy = (y - Height * 0.42f) / (Height * 0.75f);
             var light = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
             light = light * light * (3 - 2 * light);
-            var grain = (float)(nap.NextDouble() - 0.5) * 0.06f;
-            ImageDrawPixel(ref image, x, y, Blend(Theme.FeltEdge, Theme.FeltCentre, light, grain));
+            var grain = 1 + (float)(nap.NextDouble() - 0.5) * 0.06f;
+            var c = Color.Lerp(Theme.FeltEdge, Theme.FeltCentre, light);
+            ImageDrawPixel(ref image, x, y, Painter.ToRaylib(new Color(c.r * grain, c.g * grain, c.b * grain)));
         }
         texture = LoadTextureFromImage(image);
         UnloadImage(image);
@@ -30,14 +33,7 @@ public sealed class FeltBackground : IDisposable
     }
 
     public void Draw(Painter painter) =>
-        painter.Texture(texture, new Rectangle(0, 0, Width, Height),
-            new Rectangle(0, 0, Window.Letterbox.ReferenceWidth, Window.Letterbox.ReferenceHeight), Color.White);
-
-    static Color Blend(Color edge, Color centre, float t, float grain)
-    {
-        byte Channel(byte a, byte b) => (byte)Math.Clamp((a + (b - a) * t) * (1 + grain), 0, 255);
-        return new Color(Channel(edge.R, centre.R), Channel(edge.G, centre.G), Channel(edge.B, centre.B), (byte)255);
-    }
+        painter.Texture(texture, new Rect(0, 0, Width, Height), new Rect(0, 0, Screen.width, Screen.height), Color.white);
 
     public void Dispose() => UnloadTexture(texture);
 }

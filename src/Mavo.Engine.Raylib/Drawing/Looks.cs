@@ -1,75 +1,85 @@
-using System.Numerics;
-using Mavo.Engine.Raylib.Text;
-using Raylib_cs;
-
 namespace Mavo.Engine.Raylib.Drawing;
 
-/// <summary>What a control shows of its state: the pointer over it, held down on it, or switched off.</summary>
-public enum ControlState { Normal, Hovered, Pressed, Disabled }
-
-/// <summary>The drawn look of each kind of control.</summary>
+/// <summary>How the faces of controls are drawn: raised and glossy, lit on hover, sunk when pressed, greyed when off.</summary>
 public static class Looks
 {
-    public static void Panel(Painter p, Rectangle r, float radius = 18, float alpha = 1)
+    /// <summary>How far a pressed control (and everything on it) sinks, in reference pixels.</summary>
+    public const float PressDepth = 2;
+
+    public static Color FaceColour(Color face, SelectionState state) => state switch
     {
-        p.RoundedRect(Offset(r, 0, 6), radius, Theme.WithAlpha(Theme.Shadow, alpha));
-        p.RoundedRect(r, radius, Theme.WithAlpha(Theme.Panel, alpha));
-        p.RoundedOutline(r, radius, 1.5f, Theme.WithAlpha(Theme.PanelEdge, alpha));
+        SelectionState.Highlighted => Theme.Lighten(face, 0.22f),
+        SelectionState.Pressed => Theme.Darken(face, 0.16f),
+        SelectionState.Disabled => Theme.Greyed(face),
+        _ => face,
+    };
+
+    /// <summary>A framed panel: a soft shadow under a rounded plate with a thin edge.</summary>
+    public static void Panel(Painter p, Rect r, float radius, Color fill, Color edge, float edgeWidth, float alpha)
+    {
+        p.SoftRect(Offset(r, 0, 8), radius, 14, Theme.Fade(Theme.Shadow, alpha));
+        p.RoundedRect(r, radius, Theme.Fade(fill, alpha));
+        p.RoundedOutline(r, radius, edgeWidth, Theme.Fade(edge, alpha));
     }
 
-    public static void Button(Painter p, Rectangle r, ControlState state, string label, float fontSize = 24, float alpha = 1)
+    /// <summary>A raised rounded face; <paramref name="r"/> is where it sits when not pressed.</summary>
+    public static void Face(Painter p, Rect r, float radius, Color face, SelectionState state, float alpha)
     {
-        var radius = MathF.Min(14, r.Height / 2);
-        var face = state switch
-        {
-            ControlState.Hovered => Theme.GoldLight,
-            ControlState.Pressed => Theme.Darken(Theme.Gold, 0.18f),
-            ControlState.Disabled => Theme.Disabled,
-            _ => Theme.Gold,
-        };
-        var drop = state == ControlState.Pressed ? 1 : 4;
-        var body = state == ControlState.Pressed ? Offset(r, 0, 3) : r;
-        p.RoundedRect(Offset(r, 0, drop + 1), radius, Theme.WithAlpha(Theme.Shadow, alpha));
-        p.RoundedRect(Offset(body, 0, 0), radius, Theme.WithAlpha(Theme.Darken(face, 0.35f), alpha));
-        p.RoundedRect(new Rectangle(body.X, body.Y, body.Width, body.Height - 3), radius, Theme.WithAlpha(face, alpha));
-        p.RoundedRect(new Rectangle(body.X + 4, body.Y + 3, body.Width - 8, (body.Height - 6) * 0.45f), radius - 3,
-            Theme.WithAlpha(Theme.Lighten(face, 0.35f), 0.45f * alpha));
-        var ink = state == ControlState.Disabled ? Theme.Darken(Theme.Disabled, 0.45f) : Theme.Ink;
-        TextPainter.Draw(p, label, Inset(body, 10, 2), new TextFit(false, fontSize, fontSize * 0.6f), Theme.WithAlpha(ink, alpha),
-            bold: true, HorizontalPlacement.Centre, VerticalPlacement.Middle);
+        radius = MathF.Min(radius, MathF.Min(r.width, r.height) / 2);
+        var pressed = state == SelectionState.Pressed;
+        var body = pressed ? Offset(r, 0, PressDepth) : r;
+        var colour = FaceColour(face, state);
+        p.SoftRect(Offset(r, 0, pressed ? 2 : 4), radius, 6, Theme.Fade(Theme.Shadow, 1.4f * alpha * face.a));
+        if (state == SelectionState.Highlighted)
+            p.SoftRect(body, radius, 10, Theme.Fade(Theme.GoldLight, 0.35f * alpha));
+        p.RoundedRect(body, radius, Theme.Fade(Theme.Darken(colour, 0.35f), alpha));
+        p.RoundedRect(new Rect(body.x, body.y, body.width, body.height - 3), radius, Theme.Fade(colour, alpha));
+        if (state != SelectionState.Disabled)
+            p.RoundedRect(new Rect(body.x + 4, body.y + 3, body.width - 8, (body.height - 6) * 0.45f), MathF.Max(0, radius - 3),
+                Theme.Fade(Theme.Lighten(colour, 0.4f), 0.4f * alpha * colour.a));
     }
 
-    /// <summary>A round number of the board; <paramref name="picked"/> shows it gold.</summary>
-    public static void NumberBall(Painter p, Rectangle r, ControlState state, string label, bool picked, float alpha = 1)
+    /// <summary>A round control such as a number of the board: a disc with a gold rim and a highlight.</summary>
+    public static void Ball(Painter p, Rect r, Color face, SelectionState state, float alpha)
     {
-        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var radius = MathF.Min(r.Width, r.Height) / 2 - 2;
-        if (state == ControlState.Pressed) centre.Y += 2;
-        var disc = picked ? Theme.Gold : Theme.Ivory;
-        if (state == ControlState.Hovered) disc = Theme.Lighten(picked ? Theme.GoldLight : Theme.Ivory, 0.4f);
-        if (state == ControlState.Disabled) disc = Theme.Darken(Theme.Ivory, 0.45f);
-
-        p.Circle(centre + new Vector2(0, state == ControlState.Pressed ? 1 : 3), radius, Theme.WithAlpha(Theme.Shadow, alpha));
-        if (state == ControlState.Hovered)
-            p.Circle(centre, radius + 4, Theme.WithAlpha(Theme.GoldLight, 0.35f * alpha));
-        p.Circle(centre, radius, Theme.WithAlpha(Theme.GoldDark, alpha));
-        p.Circle(centre, radius - 3, Theme.WithAlpha(disc, alpha));
-        p.Circle(centre - new Vector2(radius * 0.28f, radius * 0.32f), radius * 0.38f, Theme.WithAlpha(Color.White, 0.22f * alpha));
-        var ink = state == ControlState.Disabled ? Theme.Darken(Theme.Disabled, 0.3f) : Theme.Ink;
-        var box = new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2);
-        TextPainter.Draw(p, label, box, new TextFit(false, radius * 0.95f, radius * 0.5f), Theme.WithAlpha(ink, alpha),
-            bold: true, HorizontalPlacement.Centre, VerticalPlacement.Middle);
+        var pressed = state == SelectionState.Pressed;
+        var body = pressed ? Offset(r, 0, PressDepth) : r;
+        var colour = FaceColour(face, state);
+        p.SoftEllipse(Grow(Offset(r, 0, pressed ? 2 : 5), 7), Theme.Fade(Theme.Shadow, 1.6f * alpha));
+        if (state == SelectionState.Highlighted)
+            p.SoftEllipse(Grow(body, 14), Theme.Fade(Theme.GoldLight, 0.55f * alpha));
+        p.Ellipse(body, Theme.Fade(state == SelectionState.Disabled ? Theme.Greyed(Theme.GoldDark) : Theme.GoldDark, alpha));
+        var inner = Grow(body, -MathF.Max(2, body.width * 0.05f));
+        p.Ellipse(inner, Theme.Fade(colour, alpha));
+        var shine = new Rect(inner.x + inner.width * 0.16f, inner.y + inner.height * 0.1f, inner.width * 0.38f, inner.height * 0.38f);
+        p.Ellipse(shine, Theme.Fade(Color.white, 0.22f * alpha));
     }
 
-    public static void Field(Painter p, Rectangle r, bool focused, bool interactable, float alpha = 1)
+    /// <summary>The plate of a text field, lit gold while it has the keyboard.</summary>
+    public static void Field(Painter p, Rect r, float radius, Color fill, bool focused, SelectionState state, float alpha)
     {
-        p.RoundedRect(Offset(r, 0, 2), 10, Theme.WithAlpha(Theme.Shadow, alpha));
-        p.RoundedRect(r, 10, Theme.WithAlpha(interactable ? Theme.Field : Theme.Darken(Theme.Field, 0.25f), alpha));
-        p.RoundedOutline(r, 10, focused ? 2.5f : 1.5f, Theme.WithAlpha(focused ? Theme.Gold : Theme.GoldDark, alpha));
+        var colour = state == SelectionState.Disabled ? Theme.Greyed(fill) : fill;
+        p.SoftRect(Offset(r, 0, 2), radius, 5, Theme.Fade(Theme.Shadow, alpha));
+        if (focused)
+            p.SoftRect(r, radius, 8, Theme.Fade(Theme.Gold, 0.4f * alpha));
+        p.RoundedRect(r, radius, Theme.Fade(colour, alpha));
+        var edge = focused ? Theme.Gold : state == SelectionState.Highlighted ? Theme.GoldLight : Theme.GoldDark;
+        p.RoundedOutline(r, radius, focused ? 2.5f : 1.5f, Theme.Fade(edge, alpha));
     }
 
-    public static Rectangle Offset(Rectangle r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
+    /// <summary>The small arrow at the right of a drop-down, pointing down (or up while open).</summary>
+    public static void Chevron(Painter p, Rect r, bool open, Color colour)
+    {
+        var size = MathF.Min(14, r.height * 0.3f);
+        var cx = r.xMax - size - 12;
+        var cy = r.y + r.height / 2;
+        if (open)
+            p.Triangle(new Vector2(cx - size / 2, cy + size / 4), new Vector2(cx + size / 2, cy + size / 4), new Vector2(cx, cy - size / 3), colour);
+        else
+            p.Triangle(new Vector2(cx - size / 2, cy - size / 4), new Vector2(cx, cy + size / 3), new Vector2(cx + size / 2, cy - size / 4), colour);
+    }
 
-    public static Rectangle Inset(Rectangle r, float dx, float dy) =>
-        new(r.X + dx, r.Y + dy, MathF.Max(0, r.Width - 2 * dx), MathF.Max(0, r.Height - 2 * dy));
+    public static Rect Offset(Rect r, float dx, float dy) => new(r.x + dx, r.y + dy, r.width, r.height);
+
+    public static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 }

@@ -1,27 +1,22 @@
-using System.Numerics;
-using Mavo.Engine.Raylib.Text;
+using Mavo.Engine.Raylib.Fonts;
 using Mavo.Engine.Raylib.Window;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
+
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
+using WindowPoint = System.Numerics.Vector2;
 
 /// <summary>
 /// Drawing in reference units (1280×720): every call is mapped through the window's letterbox,
 /// and clip rectangles nest (each one is cut to the one around it).
 /// </summary>
-public sealed class Painter
+public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes)
 {
     readonly Stack<Rectangle> clips = new();
 
-    public Painter(FontFamily regular, FontFamily bold)
-    {
-        Regular = regular;
-        Bold = bold;
-    }
-
-    public FontFamily Regular { get; }
-    public FontFamily Bold { get; }
     public Letterbox Box { get; private set; }
 
     public void BeginFrame(Letterbox box)
@@ -30,53 +25,99 @@ public sealed class Painter
         clips.Clear();
     }
 
-    public Rectangle ToWindow(Rectangle r) =>
-        new(Box.OffsetX + r.X * Box.Scale, Box.OffsetY + r.Y * Box.Scale, r.Width * Box.Scale, r.Height * Box.Scale);
+    public Rectangle ToWindow(Rect r) =>
+        new(Box.OffsetX + r.x * Box.Scale, Box.OffsetY + r.y * Box.Scale, r.width * Box.Scale, r.height * Box.Scale);
 
-    public void Rect(Rectangle r, Color colour) => DrawRectangleRec(ToWindow(r), colour);
-
-    public void VerticalGradient(Rectangle r, Color top, Color bottom)
+    WindowPoint ToWindow(Vector2 p)
     {
+        var w = Box.ToWindow(p);
+        return new WindowPoint(w.x, w.y);
+    }
+
+    public static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void Rect(Rect r, Color colour)
+    {
+        if (colour.a <= 0) return;
+        DrawRectangleRec(ToWindow(r), ToRaylib(colour));
+    }
+
+    public void RoundedRect(Rect r, float radius, Color colour)
+    {
+        if (r.width <= 0 || r.height <= 0 || colour.a <= 0) return;
+        if (radius <= 0) Rect(r, colour);
+        else ShapeAtlas.NineSlice(shapes.Disc, ToWindow(r), radius * Box.Scale, ToRaylib(colour));
+    }
+
+    /// <summary>A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>.</summary>
+    public void SoftRect(Rect r, float radius, float spread, Color colour)
+    {
+        if (colour.a <= 0) return;
+        var outer = new Rect(r.x - spread, r.y - spread, r.width + 2 * spread, r.height + 2 * spread);
+        ShapeAtlas.NineSlice(shapes.Glow, ToWindow(outer), (radius + spread) * Box.Scale, ToRaylib(colour));
+    }
+
+    public void RoundedOutline(Rect r, float radius, float thickness, Color colour)
+    {
+        if (r.width <= 0 || r.height <= 0 || colour.a <= 0 || thickness <= 0) return;
+        var roundness = Math.Clamp(radius * 2 / MathF.Min(r.width, r.height), 0, 1);
+        DrawRectangleRoundedLinesEx(ToWindow(r), roundness, 0, thickness * Box.Scale, ToRaylib(colour));
+    }
+
+    /// <summary>An ellipse filling <paramref name="r"/> (a circle when it is square).</summary>
+    public void Ellipse(Rect r, Color colour) => Disc(shapes.Disc, r, colour);
+
+    public void SoftEllipse(Rect r, Color colour) => Disc(shapes.Glow, r, colour);
+
+    void Disc(Texture2D texture, Rect r, Color colour)
+    {
+        if (colour.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), ToWindow(r), WindowPoint.Zero, 0, ToRaylib(colour));
+    }
+
+    /// <summary>A pie from twelve o'clock, clockwise over <paramref name="share"/> of the turn.</summary>
+    public void Pie(Rect r, float share, Color colour)
+    {
+        if (colour.a <= 0 || share <= 0) return;
         var w = ToWindow(r);
-        DrawRectangleGradientV((int)MathF.Round(w.X), (int)MathF.Round(w.Y), (int)MathF.Round(w.Width), (int)MathF.Round(w.Height), top, bottom);
+        DrawCircleSector(new WindowPoint(w.X + w.Width / 2, w.Y + w.Height / 2), MathF.Min(w.Width, w.Height) / 2,
+            -90, -90 + 360 * Math.Clamp(share, 0, 1), 48, ToRaylib(colour));
     }
-
-    public void RoundedRect(Rectangle r, float radius, Color colour)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        DrawRectangleRounded(ToWindow(r), Roundness(r, radius), 0, colour);
-    }
-
-    public void RoundedOutline(Rectangle r, float radius, float thickness, Color colour)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        DrawRectangleRoundedLinesEx(ToWindow(r), Roundness(r, radius), 0, thickness * Box.Scale, colour);
-    }
-
-    public void Circle(Vector2 centre, float radius, Color colour) =>
-        DrawCircleV(Box.ToWindow(centre), radius * Box.Scale, colour);
-
-    public void Ring(Vector2 centre, float inner, float outer, Color colour) =>
-        DrawRing(Box.ToWindow(centre), inner * Box.Scale, outer * Box.Scale, 0, 360, 0, colour);
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color colour) =>
-        DrawLineEx(Box.ToWindow(from), Box.ToWindow(to), thickness * Box.Scale, colour);
+        DrawLineEx(ToWindow(from), ToWindow(to), thickness * Box.Scale, ToRaylib(colour));
 
-    public void Texture(Texture2D texture, Rectangle source, Rectangle destination, Color tint) =>
-        DrawTexturePro(texture, source, ToWindow(destination), Vector2.Zero, 0, tint);
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour) =>
+        DrawTriangle(ToWindow(a), ToWindow(b), ToWindow(c), ToRaylib(colour));
 
-    /// <summary>The face a text of <paramref name="size"/> reference units is drawn and measured with right now.</summary>
-    public FontFace Face(bool bold, float size) => (bold ? Bold : Regular).ForPixelSize(size * Box.Scale);
+    public void Texture(Texture2D texture, Rect source, Rect destination, Color tint) =>
+        DrawTexturePro(texture, new Rectangle(source.x, source.y, source.width, source.height), ToWindow(destination),
+            WindowPoint.Zero, 0, ToRaylib(tint));
 
-    /// <summary>One line of text with its top-left corner at <paramref name="position"/>.</summary>
-    public void Text(FontFace face, string text, Vector2 position, float size, Color colour)
+    /// <summary>
+    /// One line of glyphs from <paramref name="origin"/> (top-left of the line), placed by the measuring
+    /// metrics and drawn from the raster that suits the size on screen, so what is drawn matches what was measured.
+    /// </summary>
+    public void Glyphs(ReadOnlySpan<char> text, Vector2 origin, float size, bool boldFace, Color colour)
     {
-        if (text.Length == 0) return;
-        var p = Box.ToWindow(position);
-        DrawTextEx(face.Font, text, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), size * Box.Scale, 0, colour);
+        if (text.IsEmpty || colour.a <= 0) return;
+        var family = boldFace ? bold : regular;
+        var face = family.ForPixelSize(size * Box.Scale);
+        var tint = ToRaylib(colour);
+        var pixelSize = size * Box.Scale;
+        var start = ToWindow(origin);
+        var x = 0f;
+        foreach (var c in text)
+        {
+            if (c != ' ')
+                DrawTextCodepoint(face.Font, c, new WindowPoint(MathF.Round(start.X + x * Box.Scale), MathF.Round(start.Y)), pixelSize, tint);
+            x += family.Metrics.Advance(c, size);
+        }
     }
 
-    public void PushClip(Rectangle r)
+    public void PushClip(Rect r)
     {
         var w = ToWindow(r);
         if (clips.TryPeek(out var outer))
@@ -104,6 +145,4 @@ public sealed class Painter
         var bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
     }
-
-    static float Roundness(Rectangle r, float radius) => Math.Clamp(radius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
 }

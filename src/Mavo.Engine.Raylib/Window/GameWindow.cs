@@ -1,8 +1,13 @@
 using Microsoft.Extensions.Logging;
-using Raylib_cs;
+
 using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Window;
+
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Rlgl = Raylib_cs.Rlgl;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 public sealed record WindowOptions(string Title, int Width = 1280, int Height = 720, bool VSync = true);
 
@@ -40,7 +45,7 @@ public sealed class GameWindow : IDisposable
     {
         Box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
-        ClearBackground(Drawing.Theme.Bars);
+        ClearBackground(Drawing.Painter.ToRaylib(Drawing.Theme.Bars));
         return Box;
     }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Mavo.Engine.Raylib.Window;
 
 /// <summary>
@@ -8,8 +6,8 @@ namespace Mavo.Engine.Raylib.Window;
 /// </summary>
 public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY)
 {
-    public const float ReferenceWidth = 1280;
-    public const float ReferenceHeight = 720;
+    public const float ReferenceWidth = Screen.width;
+    public const float ReferenceHeight = Screen.height;
 
     public static Letterbox Fit(int windowWidth, int windowHeight)
     {
@@ -21,15 +19,15 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
             (windowHeight - ReferenceHeight * scale) / 2);
     }
 
-    public Vector2 ToWindow(Vector2 reference) => new(OffsetX + reference.X * Scale, OffsetY + reference.Y * Scale);
+    public Vector2 ToWindow(Vector2 reference) => new(OffsetX + reference.x * Scale, OffsetY + reference.y * Scale);
 
     /// <summary>A window point in reference units; points in the bars land outside 0..1280 × 0..720.</summary>
     public Vector2 ToReference(Vector2 window) =>
-        Scale <= 0 ? new Vector2(-1, -1) : new Vector2((window.X - OffsetX) / Scale, (window.Y - OffsetY) / Scale);
+        Scale <= 0 ? new Vector2(-1, -1) : new Vector2((window.x - OffsetX) / Scale, (window.y - OffsetY) / Scale);
 
     public bool ContainsWindowPoint(Vector2 window)
     {
         var p = ToReference(window);
-        return p.X >= 0 && p.Y >= 0 && p.X < ReferenceWidth && p.Y < ReferenceHeight;
+        return p.x >= 0 && p.y >= 0 && p.x < ReferenceWidth && p.y < ReferenceHeight;
     }
 }

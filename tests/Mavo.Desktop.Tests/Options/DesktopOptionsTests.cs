@@ -43,7 +43,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--profile", "../other" }, "profile name")]
     [InlineData(new[] { "--profile", "a/b" }, "profile name")]
     [InlineData(new[] { "--profile", "" }, "profile name")]
-    [InlineData(new[] { "--profile", "abcdefghijklmnopqrstuvwxyz0123456" }, "profile name")]
+    [InlineData(new[] { "--profile", "abcdefghijklmnopqrstuvwxyz0123456789ABCDE" }, "profile name")]
     [InlineData(new[] { "--frames", "0" }, "at least 1")]
     [InlineData(new[] { "--frames", "-2" }, "at least 1")]
     [InlineData(new[] { "--frames", "1.5" }, "at least 1")]

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Mavo.Engine;
 using Mavo.Engine.Raylib.Window;
 using Xunit;
 
@@ -26,8 +26,8 @@ public class LetterboxTests
         var box = Letterbox.Fit(1000, 900);
         var reference = new Vector2(640, 360);
         var back = box.ToReference(box.ToWindow(reference));
-        Assert.Equal(reference.X, back.X, 3);
-        Assert.Equal(reference.Y, back.Y, 3);
+        Assert.Equal(reference.x, back.x, 3);
+        Assert.Equal(reference.y, back.y, 3);
     }
 
     [Theory]

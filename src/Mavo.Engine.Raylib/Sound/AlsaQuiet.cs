@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Mavo.Engine.Raylib.Audio;
+namespace Mavo.Engine.Raylib.Sound;
 
 /// <summary>
 /// On a Linux machine without a sound card the ALSA library prints a screenful of errors while

@@ -1,7 +1,9 @@
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Mavo.Engine.Raylib.Text;
+namespace Mavo.Engine.Raylib.Fonts;
+
+using Font = Raylib_cs.Font;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>One TTF rasterised at one size with the Latin-1 range, and its glyph advances.</summary>
 public sealed class FontFace : IDisposable
@@ -35,7 +37,8 @@ public sealed class FontFace : IDisposable
 
 /// <summary>
 /// A typeface at a few raster sizes; text is drawn from the smallest raster at least as large as
-/// it appears on screen, so it stays sharp at any window size.
+/// it appears on screen, so it stays sharp at any window size. It is always measured with the
+/// largest raster's advances, so layout does not change with the window's size.
 /// </summary>
 public sealed class FontFamily : IDisposable
 {
@@ -45,6 +48,8 @@ public sealed class FontFamily : IDisposable
     FontFamily(FontFace[] faces) => this.faces = faces;
 
     public static FontFamily Load(string path) => new(RasterSizes.Select(size => FontFace.Load(path, size)).ToArray());
+
+    public GlyphMetrics Metrics => faces[^1].Metrics;
 
     public FontFace ForPixelSize(float pixels)
     {

@@ -1,4 +1,4 @@
-namespace Mavo.Engine.Raylib.Input;
+namespace Mavo.Engine.Raylib.Devices;
 
 /// <summary>
 /// Turns a held key into presses: one when it goes down, then after <see cref="Delay"/> one every

@@ -1,4 +1,4 @@
-namespace Mavo.Engine.Raylib.Text;
+namespace Mavo.Engine.Raylib.Fonts;
 
 /// <summary>
 /// Advance widths of the Latin-1 glyphs of one font face at its base size, and the line height,

@@ -1,7 +1,7 @@
-using Mavo.Engine.Raylib.Input;
+using Mavo.Engine.Raylib.Devices;
 using Xunit;
 
-namespace Mavo.Desktop.Tests.Input;
+namespace Mavo.Desktop.Tests.Devices;
 
 public class KeyRepeatTests
 {
