@@ -9,14 +9,18 @@ namespace Mavo.Game.Platform;
 
 /// <summary>
 /// The room client over a WebSocket. Its I/O runs off the main thread; every server message is
-/// posted to the main thread (<see cref="MainThread.Post"/>) in the order it arrived.
+/// posted to the main thread (<see cref="MainThread.Post"/>, unless another poster is given) in
+/// the order it arrived.
 /// </summary>
-public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
+public sealed class WebSocketRoomClient(IClock clock, Action<Action>? post = null) : RoomClientBase(clock)
 {
+    private readonly Action<Action> _post = post ?? MainThread.Post;
+
     /// <summary>The room service's path on the server.</summary>
     public const string EndpointPath = "/rooms";
 
     private const int MaxFrameBytes = 4 * 1024 * 1024;
+    private const int MaxBatchBytes = 16 * 1024;
 
     private Connection? _connection;
 
@@ -96,21 +100,32 @@ public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
                 _stop.Cancel();
                 _socket.Dispose();
                 var final = _closedByClient ? DisconnectCause.DisconnectByClient : _authRefused ? DisconnectCause.AuthenticationFailed : cause;
-                MainThread.Post(() => owner.Closed(this, final));
+                owner._post(() => owner.Closed(this, final));
             }
         }
 
+        // Messages waiting together share a frame, up to a size every server frame limit allows.
         private async Task SendLoopAsync()
         {
-            var buffer = new ArrayBufferWriter<byte>(4096);
+            var batch = new ArrayBufferWriter<byte>(MaxBatchBytes);
+            var single = new ArrayBufferWriter<byte>(4096);
             try
             {
                 while (await _outbound.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
                 {
-                    buffer.ResetWrittenCount();
-                    while (buffer.WrittenCount < 64 * 1024 && _outbound.Reader.TryRead(out var message))
-                        RoomWire.Write(buffer, message);
-                    await _socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    while (_outbound.Reader.TryRead(out var message))
+                    {
+                        single.ResetWrittenCount();
+                        RoomWire.Write(single, message);
+                        if (batch.WrittenCount > 0 && batch.WrittenCount + single.WrittenCount > MaxBatchBytes)
+                        {
+                            await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                            batch.ResetWrittenCount();
+                        }
+                        batch.Write(single.WrittenSpan);
+                    }
+                    await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    batch.ResetWrittenCount();
                 }
                 if (_closedByClient && _socket.State == WebSocketState.Open)
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).ConfigureAwait(false);
@@ -138,7 +153,7 @@ public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
                 } while (!result.EndOfMessage);
                 var messages = RoomWire.DecodeServerFrame(frame.WrittenSpan);
                 if (messages.Exists(m => m is Closing { Reason: RoomCloseReasons.AuthenticationFailed })) _authRefused = true;
-                MainThread.Post(() => owner.Deliver(this, messages));
+                owner._post(() => owner.Deliver(this, messages));
             }
         }
     }
