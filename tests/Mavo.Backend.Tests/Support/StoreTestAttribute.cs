@@ -26,7 +26,7 @@ public sealed class StoreTestDiscoverer(IMessageSink diagnosticMessageSink) : IX
         var display = discoveryOptions.MethodDisplayOrDefault();
         var displayOptions = discoveryOptions.MethodDisplayOptionsOrDefault();
         var rows = testMethod.Method.GetCustomAttributes(typeof(InlineDataAttribute))
-            .Select(row => (object?[])row.GetConstructorArguments().Single())
+            .Select(row => (object?[]?)row.GetConstructorArguments().Single() ?? [null])
             .ToList();
         if (rows.Count == 0) rows.Add([]);
         foreach (var store in Enum.GetValues<StoreKind>())
