@@ -7,10 +7,12 @@ namespace Mavo.Testing.Rooms;
 
 /// <summary>
 /// The game's room client wired to an <see cref="InProcessRoomServer"/>: requests are handled at
-/// once, reports arrive through <see cref="MainThread"/> like the WebSocket client's.
+/// once, reports arrive through <see cref="MainThread"/> (or the poster given) like the WebSocket client's.
 /// </summary>
-public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock) : RoomClientBase(clock)
+public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock, Action<Action>? post = null) : RoomClientBase(clock)
 {
+    private readonly Action<Action> _post = post ?? MainThread.Post;
+
     private static long _nextSessionId;
     private Session? _session;
 
@@ -19,7 +21,7 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
         var session = new Session(this, server, authenticate.UserId, Interlocked.Increment(ref _nextSessionId));
         _session = session;
         var wired = (Authenticate)InProcessRoomServer.Wire(authenticate);
-        MainThread.Post(() =>
+        _post(() =>
         {
             if (_session != session) return;
             session.Router = server.Open(wired, session, session);
@@ -39,7 +41,7 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
     {
         if (_session is not { } session) return;
         session.End();
-        MainThread.Post(() => Ended(session, DisconnectCause.DisconnectByClient));
+        _post(() => Ended(session, DisconnectCause.DisconnectByClient));
     }
 
     private void Ended(Session session, DisconnectCause cause)
@@ -68,7 +70,7 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
         {
             if (_ended) return;
             var wired = InProcessRoomServer.Wire(message);
-            MainThread.Post(() => owner.Deliver(this, wired));
+            owner._post(() => owner.Deliver(this, wired));
         }
 
         public void End()
@@ -83,7 +85,7 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
         {
             Router?.Closed();
             _ended = true;
-            MainThread.Post(() => owner.Ended(this, DisconnectCause.ConnectionLost));
+            owner._post(() => owner.Ended(this, DisconnectCause.ConnectionLost));
         }
     }
 }

@@ -9,10 +9,13 @@ namespace Mavo.Game.Platform;
 
 /// <summary>
 /// The room client over a WebSocket. Its I/O runs off the main thread; every server message is
-/// posted to the main thread (<see cref="MainThread.Post"/>) in the order it arrived.
+/// posted to the main thread (<see cref="MainThread.Post"/>, unless another poster is given) in
+/// the order it arrived.
 /// </summary>
-public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
+public sealed class WebSocketRoomClient(IClock clock, Action<Action>? post = null) : RoomClientBase(clock)
 {
+    private readonly Action<Action> _post = post ?? MainThread.Post;
+
     /// <summary>The room service's path on the server.</summary>
     public const string EndpointPath = "/rooms";
 
@@ -96,7 +99,7 @@ public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
                 _stop.Cancel();
                 _socket.Dispose();
                 var final = _closedByClient ? DisconnectCause.DisconnectByClient : _authRefused ? DisconnectCause.AuthenticationFailed : cause;
-                MainThread.Post(() => owner.Closed(this, final));
+                owner._post(() => owner.Closed(this, final));
             }
         }
 
@@ -138,7 +141,7 @@ public sealed class WebSocketRoomClient(IClock clock) : RoomClientBase(clock)
                 } while (!result.EndOfMessage);
                 var messages = RoomWire.DecodeServerFrame(frame.WrittenSpan);
                 if (messages.Exists(m => m is Closing { Reason: RoomCloseReasons.AuthenticationFailed })) _authRefused = true;
-                MainThread.Post(() => owner.Deliver(this, messages));
+                owner._post(() => owner.Deliver(this, messages));
             }
         }
     }
