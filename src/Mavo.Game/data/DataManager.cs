@@ -147,14 +147,14 @@ public partial class DataManager : Behaviour
     /// <summary>Writes one key of the player's data with the backend's default permission.</summary>
     public void SetPlayerData(string key, string data) =>
         backend.UpdateUserData(
-            new UpdateUserDataRequest(new Dictionary<string, string> { [key] = data }),
+            new UpdateUserDataRequest(new Dictionary<string, string?> { [key] = data }),
             _ => Debug.Log(key + " Updated"),
             error => Debug.LogError(error.Message));
 
     /// <summary>Writes one key of the player's data, readable by other players.</summary>
     public void UpdatePlayerData(string key, string data) =>
         backend.UpdateUserData(
-            new UpdateUserDataRequest(new Dictionary<string, string> { [key] = data }, Permission: DataPermission.Public),
+            new UpdateUserDataRequest(new Dictionary<string, string?> { [key] = data }, Permission: DataPermission.Public),
             _ => Debug.Log(key + " Updated"),
             error => Debug.LogError(error.Message));
 
