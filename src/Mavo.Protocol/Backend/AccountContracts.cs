@@ -9,12 +9,9 @@ public sealed record LoginIncludes(
     bool Profile = false,
     bool AccountInfo = false,
     bool UserData = false,
-    IReadOnlyList<string>? UserDataKeys = null,
     bool ReadOnlyData = false,
-    IReadOnlyList<string>? ReadOnlyDataKeys = null,
     bool Statistics = false,
     bool TitleData = false,
-    IReadOnlyList<string>? TitleDataKeys = null,
     bool Inventory = false,
     bool VirtualCurrency = false);
 
@@ -29,7 +26,7 @@ public sealed record LoginPayload(
     IReadOnlyDictionary<string, UserDataRecord>? ReadOnlyData = null,
     IReadOnlyList<StatisticValue>? Statistics = null,
     IReadOnlyDictionary<string, string>? TitleData = null,
-    IReadOnlyList<InventoryItem>? Inventory = null,
+    InventoryResult? Inventory = null,
     IReadOnlyDictionary<string, int>? VirtualCurrency = null);
 
 /// <summary>The session ticket goes in the X-Authorization header of later calls; it is never logged or shown.</summary>

@@ -52,6 +52,9 @@ public static class BackendRoutes
 
     public const string RegisterForPush = "/api/push/register";
 
+    /// <summary>The registration form the game posts URL-encoded.</summary>
+    public const string RegistrationForm = "/forms/registration";
+
     /// <summary>Server functions by name: "/api/functions/" + a name of <see cref="ServerFunctionNames"/>.</summary>
     public const string FunctionsPrefix = "/api/functions/";
 
@@ -61,8 +64,10 @@ public static class BackendRoutes
     public const string OperatorAddRoleMembers = "/api/operator/add-role-members";
     public const string OperatorAcceptApplication = "/api/operator/accept-application";
     public const string OperatorSetTitleInternalData = "/api/operator/set-title-internal-data";
-    public const string OperatorSetTableData = "/api/operator/set-table-data";
-    public const string OperatorGrantCurrency = "/api/operator/grant-currency";
+    public const string OperatorSetBotWinPercent = "/api/operator/set-bot-win-percent";
+    public const string OperatorGrantClubCoin = "/api/operator/grant-club-coin";
+    public const string OperatorAuditBalance = "/api/operator/audit-balance";
+    public const string OperatorListApplications = "/api/operator/list-applications";
     public const string OperatorListAccounts = "/api/operator/list-accounts";
     public const string OperatorListRegistrations = "/api/operator/list-registrations";
 }

@@ -12,20 +12,31 @@ public sealed record OperatorAddRoleMembersRequest(string GroupId, string RoleId
 
 public sealed record OperatorAcceptApplicationRequest(string GroupId, string AccountId);
 
-/// <summary>Value null removes the key.</summary>
+/// <summary>Value null removes the key. The league list is kept here: league name → "/"-separated club group ids.</summary>
 public sealed record OperatorSetTitleInternalDataRequest(string Key, string? Value);
 
-public sealed record OperatorSetTableDataRequest(string SharedGroupId, string Key, string Value);
+/// <summary>The bots' winning percentage "BWP" of one table, 0 to 100.</summary>
+public sealed record OperatorSetBotWinPercentRequest(string TableName, int Percent);
 
-public sealed record OperatorGrantCurrencyRequest(string AccountId, int Amount, string Currency = CurrencyCodes.ClubMavo);
+/// <summary>Club Mavo ("##") credited to an account, in hundredths.</summary>
+public sealed record OperatorGrantClubCoinRequest(string AccountId, int Amount);
 
-public sealed record AccountSummary(string AccountId, string? Username, string? DisplayName, string? Email, DateTimeOffset Created);
+public sealed record OperatorBalanceResult(string AccountId, string Currency, long Balance);
+
+/// <summary>A balance beside the sum of its ledger rows; they differ only if an update was lost.</summary>
+public sealed record OperatorAuditRequest(string AccountId, string Currency);
+
+public sealed record OperatorAuditResult(string AccountId, string Currency, long Balance, long LedgerSum);
+
+public sealed record AccountSummary(string AccountId, string TitlePlayerId, string? Username, string? DisplayName, string? Email, DateTimeOffset Created, DateTimeOffset? LastLogin);
 
 public sealed record OperatorListAccountsRequest(int Offset = 0, int Limit = 100);
 
 public sealed record OperatorAccountsResult(IReadOnlyList<AccountSummary> Accounts);
 
-/// <summary>A player registered under an agent in a club.</summary>
-public sealed record Registration(string PlayerAccountId, string AgentAccountId, string ClubName);
+public sealed record OperatorListRequest(int Limit = 100);
 
-public sealed record OperatorRegistrationsResult(IReadOnlyList<Registration> Registrations);
+/// <summary>One registration form as the game posted it.</summary>
+public sealed record RegistrationForm(long Id, IReadOnlyDictionary<string, string> Fields, DateTimeOffset Received);
+
+public sealed record OperatorRegistrationsResult(IReadOnlyList<RegistrationForm> Registrations);

@@ -12,15 +12,13 @@ public sealed record UserDataRecord(string Value, string Permission, DateTimeOff
 /// <summary>Another player's data when AccountId names them (public keys only); all keys when Keys is null.</summary>
 public sealed record GetUserDataRequest(string? AccountId = null, IReadOnlyList<string>? Keys = null);
 
-public sealed record UserDataResult(string AccountId, IReadOnlyDictionary<string, UserDataRecord> Data, long DataVersion);
+public sealed record UserDataResult(IReadOnlyDictionary<string, UserDataRecord> Data);
 
-/// <summary>Permission null keeps the backend's default (private).</summary>
+/// <summary>Permission null keeps the backend's default (private); a null value, like a key to remove, removes the key.</summary>
 public sealed record UpdateUserDataRequest(
-    IReadOnlyDictionary<string, string>? Data = null,
+    IReadOnlyDictionary<string, string?>? Data = null,
     IReadOnlyList<string>? KeysToRemove = null,
     string? Permission = null);
-
-public sealed record UpdateUserDataResult(long DataVersion);
 
 public sealed record StatisticValue(string Name, int Value);
 

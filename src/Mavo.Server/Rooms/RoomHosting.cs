@@ -1,9 +1,66 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Mavo.Backend.Auth;
+using Mavo.Rooms;
+
 namespace Mavo.Server.Rooms;
 
 /// <summary>Registers and maps the room service's WebSocket endpoint.</summary>
 public static class RoomHosting
 {
-    public static WebApplicationBuilder AddMavoRooms(this WebApplicationBuilder builder) => builder;
+    public const string EndpointPath = "/rooms";
+    public const string TokenKeySetting = "Security:RoomTokenKey";
 
-    public static WebApplication MapMavoRooms(this WebApplication app) => app;
+    public static WebApplicationBuilder AddMavoRooms(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        var configuration = builder.Configuration;
+        services.Configure<RoomServerOptions>(configuration.GetSection(RoomServerOptions.Section));
+        services.TryAddSingleton(_ => ReadServiceSettings(configuration));
+        services.TryAddSingleton<IRoomClock, ServerRoomClock>();
+        services.TryAddSingleton(_ => new RoomServiceTokens(ReadTokenKey(configuration), TimeProvider.System));
+        services.TryAddSingleton<WebHookForwarder>();
+        services.AddHostedService(sp => sp.GetRequiredService<WebHookForwarder>());
+        services.TryAddSingleton<RoomServer>();
+        services.AddHostedService<RoomTicker>();
+        return builder;
+    }
+
+    public static WebApplication MapMavoRooms(this WebApplication app)
+    {
+        app.Map(EndpointPath, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var server = context.RequestServices.GetRequiredService<RoomServer>();
+            var tokens = context.RequestServices.GetRequiredService<RoomServiceTokens>();
+            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                KeepAliveInterval = TimeSpan.FromSeconds(15),
+                KeepAliveTimeout = TimeSpan.FromSeconds(30),
+            });
+            await new RoomConnection(socket, server, tokens).RunAsync(context.RequestAborted);
+        });
+        return app;
+    }
+
+    private static RoomServiceSettings ReadServiceSettings(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(RoomServerOptions.Section);
+        var settings = new RoomServiceSettings();
+        section.Bind(settings);
+        // Binding adds to a list; a configured key list replaces the table's default one.
+        var keys = section.GetSection(nameof(RoomServiceSettings.MasterOnlyKeys)).Get<string[]>();
+        settings.MasterOnlyKeys = keys is { Length: > 0 } ? [.. keys] : new RoomServiceSettings().MasterOnlyKeys;
+        return settings;
+    }
+
+    private static byte[] ReadTokenKey(IConfiguration configuration)
+    {
+        var text = configuration[TokenKeySetting];
+        if (string.IsNullOrWhiteSpace(text)) throw new InvalidOperationException($"The setting {TokenKeySetting} (base64, at least 32 bytes) is required.");
+        return Convert.FromBase64String(text);
+    }
 }

@@ -38,7 +38,7 @@ public interface IBackend
 
     // Player data
     void GetUserData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<ApiError> onFailure);
-    void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onSuccess, Action<ApiError> onFailure);
+    void UpdateUserData(UpdateUserDataRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void GetReadOnlyData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<ApiError> onFailure);
     void GetStatistics(GetStatisticsRequest request, Action<StatisticsResult> onSuccess, Action<ApiError> onFailure);
     void UpdateStatistics(UpdateStatisticsRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);

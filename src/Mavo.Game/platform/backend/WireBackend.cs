@@ -149,8 +149,8 @@ public abstract class WireBackend : IBackend
     public void GetUserData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetUserData, request, J.GetUserDataRequest, J.UserDataResult, onSuccess, onFailure);
 
-    public void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.UpdateUserData, request, J.UpdateUserDataRequest, J.UpdateUserDataResult, onSuccess, onFailure);
+    public void UpdateUserData(UpdateUserDataRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.UpdateUserData, request, J.UpdateUserDataRequest, J.EmptyResult, onSuccess, onFailure);
 
     public void GetReadOnlyData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetReadOnlyData, request, J.GetUserDataRequest, J.UserDataResult, onSuccess, onFailure);

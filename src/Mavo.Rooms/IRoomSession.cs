@@ -1,0 +1,32 @@
+using Mavo.Protocol.Rooms;
+
+namespace Mavo.Rooms;
+
+/// <summary>One authenticated client connection as rooms and lobbies see it.</summary>
+public interface IRoomSession
+{
+    long Id { get; }
+
+    string UserId { get; }
+
+    /// <summary>Queues a message for this client; never blocks the caller.</summary>
+    void Send(ServerMessage message);
+}
+
+/// <summary>What a room or lobby hands to its host: fan-out, listings, closing and web-hook forwarding.</summary>
+public interface IRoomOutput
+{
+    /// <summary>Sends one message to several sessions (hosts encode it once).</summary>
+    void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message);
+
+    /// <summary>The room's line in its lobby changed.</summary>
+    void Listed(Room room, RoomInfo info);
+
+    /// <summary>The room is gone: drop it from the directory and its lobby.</summary>
+    void Closed(Room room);
+
+    void Forward(WebHookEvent update);
+}
+
+/// <summary>Everything a room needs from where it runs.</summary>
+public sealed record RoomContext(IRoomClock Clock, RoomServiceSettings Settings, IRoomOutput Output, string AppId, string AppVersion);

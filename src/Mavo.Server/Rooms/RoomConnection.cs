@@ -1,0 +1,214 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using Mavo.Backend.Auth;
+using Mavo.Protocol.Rooms;
+using Mavo.Rooms;
+
+namespace Mavo.Server.Rooms;
+
+/// <summary>
+/// One client's WebSocket. Its reader authenticates and routes requests in order; its writer
+/// drains one bounded, ordered outbound queue. A client that lets the queue fill is dropped;
+/// the rooms never wait for it.
+/// </summary>
+internal sealed class RoomConnection : IRoomSession
+{
+    private const int MaxIdLength = 128;
+
+    private readonly WebSocket _socket;
+    private readonly RoomServer _server;
+    private readonly RoomServiceTokens _tokens;
+    private readonly Channel<byte[]> _outbound;
+    private readonly CancellationTokenSource _abort = new();
+    private RoomSessionRouter? _router;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeReason = "bye";
+    private volatile bool _closing;
+
+    public RoomConnection(WebSocket socket, RoomServer server, RoomServiceTokens tokens)
+    {
+        _socket = socket;
+        _server = server;
+        _tokens = tokens;
+        Id = server.NextConnectionId();
+        _outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.Options.OutboundQueueLimit)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    public long Id { get; }
+
+    public string UserId { get; private set; } = "";
+
+    public void Send(ServerMessage message) => Enqueue(RoomWire.Encode(message));
+
+    public void Enqueue(byte[] encoded)
+    {
+        if (_outbound.Writer.TryWrite(encoded)) return;
+        if (_closing || _abort.IsCancellationRequested) return;
+        _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
+        _closeStatus = WebSocketCloseStatus.PolicyViolation;
+        _closeReason = RoomCloseReasons.TooSlow;
+        _abort.Cancel();
+    }
+
+    /// <summary>The server is stopping: say so, then close.</summary>
+    public void Shutdown() => CloseWith(WebSocketCloseStatus.EndpointUnavailable, RoomCloseReasons.ServerStopping);
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        _server.Opened(this);
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
+        var writing = WriteLoopAsync(link.Token);
+        try
+        {
+            await ReadLoopAsync(link.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The client went away or was dropped; the room is told below.
+        }
+        finally
+        {
+            _router?.Closed();
+            _server.Closed(this);
+            _closing = true;
+            _outbound.Writer.TryComplete();
+            await writing.ConfigureAwait(false);
+            await CloseSocketAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReadLoopAsync(CancellationToken token)
+    {
+        var options = _server.Options;
+        var buffer = new byte[8 * 1024];
+        var frame = new ArrayBufferWriter<byte>(8 * 1024);
+        using var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        authTimeout.CancelAfter(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
+        while (true)
+        {
+            var readToken = _router is null ? authTimeout.Token : token;
+            frame.ResetWrittenCount();
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                try
+                {
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(), readToken).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (_router is null && !token.IsCancellationRequested)
+                {
+                    CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+                    return;
+                }
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
+                    return;
+                }
+                if (frame.WrittenCount + result.Count > options.MaxFrameBytes)
+                {
+                    CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
+                    return;
+                }
+                frame.Write(buffer.AsSpan(0, result.Count));
+            } while (!result.EndOfMessage);
+
+            List<ClientMessage> messages;
+            try
+            {
+                messages = RoomWire.DecodeClientFrame(frame.WrittenSpan);
+            }
+            catch (JsonException)
+            {
+                CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
+                return;
+            }
+            foreach (var message in messages)
+            {
+                if (_router is not null)
+                {
+                    if (message is Authenticate) { CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.ProtocolError); return; }
+                    _router.Handle(message);
+                }
+                else if (!TryAuthenticate(message))
+                {
+                    CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+                    return;
+                }
+            }
+        }
+    }
+
+    private bool TryAuthenticate(ClientMessage message)
+    {
+        if (message is not Authenticate auth) return false;
+        if (!IsId(auth.UserId) || !IsId(auth.AppId) || !IsId(auth.AppVersion)) return false;
+        if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token)) return false;
+        UserId = auth.UserId;
+        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion), auth.NickName);
+        Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
+        return true;
+    }
+
+    private static bool IsId(string? text) => !string.IsNullOrEmpty(text) && text.Length <= MaxIdLength;
+
+    /// <summary>Sends the reason as the last message, then stops reading; the writer drains and the socket closes.</summary>
+    private void CloseWith(WebSocketCloseStatus status, string reason)
+    {
+        if (_closing) return;
+        _closing = true;
+        _closeStatus = status;
+        _closeReason = reason;
+        _outbound.Writer.TryWrite(RoomWire.Encode(new Closing(reason)));
+        _outbound.Writer.TryComplete();
+    }
+
+    private async Task WriteLoopAsync(CancellationToken token)
+    {
+        var reader = _outbound.Reader;
+        var batch = new ArrayBufferWriter<byte>(16 * 1024);
+        try
+        {
+            while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
+            {
+                batch.ResetWrittenCount();
+                while (batch.WrittenCount < 32 * 1024 && reader.TryRead(out var encoded)) batch.Write(encoded);
+                await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            _abort.Cancel();
+        }
+        // A completed queue (closing) ends the reader too.
+        _abort.Cancel();
+    }
+
+    private async Task CloseSocketAsync()
+    {
+        try
+        {
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _socket.CloseOutputAsync(_closeStatus, _closeReason, timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // Already gone.
+        }
+        finally
+        {
+            _socket.Abort();
+            _socket.Dispose();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Mavo.Protocol.Rooms;
+using Mavo.Rooms;
+
+namespace Mavo.Server.Rooms;
+
+/// <summary>
+/// The rooms and lobbies of one application id and version on this server. Each room and each
+/// lobby runs on its own serial executor; they are found by name. A closed room or lobby keeps
+/// passing work that still reaches it on to its successor, so nothing posted is lost.
+/// </summary>
+internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger)
+    : IRoomDirectory, IRoomOutput
+{
+    private readonly ConcurrentDictionary<string, SerialExecutor<Room>> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<LobbyId, SerialExecutor<Lobby>> _lobbies = new();
+    private long _generation;
+
+    public IRoomClock Clock => clock;
+
+    public RoomServiceSettings Settings => settings;
+
+    public int RoomCount => _rooms.Count;
+
+    public int LobbyCount => _lobbies.Count;
+
+    public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options)
+    {
+        if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing);
+        var created = new SerialExecutor<Room>(new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation)), logger);
+        var actual = _rooms.GetOrAdd(name, created);
+        if (actual == created) created.Start();
+        return new RoomRef(this, actual);
+    }
+
+    public IRoomRef? Find(string name) => _rooms.TryGetValue(name, out var room) ? new RoomRef(this, room) : null;
+
+    public void PostToLobby(LobbyId lobby, Action<Lobby> work)
+    {
+        if (!_lobbies.TryGetValue(lobby, out var executor))
+        {
+            var created = new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger);
+            executor = _lobbies.GetOrAdd(lobby, created);
+            if (executor == created) created.Start();
+        }
+        executor.Post(l =>
+        {
+            if (l.IsClosed) PostToLobby(lobby, work);
+            else work(l);
+        });
+    }
+
+    public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)
+    {
+        if (sessions.Count == 0) return;
+        var encoded = RoomWire.Encode(message);
+        for (var i = 0; i < sessions.Count; i++) ((RoomConnection)sessions[i]).Enqueue(encoded);
+    }
+
+    public void Listed(Room room, RoomInfo info) => PostToLobby(room.Lobby, l => l.Upsert(room.Generation, info));
+
+    public void Closed(Room room)
+    {
+        if (_rooms.TryGetValue(room.Name, out var executor) && executor.State == room)
+            _rooms.TryRemove(new KeyValuePair<string, SerialExecutor<Room>>(room.Name, executor));
+        PostToLobby(room.Lobby, l => l.Remove(room.Generation, room.Name));
+    }
+
+    public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    /// <summary>Lets time pass in every room and lobby.</summary>
+    public void Tick()
+    {
+        foreach (var room in _rooms.Values) room.Post(r => r.Update());
+        foreach (var (id, lobby) in _lobbies)
+        {
+            lobby.Post(l =>
+            {
+                if (l.IsClosed) return;
+                l.Update();
+                if (l.CloseIfIdle()) _lobbies.TryRemove(new KeyValuePair<LobbyId, SerialExecutor<Lobby>>(id, lobby));
+            });
+        }
+    }
+
+    private sealed class RoomRef(RoomNamespace owner, SerialExecutor<Room> executor) : IRoomRef
+    {
+        public void Post(Action<Room> work, bool create = false) => executor.Post(room =>
+        {
+            if (!room.IsClosed) { work(room); return; }
+            var next = create ? owner.GetOrCreate(room.Name, room.Lobby, room.Options) : owner.Find(room.Name);
+            if (next is null) work(room);
+            else next.Post(work, create);
+        });
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text;
+using System.Text.Json;
+using Mavo.Protocol.Rooms;
+
+namespace Mavo.Rooms.Tests;
+
+public class WireTests
+{
+    public static TheoryData<object?> Values() => new() { 0, -7, int.MaxValue, 2f, 0.9f, -1.25e-7f, 3.4e38f, "", "Olá \"x\"\n", null };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Typed_values_keep_their_type_and_value(object? value)
+    {
+        var message = new RoomPropertiesChanged(3, new PropertyTable { { "k", value } });
+
+        var back = Assert.IsType<RoomPropertiesChanged>(Assert.Single(RoomWire.DecodeServerFrame(RoomWire.Encode(message))));
+
+        var read = Assert.Single(back.Changed).Value;
+        Assert.Equal(value?.GetType(), read?.GetType());
+        Assert.Equal(value, read);
+    }
+
+    [Fact]
+    public void Several_messages_share_one_frame()
+    {
+        var frame = RoomWire.Encode(new Ping(1)).Concat(RoomWire.Encode(new LeaveLobby())).ToArray();
+
+        Assert.Equal([new Ping(1), new LeaveLobby()], RoomWire.DecodeClientFrame(frame));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"t\":\"nope\"}")]
+    [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":[1]},\"webForward\":false}")]
+    [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":99999999999},\"webForward\":false}")]
+    [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":true},\"webForward\":false}")]
+    public void Malformed_frames_are_refused(string text) =>
+        Assert.ThrowsAny<JsonException>(() => RoomWire.DecodeClientFrame(Encoding.UTF8.GetBytes(text)));
+}
