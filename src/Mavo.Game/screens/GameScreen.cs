@@ -237,14 +237,13 @@ public static class GameScreen
 
     private static GameObject BuildWelcome(GameObject root)
     {
-        var welcome = Filling(root, "Welcome", active: false);
+        var welcome = Filling(root, "Welcome");
         Paint(welcome, GameScreenStyle.Background);
         welcome.AddComponent<WelcomeManager>();
         Label(welcome, "Logo", "MAVO", 0, 40, 1280, 100, 84, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(welcome, "Tagline", "The number-draw table game", 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
         Label(welcome, "Message", "", 240, 600, 800, 40, 22, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter);
         Button(welcome, "Continue", "Continue", 540, 650, 200, 50);
-        welcome.SetActive(true);
         return welcome;
     }
 
