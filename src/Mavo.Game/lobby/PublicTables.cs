@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Mavo.Game.Lobby;
 
 /// <summary>The eight public tables: fixed rooms named after the planets, each with its stake and bots.</summary>
@@ -29,10 +27,6 @@ public static class PublicTables
             if (AppTables[i] == roomName) return i;
         return -1;
     }
-
-    /// <summary>The lobby label of a table: players seen in its room plus its bots.</summary>
-    public static string PlayersLabel(int playersSeen, int bots, bool portuguese) =>
-        (playersSeen + bots).ToString(CultureInfo.InvariantCulture) + (portuguese ? " Jogadores na mesa" : " Players - Now");
 
     /// <summary>
     /// Folds a room list into the player counts seen per table. Rooms that are no planet table

@@ -7,6 +7,8 @@ public static class AccountTexts
 {
     public const string LoadingText = "Loading..";
 
+    public const string BalanceUnavailable = "Mavo: not loaded, try again later";
+
     public static string Balance(int hundredths) => "Mavo: " + FormatMavo(hundredths);
 
     public static string PlayerId(string id) => "Player ID: " + id;

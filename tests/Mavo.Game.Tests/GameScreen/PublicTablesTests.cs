@@ -28,13 +28,6 @@ public class PublicTablesTests
     public void An_index_outside_the_eight_keeps_the_stake(int index) =>
         Assert.Equal(30, PublicTables.StakeFor(index, currentStake: 30));
 
-    [Theory]
-    [InlineData(0, 5, false, "5 Players - Now")]
-    [InlineData(3, 6, false, "9 Players - Now")]
-    [InlineData(3, 6, true, "9 Jogadores na mesa")]
-    public void Label_counts_players_and_bots(int players, int bots, bool portuguese, string expected) =>
-        Assert.Equal(expected, PublicTables.PlayersLabel(players, bots, portuguese));
-
     [Fact]
     public void Room_list_sets_listed_planets_ignores_other_names_and_keeps_the_last_count_of_vanished_rooms()
     {
@@ -43,8 +36,6 @@ public class PublicTablesTests
         PublicTables.ApplyRoomList(seen, [("Mars", 4), ("venus", 9), ("Ceres", 7), ("ClubeMavo table", 1)]);
 
         Assert.Equal([3, 0, 4, 0, 0, 0, 0, 0], seen);
-        Assert.Equal("8 Players - Now", PublicTables.PlayersLabel(seen[0], PublicTables.BotsFor(0), false));
-        Assert.Equal("5 Players - Now", PublicTables.PlayersLabel(seen[1], PublicTables.BotsFor(1), false));
     }
 
     [Theory]
