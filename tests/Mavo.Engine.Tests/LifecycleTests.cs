@@ -184,4 +184,17 @@ public sealed class LifecycleTests
     {
         protected override void Awake() => Screens.Load("B");
     }
+
+    [Fact]
+    public void Outside_tests_a_failing_callback_is_logged_and_the_frame_goes_on()
+    {
+        EngineLoop.RethrowExceptions = false;
+        new GameObject("u").AddComponent<Recorder>();
+        var ran = new List<int>();
+        MainThread.Post(() => throw new InvalidOperationException("backend reply broke"));
+        MainThread.Post(() => ran.Add(2));
+        _host.Frame();
+        Assert.Equal(new[] { 2 }, ran);
+        Assert.Contains("u.Update", Recorder.Log);
+    }
 }

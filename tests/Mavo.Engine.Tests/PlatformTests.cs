@@ -30,6 +30,14 @@ public sealed class PlatformTests
         Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => Random.Range(0, 1000)));
     }
 
+    [Fact]
+    public void Code_in_the_game_namespaces_that_means_a_plain_generator_still_gets_one()
+    {
+        var a = new Random(7);
+        var b = new System.Random(7);
+        Assert.Equal(b.Next(100), a.Next(100));
+    }
+
     [Theory]
     [InlineData("https://mavo.example/page?a=1&b=2", true)]
     [InlineData("mailto:help@mavo.example", true)]

@@ -54,7 +54,7 @@ public static class EngineLoop
             Time.BeginFrame(Now, FrameCount);
             LayoutPass.Run();
             EventSystem.ProcessInput();
-            MainThread.RunPending();
+            MainThread.RunPending(action => Guard(action, null));
             RunStarts();
             RunUpdates();
             Scheduler.RunDue(Now, FrameCount);
@@ -159,7 +159,7 @@ public static class EngineLoop
             if (!root.keepOnLoad) Lifecycle.DestroyNow(root);
     }
 
-    internal static void Guard(Action action, Object context, Action? onFailure = null)
+    internal static void Guard(Action action, Object? context, Action? onFailure = null)
     {
         if (RethrowExceptions)
         {
