@@ -33,7 +33,7 @@ public static class StartScreen
         for (var i = 0; i < 36; i++)
         {
             var ball = new GameObject((i + 1).ToString(CultureInfo.InvariantCulture), board);
-            ball.transform.PlaceTopLeft(22 + i % 6 * Cell, 22 + i / 6 * Cell, Cell - 8, Cell - 8);
+            ball.transform.PlaceTopLeft(26 + i % 6 * Cell, 26 + i / 6 * Cell, Cell - 8, Cell - 8);
             var face = ball.AddComponent<Image>();
             face.round = true;
             face.color = StartBoard.Unpicked;

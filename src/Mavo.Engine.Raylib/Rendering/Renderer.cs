@@ -13,6 +13,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     readonly Dictionary<Text, InputField> fieldTexts = new();
     readonly FieldTextDrawer fields = new(painter);
 
+    const float DisabledContent = 0.55f;
+
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
 
@@ -76,15 +78,19 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         if (selectable is Dropdown { enabled: true } dropdown)
             Looks.Chevron(painter, PressedRect(rect, dropdown), dropdown.IsExpanded, Theme.Fade(Theme.Ink, alpha));
 
-        if (selectable is { enabled: true } && selectable is not (Slider or Scrollbar or InputField) &&
-            selectable.currentState == SelectionState.Pressed)
-            childShift += new Vector2(0, Looks.PressDepth);
+        var childAlpha = alpha;
+        if (selectable is { enabled: true } && selectable is not (Slider or Scrollbar or InputField))
+        {
+            // What sits on a control sinks with it when pressed and fades with it when switched off.
+            if (selectable.currentState == SelectionState.Pressed) childShift += new Vector2(0, Looks.PressDepth);
+            else if (selectable.currentState == SelectionState.Disabled) childAlpha *= DisabledContent;
+        }
 
         var clips = Clips(go);
         if (clips) painter.PushClip(rect);
         var children = go.children;
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], alpha, childShift);
+            Visit(children[i], childAlpha, childShift);
         if (clips) painter.PopClip();
     }
 
