@@ -44,6 +44,8 @@ public sealed class InputTranslator
         [KeyCode.Escape, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Tab, KeyCode.Home, KeyCode.End,
          KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X, KeyCode.Space];
 
+    static readonly KeyCode[] Released = [.. Repeating, .. Single, .. Modifiers];
+
     readonly Dictionary<KeyCode, KeyRepeat> repeats = Repeating.ToDictionary(k => k, _ => new KeyRepeat());
     readonly HashSet<KeyCode> held = new();
     Vector2? lastPointer;
@@ -88,7 +90,7 @@ public sealed class InputTranslator
             if (codepoint is >= 32 and <= 255 and not 127)
                 Input.FeedChar((char)codepoint);
 
-        foreach (var key in Repeating.Concat(Single).Concat(Modifiers))
+        foreach (var key in Released)
             if (!raw.KeysDown.Contains(key) && held.Remove(key))
                 Input.FeedKeyUp(key);
     }

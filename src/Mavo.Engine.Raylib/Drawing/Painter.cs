@@ -22,6 +22,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     readonly Stack<Rectangle> clips = new();
     readonly List<PendingGlyph> glyphs = new();
     readonly List<Rectangle> glyphAreas = new();
+    readonly List<FontFace> faces = new();
 
     public Letterbox Box { get; private set; }
 
@@ -37,10 +38,15 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     public void Flush()
     {
         if (glyphs.Count == 0) return;
-        // Grouped by raster, in order within each, so each raster's glyphs go out in one batch.
-        foreach (var group in glyphs.GroupBy(g => g.Face))
-            foreach (var g in group)
-                DrawTextCodepoint(g.Face.Font, g.Codepoint, g.At, g.Size, g.Tint);
+        // Raster by raster, in order within each, so each raster's glyphs go out in one batch.
+        faces.Clear();
+        foreach (var g in glyphs)
+            if (!faces.Contains(g.Face))
+                faces.Add(g.Face);
+        foreach (var face in faces)
+            foreach (var g in glyphs)
+                if (g.Face == face)
+                    DrawTextCodepoint(face.Font, g.Codepoint, g.At, g.Size, g.Tint);
         glyphs.Clear();
         glyphAreas.Clear();
     }
