@@ -11,6 +11,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 {
     readonly Dictionary<RectTransform, Func<Rect, Rect>> placed = new();
     readonly Dictionary<Text, InputField> fieldTexts = new();
+    readonly Dictionary<GameObject, Dropdown> openLists = new();
     readonly FieldTextDrawer fields = new(painter);
 
     const float DisabledContent = 0.55f;
@@ -22,6 +23,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     {
         placed.Clear();
         fieldTexts.Clear();
+        openLists.Clear();
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], 1, Vector2.zero);
@@ -53,6 +55,9 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 case InputField field when field.enabled && field.textComponent != null:
                     fieldTexts[field.textComponent] = field;
                     break;
+                case Dropdown { enabled: true, listObject: { } list } expanded:
+                    openLists[list] = expanded;
+                    break;
             }
         }
 
@@ -62,7 +67,12 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             switch (components[i])
             {
                 case Image image when image.enabled:
-                    DrawImage(image, rect, alpha, selectable);
+                    if (openLists.ContainsKey(go))
+                        Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
+                    else if (go.parent != null && openLists.TryGetValue(go.parent, out var owner) && selectable != null)
+                        Looks.ListRow(painter, rect, selectable.currentState, go.transform.GetSiblingIndex() == owner.value, alpha);
+                    else
+                        DrawImage(image, rect, alpha, selectable);
                     break;
                 case Text text when text.enabled:
                     if (fieldTexts.TryGetValue(text, out var field))
@@ -130,7 +140,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         {
             var opaque = new Color(colour.r, colour.g, colour.b, 1);
             if (image.round) Looks.Ball(painter, rect, opaque, face.currentState, shown);
-            else Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else if (image.cornerRadius > 0) Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else painter.Rect(rect, Theme.Fade(Looks.FaceColour(opaque, face.currentState), shown));
             return;
         }
         if (image.round)
