@@ -56,7 +56,6 @@ internal static class Lifecycle
     /// <summary>The object left the active hierarchy: disable what was live under it and stop its routines.</summary>
     internal static void Deactivate(GameObject go)
     {
-        if (!go.activeSelf) return;
         foreach (var c in go.ComponentList.ToArray())
         {
             if (c is not Behaviour b) continue;
@@ -64,7 +63,7 @@ internal static class Lifecycle
             if (b.live) Disable(b);
         }
         foreach (var child in go.ChildList.ToArray())
-            Deactivate(child);
+            if (child.activeSelf) Deactivate(child);
     }
 
     internal static void AfterMove(GameObject go, bool wasActive)
