@@ -22,12 +22,14 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         Screens.Register(StartScreen.Name, StartScreen.Build);
         Screens.Load(StartScreen.Name);
 
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var saved = host.Run(options.FrameLimit, options.ScreenshotPath, () =>
             log.LogInformation("first frame drawn {Milliseconds:0} ms after start",
                 (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
         if (options.FrameLimit is not null)
-            log.LogInformation("drew {Frames} frames: median {Median:0.00} ms, 95th percentile {P95:0.00} ms; resident {Resident} MB",
-                host.Stats.Count, host.Stats.Percentile(0.5), host.Stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024));
+            log.LogInformation("drew {Frames} frames: median {Median:0.00} ms, 95th percentile {P95:0.00} ms; resident {Resident} MB; {Allocated:0.0} KB allocated a frame",
+                host.Stats.Count, host.Stats.Percentile(0.5), host.Stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024),
+                (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, host.Stats.Count));
         return saved ? 0 : 1;
     }
 }

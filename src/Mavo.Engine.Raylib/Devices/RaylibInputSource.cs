@@ -36,6 +36,8 @@ public sealed class RaylibInputSource
     readonly KeyValuePair<KeyCode, KeyboardKey>[] watched =
         InputTranslator.Keys.Select(k => new KeyValuePair<KeyCode, KeyboardKey>(k, KeyMap[k])).ToArray();
 
+    static readonly Dictionary<KeyboardKey, KeyCode> Codes = KeyMap.ToDictionary(pair => pair.Value, pair => pair.Key);
+
     readonly RawInputFrame frame = new();
 
     public RawInputFrame Read()
@@ -51,6 +53,9 @@ public sealed class RaylibInputSource
         foreach (var (code, key) in watched)
             if (IsKeyDown(key))
                 frame.KeysDown.Add(code);
+        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+            if (Codes.TryGetValue((KeyboardKey)key, out var code))
+                frame.KeysPressed.Add(code);
         return frame;
     }
 }

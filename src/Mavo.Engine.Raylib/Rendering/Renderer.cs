@@ -11,7 +11,10 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 {
     readonly Dictionary<RectTransform, Func<Rect, Rect>> placed = new();
     readonly Dictionary<Text, InputField> fieldTexts = new();
+    readonly Dictionary<GameObject, Dropdown> openLists = new();
     readonly FieldTextDrawer fields = new(painter);
+
+    const float DisabledContent = 0.55f;
 
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
@@ -20,6 +23,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     {
         placed.Clear();
         fieldTexts.Clear();
+        openLists.Clear();
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], 1, Vector2.zero);
@@ -51,6 +55,9 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 case InputField field when field.enabled && field.textComponent != null:
                     fieldTexts[field.textComponent] = field;
                     break;
+                case Dropdown { enabled: true, listObject: { } list } expanded:
+                    openLists[list] = expanded;
+                    break;
             }
         }
 
@@ -60,7 +67,12 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             switch (components[i])
             {
                 case Image image when image.enabled:
-                    DrawImage(image, rect, alpha, selectable);
+                    if (openLists.ContainsKey(go))
+                        Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
+                    else if (go.parent != null && openLists.TryGetValue(go.parent, out var owner) && selectable != null)
+                        Looks.ListRow(painter, rect, selectable.currentState, go.transform.GetSiblingIndex() == owner.value, alpha);
+                    else
+                        DrawImage(image, rect, alpha, selectable);
                     break;
                 case Text text when text.enabled:
                     if (fieldTexts.TryGetValue(text, out var field))
@@ -76,15 +88,19 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         if (selectable is Dropdown { enabled: true } dropdown)
             Looks.Chevron(painter, PressedRect(rect, dropdown), dropdown.IsExpanded, Theme.Fade(Theme.Ink, alpha));
 
-        if (selectable is { enabled: true } && selectable is not (Slider or Scrollbar or InputField) &&
-            selectable.currentState == SelectionState.Pressed)
-            childShift += new Vector2(0, Looks.PressDepth);
+        var childAlpha = alpha;
+        if (selectable is { enabled: true } && selectable is not (Slider or Scrollbar or InputField))
+        {
+            // What sits on a control sinks with it when pressed and fades with it when switched off.
+            if (selectable.currentState == SelectionState.Pressed) childShift += new Vector2(0, Looks.PressDepth);
+            else if (selectable.currentState == SelectionState.Disabled) childAlpha *= DisabledContent;
+        }
 
         var clips = Clips(go);
         if (clips) painter.PushClip(rect);
         var children = go.children;
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], alpha, childShift);
+            Visit(children[i], childAlpha, childShift);
         if (clips) painter.PopClip();
     }
 
@@ -124,7 +140,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         {
             var opaque = new Color(colour.r, colour.g, colour.b, 1);
             if (image.round) Looks.Ball(painter, rect, opaque, face.currentState, shown);
-            else Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else if (image.cornerRadius > 0) Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else painter.Rect(rect, Theme.Fade(Looks.FaceColour(opaque, face.currentState), shown));
             return;
         }
         if (image.round)

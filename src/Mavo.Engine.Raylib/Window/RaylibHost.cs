@@ -76,6 +76,7 @@ public sealed class RaylibHost : IDisposable
             felt.Draw(painter);
             renderer.Clock = clock.Elapsed.TotalSeconds;
             renderer.Draw();
+            painter.Flush();
             frames++;
             var last = frameLimit is { } limit && frames >= limit;
             var saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);

@@ -113,6 +113,24 @@ public class InputTranslatorTests
     }
 
     [Fact]
+    public void Keys_tapped_and_let_go_between_two_frames_still_count()
+    {
+        var (field, _, _) = BuildScene();
+        Click(200, 120);
+        Clipboard.Current.SetText("ção");
+        Step(r => r.Typed.AddRange("abc".Select(c => (int)c)));
+
+        Step(r => r.KeysPressed.Add(KeyCode.Backspace));
+        Step(r => { r.KeysPressed.Add(KeyCode.LeftControl); r.KeysPressed.Add(KeyCode.V); });
+        Step(_ => { });
+        Assert.Equal("abção", field.text);
+
+        // Control came up with the tap: a later V alone is no paste.
+        Step(r => r.KeysPressed.Add(KeyCode.V));
+        Assert.Equal("abção", field.text);
+    }
+
+    [Fact]
     public void Tab_moves_the_keyboard_to_the_next_field_and_return_ends_editing()
     {
         var (field, _, _) = BuildScene();
