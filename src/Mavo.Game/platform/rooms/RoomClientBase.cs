@@ -250,11 +250,7 @@ public abstract class RoomClientBase : IRoomClient
                 JoinRoomFailed?.Invoke(failed.Code, failed.Message);
                 break;
             case RoomLeft left:
-                if (CurrentMirror?.Name != left.Room) break;
-                CurrentMirror = null;
-                _busy = false;
-                LeftRoom?.Invoke();
-                Connected?.Invoke();
+                if (CurrentMirror?.Name == left.Room) LeaveMirror();
                 break;
             case PlayerEntered entered when CurrentMirror is { } room:
                 room.AddOrReplace(entered.Player);
@@ -284,7 +280,9 @@ public abstract class RoomClientBase : IRoomClient
                 break;
             case OperationFailed failed:
                 Restore(failed);
+                if (failed.Operation == "joinLobby") _busy = false;
                 OperationFailed?.Invoke(failed.Code, failed.Message);
+                if (failed.Operation == "leave" && CurrentMirror is not null) LeaveMirror();
                 break;
         }
     }
@@ -301,6 +299,15 @@ public abstract class RoomClientBase : IRoomClient
     }
 
     private void Send(ClientMessage message) => SendToServer(message);
+
+    // Out of the room means back on the service, ready for lobbies and rooms again.
+    private void LeaveMirror()
+    {
+        CurrentMirror = null;
+        _busy = false;
+        LeftRoom?.Invoke();
+        Connected?.Invoke();
+    }
 
     private void StartJoining()
     {
