@@ -60,23 +60,24 @@ internal static class RoomBench
         var modes = options.Get("modes", "rooms,relay").Split(',');
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
+        var serverGc = options.Get("gc", "server") == "server";
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run");
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server");
         Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client");
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key);
+                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc);
                 Console.WriteLine(line);
             }
         }
     }
 
-    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key)
+    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc)
     {
         var port = FreePort();
-        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key);
+        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc);
         await WaitForLineAsync(server, "ready");
         var baseline = ResidentKb(server.Id);
         var url = mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}";
@@ -88,7 +89,7 @@ internal static class RoomBench
                 var first = rooms * p / procs;
                 var count = rooms * (p + 1) / procs - first;
                 loads.Add(Start(["load", "--mode", mode, "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
-                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key));
+                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key, serverGc: true));
             }
             foreach (var load in loads) await WaitForLineAsync(load, "connected");
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
@@ -121,7 +122,7 @@ internal static class RoomBench
         }
     }
 
-    private static Process Start(string[] args, string key)
+    private static Process Start(string[] args, string key, bool serverGc)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
@@ -130,7 +131,7 @@ internal static class RoomBench
             RedirectStandardError = false,
         };
         start.Environment["MAVO_BENCH_KEY"] = key;
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 

@@ -203,9 +203,6 @@ public abstract class RoomClientBase : IRoomClient
     /// <summary>Closes the connection; the transport then reports <see cref="TransportClosed"/> with <see cref="DisconnectCause.DisconnectByClient"/>.</summary>
     protected abstract void CloseTransport();
 
-    /// <summary>Seconds of the local clock, as the transport time-stamps pings.</summary>
-    protected double LocalSeconds => _clock.Seconds;
-
     /// <summary>Applies one server message and raises its report. Main thread only.</summary>
     protected void Receive(ServerMessage message)
     {
