@@ -1,2 +1,3 @@
-if (args.FirstOrDefault() == "engine") Mavo.Bench.Engine.HeadlessFrameBench.Run();
-else Console.WriteLine("Mavo benchmarks: engine");
+if (args is ["rooms", ..]) return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
+Console.WriteLine("Mavo benchmarks");
+return 0;
