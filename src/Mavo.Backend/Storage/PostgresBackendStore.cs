@@ -6,7 +6,15 @@ namespace Mavo.Backend.Storage;
 public sealed class PostgresBackendStore(string connectionString) : IBackendStore
 {
     private const int Attempts = 3;
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    /// <summary>The services run a small set of statements over and over; unless the setting says otherwise, the server keeps them prepared.</summary>
+    public static string WithPreparedStatements(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        return builder.ConnectionString;
+    }
 
     public StoreDialect Dialect => StoreDialect.Postgres;
 
