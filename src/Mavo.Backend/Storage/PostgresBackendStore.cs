@@ -33,7 +33,8 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
             }
             catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
             {
-                // A deadlock or serialization victim was rolled back whole; running it again is safe.
+                // The transaction was rolled back whole, so running it again is safe. A unique violation means a
+                // concurrent write took the name first: run again, the service's own check now finds it taken.
             }
         }
     }
@@ -47,5 +48,5 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 
     private static bool IsRetryable(PostgresException error) =>
-        error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+        error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 }
