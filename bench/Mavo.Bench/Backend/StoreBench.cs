@@ -86,6 +86,7 @@ public static class StoreBench
 
     private const string Update = "UPDATE balances SET amount = amount + @delta WHERE account_id = @account AND currency = '$$' RETURNING amount";
     private const string Insert = "INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms) VALUES (@account, '$$', @delta, @after, @account, 'add', NULL, NULL, @now)";
+    private const string UpdateWithLedgerRow = $"WITH changed AS ({Update}) INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms) SELECT @account, '$$', @delta, amount, @account, 'add', NULL, NULL, @now FROM changed RETURNING balance_after";
 
     private static async Task<Run> RawSqliteAsync(string path, TimeSpan duration)
     {
@@ -116,7 +117,7 @@ public static class StoreBench
     private static async Task<Run> RawPostgresAsync(string connectionString, int connections, TimeSpan duration)
     {
         await using (var backend = await MavoBackend.OpenAsync(new BackendOptions { ConnectionString = connectionString })) { }
-        await using var source = NpgsqlDataSource.Create(connectionString);
+        await using var source = NpgsqlDataSource.Create(Mavo.Backend.Storage.PostgresBackendStore.WithPreparedStatements(connectionString));
         for (var i = 0; i < connections; i++)
         {
             await using var setup = await source.OpenConnectionAsync();
@@ -133,8 +134,8 @@ public static class StoreBench
                 var one = Stopwatch.StartNew();
                 await using (var transaction = await connection.BeginTransactionAsync())
                 {
-                    var after = await connection.ExecuteScalarAsync<long>(Update, new { delta = 1L, account }, transaction);
-                    await connection.ExecuteAsync(Insert, new { account, delta = 1L, after, now = 0L }, transaction);
+                    // PostgreSQL runs the update and its ledger row as one statement, as the service does.
+                    await connection.ExecuteScalarAsync<long>(UpdateWithLedgerRow, new { delta = 1L, account, now = 0L }, transaction);
                     await transaction.CommitAsync();
                 }
                 latencies.Add(one.Elapsed.TotalMilliseconds);
