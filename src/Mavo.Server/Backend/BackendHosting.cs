@@ -4,6 +4,7 @@ using Mavo.Backend.Storage;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
 
@@ -18,7 +19,7 @@ public static class BackendHosting
 
         services.AddSingleton(settings);
         services.AddSingleton(settings.Backend);
-        services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
         // Opened once at start (the schema is migrated then); every service shares the one store.
         services.AddSingleton<IBackendStore>(_ => BackendStores.OpenAsync(settings.ConnectionString).GetAwaiter().GetResult());

@@ -61,6 +61,34 @@ public sealed class ServerSecretsTests
     }
 
     [Fact]
+    public async Task A_session_ended_by_a_password_reset_is_refused_once_the_remembered_ticket_is_due_again()
+    {
+        var time = new SteppedTime();
+        await using var server = await BackendServer.StartAsync(time: time);
+        using var http = server.CreateClient();
+        (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), Json("""{"username":"ended","displayName":"E","email":"ended@mavo.test","password":"old-pass-1"}"""))).EnsureSuccessStatusCode();
+        var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test","password":"old-pass-1"}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
+        var before = await InventoryStatusAsync(http, login!.SessionTicket);
+        (await http.PostAsync(BackendRoutes.SendRecoveryEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test"}"""))).EnsureSuccessStatusCode();
+        (await PostFormAsync(http, ResetTokenFromOutbox(server.DataFolder), "new-pass-2", "new-pass-2")).EnsureSuccessStatusCode();
+
+        var remembered = await InventoryStatusAsync(http, login.SessionTicket);
+        time.Advance(Mavo.Server.Backend.Http.PlayerAuthentication.RecheckAfter + TimeSpan.FromSeconds(1));
+        var after = await InventoryStatusAsync(http, login.SessionTicket);
+
+        Assert.Equal(HttpStatusCode.OK, before);
+        Assert.Equal(HttpStatusCode.OK, remembered);
+        Assert.Equal(HttpStatusCode.Unauthorized, after);
+    }
+
+    private static async Task<HttpStatusCode> InventoryStatusAsync(HttpClient http, string ticket)
+    {
+        using var call = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.GetInventory.TrimStart('/')) { Content = Json("{}") };
+        call.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        return (await http.SendAsync(call)).StatusCode;
+    }
+
+    [Fact]
     public async Task The_reset_page_escapes_what_it_echoes()
     {
         await using var server = await BackendServer.StartAsync();
