@@ -55,14 +55,18 @@ public static class HttpBench
 
         var raw = await RawUpdateRateAsync(connectionString, accountId, requests / 4);
         var addBody = Encoding.UTF8.GetBytes("""{"currency":"$$","amount":1,"room":"Bench","turn":1}""");
-        var add = await LoadAsync(http, BackendRoutes.AddCurrency, addBody, ticket, requests, connections);
+        var add = await LoadAsync(http, BackendRoutes.AddCurrency, addBody, [ticket], requests, connections);
+        var players = new List<string>();
+        for (var i = 0; i < connections; i++) players.Add((await NewPlayerAsync(http, name)).Ticket);
+        var addOwn = await LoadAsync(http, BackendRoutes.AddCurrency, addBody, players, requests, connections);
         var getBody = Encoding.UTF8.GetBytes("""{"keys":["AvatarIndex"]}""");
-        var get = await LoadAsync(http, BackendRoutes.GetUserData, getBody, ticket, requests, connections);
+        var get = await LoadAsync(http, BackendRoutes.GetUserData, getBody, players, requests, connections);
         using var plainHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections }) { BaseAddress = plain.Address };
-        var baseline = await LoadAsync(plainHttp, "/plain", getBody, ticket, requests, connections);
+        var baseline = await LoadAsync(plainHttp, "/plain", getBody, players, requests, connections);
 
         Console.WriteLine($"{name}: raw transaction of the currency update, one connection: {raw:0} /s");
-        Console.WriteLine($"{name}: currency add over HTTP: {add.Rate:0} /s ({Percent(add.Rate, raw)} of raw), p50 {add.P50:0.00} ms, p99 {add.P99:0.00} ms, failures {add.Failures}");
+        Console.WriteLine($"{name}: currency add over HTTP, all connections on one account: {add.Rate:0} /s ({Percent(add.Rate, raw)} of raw), p50 {add.P50:0.00} ms, p99 {add.P99:0.00} ms, failures {add.Failures}");
+        Console.WriteLine($"{name}: currency add over HTTP, one account per connection: {addOwn.Rate:0} /s ({Percent(addOwn.Rate, raw)} of raw), p50 {addOwn.P50:0.00} ms, p99 {addOwn.P99:0.00} ms, failures {addOwn.Failures}");
         Console.WriteLine($"{name}: plain Kestrel JSON endpoint: {baseline.Rate:0} /s, p99 {baseline.P99:0.00} ms");
         Console.WriteLine($"{name}: get user data over HTTP: {get.Rate:0} /s ({Percent(get.Rate, baseline.Rate)} of plain), p50 {get.P50:0.00} ms, p99 {get.P99:0.00} ms, failures {get.Failures}");
     }
@@ -72,23 +76,25 @@ public static class HttpBench
     private sealed record Load(double Rate, double P50, double P99, int Failures);
 
     /// <summary>Sends exactly <paramref name="total"/> requests from <paramref name="connections"/> workers; a short warm-up first.</summary>
-    private static async Task<Load> LoadAsync(HttpClient http, string route, byte[] body, string ticket, int total, int connections)
+    private static async Task<Load> LoadAsync(HttpClient http, string route, byte[] body, IReadOnlyList<string> tickets, int total, int connections)
     {
-        await RunAsync(http, route, body, ticket, Math.Min(total / 10, 2000), connections, new double[Math.Min(total / 10, 2000)]);
+        await RunAsync(http, route, body, tickets, Math.Min(total / 10, 2000), connections, new double[Math.Min(total / 10, 2000)]);
         var latencies = new double[total];
         var clock = Stopwatch.StartNew();
-        var failures = await RunAsync(http, route, body, ticket, total, connections, latencies);
+        var failures = await RunAsync(http, route, body, tickets, total, connections, latencies);
         var seconds = clock.Elapsed.TotalSeconds;
         Array.Sort(latencies);
         return new Load(total / seconds, latencies[total / 2], latencies[(int)(total * 0.99)], failures);
     }
 
-    private static async Task<int> RunAsync(HttpClient http, string route, byte[] body, string ticket, int total, int connections, double[] latencies)
+    /// <summary>Worker i sends as player i modulo the tickets given.</summary>
+    private static async Task<int> RunAsync(HttpClient http, string route, byte[] body, IReadOnlyList<string> tickets, int total, int connections, double[] latencies)
     {
         var next = -1;
         var failures = 0;
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(async worker =>
         {
+            var ticket = tickets[worker % tickets.Count];
             int index;
             while ((index = Interlocked.Increment(ref next)) < total)
             {
@@ -190,6 +196,8 @@ public static class HttpBench
                 ["Mavo:DataFolder"] = folder,
                 ["ConnectionStrings:Mavo"] = connectionString,
                 ["Security:PasswordIterations"] = "1000",
+                // Every bench player signs in from this one address.
+                ["RateLimit:LoginPerAddress"] = "100000",
             });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         });
