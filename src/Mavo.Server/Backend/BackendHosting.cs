@@ -14,7 +14,9 @@ public static class BackendHosting
     public static WebApplicationBuilder AddMavoBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.Read(builder.Configuration);
-        Directory.CreateDirectory(settings.DataFolder);
+        // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
+        else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var services = builder.Services;
 
         services.AddSingleton(settings);
@@ -45,6 +47,8 @@ public static class BackendHosting
         services.AddExceptionHandler<ApiExceptionHandling>();
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(options => options.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJson.Default));
+        if (string.Equals(builder.Configuration["Logging:Console:FormatterName"], "json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole();
         // Request lines carry query strings (the reset link's token): the hosting log never writes them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         return builder;
