@@ -121,25 +121,35 @@ public static class HttpBench
         if (connection is SqliteConnection)
             foreach (var pragma in new[] { "PRAGMA journal_mode=WAL", "PRAGMA synchronous=NORMAL", "PRAGMA busy_timeout=5000" })
                 await Execute(connection, null, pragma);
+        const string update = "UPDATE balances SET amount = amount + @delta WHERE account_id = @account AND currency = '$$' AND amount + @delta >= @floor AND amount + @delta <= @ceiling RETURNING amount";
+        const string entry = "INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms)";
+        var postgres = connection is Npgsql.NpgsqlConnection;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
             await using var transaction = await connection.BeginTransactionAsync();
-            await using var update = connection.CreateCommand();
-            update.Transaction = transaction;
-            update.CommandText = "UPDATE balances SET amount = amount + @delta WHERE account_id = @account AND currency = '$$' AND amount + @delta >= @floor AND amount + @delta <= @ceiling RETURNING amount";
-            Add(update, "delta", 1L);
-            Add(update, "account", accountId);
-            Add(update, "floor", (long)int.MinValue);
-            Add(update, "ceiling", (long)int.MaxValue);
-            var after = (long)(await update.ExecuteScalarAsync())!;
-            await using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms) VALUES (@account, '$$', 1, @after, @account, 'add', 'Bench', 1, @now)";
-            Add(insert, "account", accountId);
-            Add(insert, "after", after);
-            Add(insert, "now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            await insert.ExecuteNonQueryAsync();
+            await using var change = connection.CreateCommand();
+            change.Transaction = transaction;
+            // As the service writes it: PostgreSQL in one statement, SQLite as the update and then its row.
+            change.CommandText = postgres
+                ? $"WITH changed AS ({update}) {entry} SELECT @account, '$$', @delta, amount, @account, 'add', 'Bench', 1, @now FROM changed RETURNING balance_after"
+                : update;
+            Add(change, "delta", 1L);
+            Add(change, "account", accountId);
+            Add(change, "floor", (long)int.MinValue);
+            Add(change, "ceiling", (long)int.MaxValue);
+            Add(change, "now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            var after = (long)(await change.ExecuteScalarAsync())!;
+            if (!postgres)
+            {
+                await using var insert = connection.CreateCommand();
+                insert.Transaction = transaction;
+                insert.CommandText = entry + " VALUES (@account, '$$', 1, @after, @account, 'add', 'Bench', 1, @now)";
+                Add(insert, "account", accountId);
+                Add(insert, "after", after);
+                Add(insert, "now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                await insert.ExecuteNonQueryAsync();
+            }
             await transaction.CommitAsync();
         }
         return count / clock.Elapsed.TotalSeconds;
