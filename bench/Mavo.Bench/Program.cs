@@ -1,3 +1,3 @@
-if (args is ["rooms", ..]) return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
+if (args is ["http", ..]) return await Mavo.Bench.Backend.HttpBench.RunAsync(args[1..]);
 Console.WriteLine("Mavo benchmarks");
 return 0;
