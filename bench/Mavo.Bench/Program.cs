@@ -1,2 +1,8 @@
-if (args.FirstOrDefault() == "engine") Mavo.Bench.Engine.HeadlessFrameBench.Run();
-else Console.WriteLine("Mavo benchmarks: engine");
+if (args is ["rooms", ..]) return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
+if (args is ["engine", ..])
+{
+    Mavo.Bench.Engine.HeadlessFrameBench.Run();
+    return 0;
+}
+Console.WriteLine("Mavo benchmarks: engine, rooms");
+return 0;
