@@ -11,11 +11,11 @@ public static class AdminCommands
     public const string CredentialVariable = "MAVO_SERVER_CREDENTIAL";
     public const string DefaultServer = "http://127.0.0.1:5180/";
 
-    private static Option<Uri> ServerOption() => new("--server")
+    private static Option<string> ServerOption() => new("--server")
     {
         Description = "Server address (default: $" + ServerVariable + " or " + DefaultServer + ").",
         Recursive = true,
-        DefaultValueFactory = _ => new Uri(Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } url ? url : DefaultServer),
+        DefaultValueFactory = _ => Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } url ? url : DefaultServer,
     };
 
     private static Option<FileInfo?> CredentialFileOption() => new("--credential-file")
@@ -88,7 +88,12 @@ public static class AdminCommands
                     await error.WriteLineAsync($"No server credential: set ${CredentialVariable} or pass --credential-file.");
                     return 2;
                 }
-                using var http = new HttpClient { BaseAddress = result.GetValue(server), Timeout = TimeSpan.FromSeconds(30) };
+                if (!Uri.TryCreate(result.GetValue(server), UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+                {
+                    await error.WriteLineAsync("The server address must be an absolute http or https address.");
+                    return 2;
+                }
+                using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
                 try
                 {
                     var answer = await call(result)(new OperatorClient(http, credential), cancellation);

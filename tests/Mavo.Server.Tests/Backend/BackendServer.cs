@@ -8,13 +8,16 @@ using Mavo.Server;
 
 namespace Mavo.Server.Tests.Backend;
 
-/// <summary>The real server on a free loopback port with its own data folder; gone with its folder when disposed.</summary>
+/// <summary>The real server on a free loopback port; a data folder it made itself goes when it is disposed.</summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     public const string Credential = "operator-credential-for-tests";
 
-    private BackendServer(WebApplication app, Uri address, string dataFolder, CapturedLog log)
+    private readonly bool _ownsFolder;
+
+    private BackendServer(WebApplication app, Uri address, string dataFolder, CapturedLog log, bool ownsFolder)
     {
+        _ownsFolder = ownsFolder;
         App = app;
         Address = address;
         DataFolder = dataFolder;
@@ -49,7 +52,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendServer(app, new Uri(url.TrimEnd('/') + "/"), folder, log);
+        return new BackendServer(app, new Uri(url.TrimEnd('/') + "/"), folder, log, ownsFolder: dataFolder is null);
     }
 
     public HttpClient CreateClient() => new() { BaseAddress = Address };
@@ -58,6 +61,7 @@ public sealed class BackendServer : IAsyncDisposable
     {
         await App.StopAsync();
         await App.DisposeAsync();
+        if (!_ownsFolder) return;
         try
         {
             Directory.Delete(DataFolder, recursive: true);
