@@ -4,5 +4,10 @@ if (args is ["engine", ..])
     Mavo.Bench.Engine.HeadlessFrameBench.Run();
     return 0;
 }
-Console.WriteLine("Mavo benchmarks: engine, rooms");
+if (args is ["table", ..])
+{
+    Mavo.Bench.Table.TableFrameBench.Run();
+    return 0;
+}
+Console.WriteLine("Mavo benchmarks: engine, rooms, table");
 return 0;
