@@ -41,11 +41,21 @@ public sealed class WebTextureTests : IDisposable
             {
                 "/avatar.png" => TestPictures.Png(5, 3),
                 "/page.html" => "<html></html>"u8.ToArray(),
+                "/huge.png" or "/huge-chunked.png" => new byte[WebTexture.MaxBytes + 1],
                 _ => null,
             };
             context.Response.StatusCode = body == null ? 404 : 200;
-            if (body != null) await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
+            if (context.Request.Url.AbsolutePath.Contains("chunked", StringComparison.Ordinal)) context.Response.SendChunked = true;
+            else if (body != null) context.Response.ContentLength64 = body.Length;
+            try
+            {
+                if (body != null) await context.Response.OutputStream.WriteAsync(body);
+                context.Response.Close();
+            }
+            catch (HttpListenerException)
+            {
+                // The client stopped reading a body it refused.
+            }
         }
     }
 
@@ -70,18 +80,20 @@ public sealed class WebTextureTests : IDisposable
     public async Task A_picture_arrives_decoded_between_frames()
     {
         var (texture, error) = await Fetch(_base + "avatar.png");
-        Assert.Null(error);
+        Assert.True(error == null, error);
         Assert.Equal((5, 3), (texture!.width, texture.height));
     }
 
     [Theory]
-    [InlineData("page.html")]
-    [InlineData("missing.png")]
-    public async Task Anything_but_a_picture_reports_a_failure(string path)
+    [InlineData("page.html", "did not give a picture")]
+    [InlineData("missing.png", "answered 404")]
+    [InlineData("huge.png", "too large")]
+    [InlineData("huge-chunked.png", "too large")]
+    public async Task Anything_but_a_picture_reports_a_failure(string path, string reason)
     {
         var (texture, error) = await Fetch(_base + path);
         Assert.Null(texture);
-        Assert.NotNull(error);
+        Assert.Contains(reason, error);
     }
 
     [Fact]

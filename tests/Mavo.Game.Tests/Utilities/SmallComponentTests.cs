@@ -103,16 +103,19 @@ public sealed class SmallComponentTests
         Assert.False(go.activeSelf);
     }
 
-    [Fact]
-    public void The_sound_player_takes_its_own_source_and_a_new_sound_replaces_the_last()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sound_player_plays_through_its_own_source_and_a_new_sound_replaces_the_last(bool objectHasSource)
     {
         var go = new GameObject("Sound");
-        go.AddComponent<AudioSource>();
+        var own = objectHasSource ? go.AddComponent<AudioSource>() : null;
         var manager = go.AddComponent<SoundManager>();
         var win = new AudioClip("won", new float[44100], 1, 44100);
         var wheel = new AudioClip("wheel", new float[44100], 1, 44100);
         Assert.Same(manager, SoundManager.instance);
         Assert.Same(go.GetComponent<AudioSource>(), manager.thisAudioSource);
+        if (own != null) Assert.Same(own, manager.thisAudioSource);
         manager.PlayAudio(win);
         manager.PlayAudio(wheel);
         Assert.Same(wheel, manager.thisAudioSource!.lastPlayed);
