@@ -160,7 +160,7 @@ public static class TableScreen
         // The texts sit on top of the balls; the first is the newest draw.
         var numbers = Node("Numbers", draws, 12, 36, 244, 64);
         for (var i = 0; i < 3; i++)
-            Label("Draw" + i, numbers, i * 84, 0, 64, 64, "", 28, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
+            Label("Draw" + i, numbers, i * 84, 0, 64, 64, "-", 28, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
 
         var mine = Panel("MinePanel", right, 0, 230, 268, 110, Card, 12).gameObject;
         Label("Title", mine, 12, 4, 240, 26, "Your picks", 16, Gold);
@@ -198,7 +198,7 @@ public static class TableScreen
     {
         var overlays = Fill("Overlays", root);
 
-        var drawPanel = Panel("DrawPanel", overlays, 490, 160, 300, 250, Card, 16).gameObject;
+        var drawPanel = Panel("DrawPanel", overlays, 490, 160, 300, 250, Solid, 16).gameObject;
         Label("Title", drawPanel, 0, 10, 300, 34, "Drawing the number", 22, Gold, TextAnchor.MiddleCenter, bold: true);
         var reveal = Panel("Reveal", drawPanel, 80, 60, 140, 140, Gold, 70);
         reveal.round = true;
@@ -215,13 +215,13 @@ public static class TableScreen
 
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;
-        var card = Panel("Card", disconnected, 390, 260, 500, 200, Card, 16).gameObject;
+        var card = Panel("Card", disconnected, 390, 260, 500, 200, Solid, 16).gameObject;
         Label("Text", card, 20, 20, 460, 160, "Connection to the table was lost.\nPress C to connect again.", 24, Ink, TextAnchor.MiddleCenter);
         disconnected.SetActive(false);
 
         var loading = Fill("LoadingPanel", overlays);
         loading.AddComponent<Image>().color = Dim;
-        var loadingCard = Panel("Card", loading, 390, 250, 500, 220, Card, 16).gameObject;
+        var loadingCard = Panel("Card", loading, 390, 250, 500, 220, Solid, 16).gameObject;
         Label("Title", loadingCard, 0, 16, 500, 40, "Sitting down at the table...", 24, Gold, TextAnchor.MiddleCenter, bold: true);
         var numbers = Node("Numbers", loadingCard, 50, 80, 400, 100);
         for (var i = 0; i < 4; i++)
@@ -233,7 +233,7 @@ public static class TableScreen
     private static void ResultPanel(GameObject overlays, string name, string title, Color accent, bool withPrize)
     {
         var panel = Node(name, overlays, 440, 420, 400, 120);
-        var card = Panel("Card", panel, 0, 0, 400, 120, Card, 16).gameObject;
+        var card = Panel("Card", panel, 0, 0, 400, 120, Solid, 16).gameObject;
         Panel("Accent", card, 0, 0, 400, 8, accent, 4);
         Label("Title", card, 0, 14, 400, 44, title, 32, accent, TextAnchor.MiddleCenter, bold: true);
         if (withPrize) Label("WonPrize", card, 0, 60, 400, 48, "", 30, Gold, TextAnchor.MiddleCenter, bold: true);

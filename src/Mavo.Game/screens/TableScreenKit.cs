@@ -9,6 +9,7 @@ internal static class TableScreenKit
     public static readonly Color FeltDark = Color.FromBytes(8, 48, 28);
     public static readonly Color Gold = Color.FromBytes(232, 190, 84);
     public static readonly Color Card = Color.FromBytes(16, 30, 24, 235);
+    public static readonly Color Solid = Color.FromBytes(16, 30, 24);
     public static readonly Color Ink = Color.FromBytes(240, 240, 232);
     public static readonly Color Dim = Color.FromBytes(0, 0, 0, 170);
 
@@ -68,6 +69,7 @@ internal static class TableScreenKit
         frame.round = true;
         var picture = Node("Picture", frame.gameObject, 2, 2, size - 4, size - 4).AddComponent<Image>();
         picture.round = true;
+        picture.sprite = Mavo.Game.Table.AvatarPictures.Get(1);
         return picture;
     }
 }

@@ -46,7 +46,7 @@ public class ClubTableTests
     }
 
     [Fact]
-    public async Task A_bots_win_puts_the_human_stakes_less_rake_in_the_bot_box()
+    public async Task A_bots_win_adds_the_human_stakes_less_rake_to_the_latest_bot_box()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
@@ -57,6 +57,9 @@ public class ClubTableTests
         var table = GameHandler.Instance!;
         await world.StepUntilAsync(() => world.Turn == 2, 45);
         Assert.Equal(100, BotsOnTable.percentage);
+        // Another master wrote a newer total meanwhile; the add builds on it, not on what this screen read.
+        await world.CallAsync<EmptyResult>((ok, fail) => world.Api.UpdateSharedGroupData(
+            new UpdateSharedGroupDataRequest(ClubSeat.Table, new Dictionary<string, string> { ["BB"] = "1000" }), ok, fail));
         var drawn = table.drawNumber;
         await world.StepUntilAsync(() => table.botList.Contains(drawn), 10);
         var mine = Enumerable.Range(1, 36).First(n => world.RoomValue(RoomKeys.Mark(n)) == null);
@@ -70,7 +73,7 @@ public class ClubTableTests
         var shared = await world.CallAsync<SharedGroupDataResult>((ok, fail) =>
             world.Api.GetSharedGroupData(new GetSharedGroupDataRequest(ClubSeat.Table, ["BB", "LW"]), ok, fail));
         var pot = accum + 30;
-        Assert.Equal((pot - 5 * pot / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
+        Assert.Equal((1000 + pot - 5 * pot / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
         Assert.True(int.TryParse(shared.Data["LW"], out var record) && record is >= 1 and <= 60);
     }
 }

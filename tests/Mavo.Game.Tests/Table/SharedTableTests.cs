@@ -94,4 +94,41 @@ public class SharedTableTests
         Assert.Equal(2, world.Turn);
         Assert.False(RpsCore.over);
     }
+
+    [Fact]
+    public async Task Without_a_number_published_for_the_turn_nothing_is_settled()
+    {
+        var (world, master, other) = await GameJoinsLastAsync();
+        await using var _ = world;
+        // A number left from an earlier turn is no number for this one.
+        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.DN] = 7 });
+        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { ["Turn"] = 1 });
+        await world.FramesAsync(2);
+        new StepRunner(world.Host).Click(ButtonPath(7));
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        var sentBefore = world.Counter.Sent.Count;
+
+        await world.StepAsync(3);
+
+        var sent = world.Counter.Sent.Skip(sentBefore).ToList();
+        Assert.DoesNotContain(nameof(IBackend.SubtractCurrency), sent);
+        Assert.DoesNotContain(nameof(IBackend.AddCurrency), sent);
+        Assert.Empty(GameHandler.Instance!.ns);
+    }
+
+    [Fact]
+    public async Task A_closed_board_stays_closed_whatever_arrives()
+    {
+        var (world, _, other) = await GameJoinsLastAsync();
+        await using var _ = world;
+        other.Pick(3);
+        await world.StepUntilAsync(() => world.Remaining <= 0.8f, 35);
+
+        other.ClearPicks();
+        other.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.Mark(3)] = null });
+        await world.FramesAsync(3);
+
+        var board = Ui.Find(TablePaths.Board);
+        Assert.All(Enumerable.Range(0, 36), i => Assert.False(board.GetChild(i).GetComponent<Button>()!.interactable));
+    }
 }
