@@ -89,6 +89,7 @@ public static class GameScreen
         var controller = menu.AddComponent<MenuManager>();
         controller.enabled = false;
         var reward = menu.AddComponent<DailyReward>();
+        menu.AddComponent<DataManager>();
 
         var column = Node(menu, "Column", 0, 0, 420, 720);
         Paint(column, GameScreenStyle.Column);
