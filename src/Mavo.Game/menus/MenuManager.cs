@@ -138,6 +138,8 @@ public partial class MenuManager : Behaviour
 
     private void OnStatistics(StatisticsResult result)
     {
+        // A player who has never won has no statistic yet: that is 0 wins, not a blank label.
+        if (result.Statistics.All(s => s.Name != "Wins")) Wins.text = AccountTexts.Wins("0", Language.IsPortuguese);
         foreach (var statistic in result.Statistics)
         {
             var value = statistic.Value.ToString(CultureInfo.InvariantCulture);
