@@ -21,6 +21,7 @@ public partial class LauncherManager : Behaviour
 
     public const string ClubRetryText = "connecting.. try again entering club in a while";
     public const string DisconnectedText = "Disconnected";
+    public const string ClubScreen = "Club";
 
     public int maxPlayersPerRoom = 20;
 
@@ -275,8 +276,14 @@ public partial class LauncherManager : Behaviour
     private void OnJoinedLobby()
     {
         if (!club) return;
+        if (!global::Mavo.Engine.Screens.IsRegistered(ClubScreen))
+        {
+            LogFeedback("Clubs are not open in this version yet");
+            club = false;
+            return;
+        }
         MenuManager.instance?.LoadingPanel.SetActive(true);
-        global::Mavo.Engine.Screens.Load("Club");
+        global::Mavo.Engine.Screens.Load(ClubScreen);
     }
 
     private void OnLeftLobby()

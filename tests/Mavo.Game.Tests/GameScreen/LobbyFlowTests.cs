@@ -145,4 +145,19 @@ public class LobbyFlowTests
         Assert.Equal(1, connects);
         Assert.True(game.Client.InLobby);
     }
+
+    [Fact]
+    public async Task Entering_a_club_moves_from_the_default_lobby_to_the_club_lobby_and_opens_the_club_screen()
+    {
+        await using var game = await SignedInAsync("nuno");
+        global::Mavo.Engine.Screens.Register("Club", () => new GameObject("ClubScreenLoaded"));
+
+        LauncherManager.instance!.JoinClub("ClubeMavo");
+        await game.Settle();
+
+        Assert.Equal(new LobbyId("ClubeMavo", LobbyKind.Sql), game.Client.CurrentLobby);
+        Assert.Equal("ClubeMavo", Mavo.Game.Clubs.ClubManager.clubName);
+        Assert.NotNull(GameObject.Find("ClubScreenLoaded"));
+        Assert.True(LauncherManager.club);
+    }
 }
