@@ -218,6 +218,8 @@ public partial class LauncherManager : Behaviour
         SetMenuEnabled(true);
         botCount.enabled = true;
         _loadingPanel.SetActive(false);
+        // "Connecting..." has done its job; a player must not read it while connected.
+        if (_feedbackText.text == JoinCheck.ConnectingText) LogFeedback("");
         if (club) LogFeedback(ClubRetryText);
         if (isConnecting) ConnectToTable(PlayerTableIndex);
         else

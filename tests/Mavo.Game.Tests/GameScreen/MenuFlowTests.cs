@@ -84,6 +84,7 @@ public class MenuFlowTests
         await game.SignUpAsync("paulo", "paulo@example.org", "secret123");
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Lang));
         Assert.StartsWith("Suas Vitórias: ", game.Find(GameScreenPaths.Wins).text);
+        Assert.Equal("Mesas públicas", GameObject.Find("Game/Lobby/Heading")!.GetComponent<Text>()!.text);
 
         game.Find(GameScreenPaths.Language).value = 0;
         game.Frame(0);

@@ -40,6 +40,7 @@ public class SignInFlowTests
         Assert.Equal(LobbyId.DefaultLobby, game.Client.CurrentLobby);
         Assert.True(game.Find(GameScreenPaths.TableCanvas).interactable);
         Assert.Equal("5 Players - Now", game.Find(GameScreenPaths.TablePlayers[0]).text);
+        Assert.Equal("", game.Find(GameScreenPaths.Feedback).text);
 
         // A player without a stored avatar gets the default one on the backend.
         var data = await game.Ask<UserDataResult>((ok, fail) => GameServices.Backend.GetUserData(new GetUserDataRequest(id, ["AvatarIndex"]), ok, fail));

@@ -28,6 +28,10 @@ public class WelcomeFlowTests
         Assert.False(game.Shown(GameScreenPaths.Choices));
         Assert.False(GameServices.Backend.IsSignedIn);
         Assert.False(WelcomeManager.start);
+
+        game.Click("Welcome/Continue");
+        Assert.True(game.Shown(GameScreenPaths.Choices));
+        Assert.False(game.Shown(GameScreenPaths.Welcome));
     }
 
     [Fact]
