@@ -1,1 +1,2 @@
-Console.WriteLine("Mavo benchmarks");
+if (args.FirstOrDefault() == "engine") Mavo.Bench.Engine.HeadlessFrameBench.Run();
+else Console.WriteLine("Mavo benchmarks: engine");

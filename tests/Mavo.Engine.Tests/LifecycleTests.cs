@@ -169,4 +169,32 @@ public sealed class LifecycleTests
             stillFoundAfterAsking = GameObject.Find("ARoot") != null;
         }
     }
+
+    [Fact]
+    public void A_load_asked_for_while_a_screen_builds_runs_after_that_build()
+    {
+        Screens.Register("Splash", () => new GameObject("SplashRoot").AddComponent<LoadsOnAwake>());
+        Screens.Register("B", () => new GameObject("BRoot"));
+        Screens.Load("Splash");
+        Assert.Equal("B", Screens.activeName);
+        Assert.Equal(new[] { "BRoot" }, Hierarchy.Roots.Select(r => r.name));
+    }
+
+    private sealed class LoadsOnAwake : Behaviour
+    {
+        protected override void Awake() => Screens.Load("B");
+    }
+
+    [Fact]
+    public void Outside_tests_a_failing_callback_is_logged_and_the_frame_goes_on()
+    {
+        EngineLoop.RethrowExceptions = false;
+        new GameObject("u").AddComponent<Recorder>();
+        var ran = new List<int>();
+        MainThread.Post(() => throw new InvalidOperationException("backend reply broke"));
+        MainThread.Post(() => ran.Add(2));
+        _host.Frame();
+        Assert.Equal(new[] { 2 }, ran);
+        Assert.Contains("u.Update", Recorder.Log);
+    }
 }

@@ -9,11 +9,17 @@ public abstract class Component : Object
 
     public RectTransform transform => gameObject.transform;
 
-    internal void Attach(GameObject owner)
+    public override string name
     {
-        _gameObject = owner;
-        name = owner.name;
+        get => _gameObject?.name ?? base.name;
+        set
+        {
+            if (_gameObject != null) _gameObject.name = value;
+            else base.name = value;
+        }
     }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -54,7 +54,7 @@ public static class EngineLoop
             Time.BeginFrame(Now, FrameCount);
             LayoutPass.Run();
             EventSystem.ProcessInput();
-            MainThread.RunPending();
+            MainThread.RunPending(action => Guard(action, null));
             RunStarts();
             RunUpdates();
             Scheduler.RunDue(Now, FrameCount);
@@ -118,10 +118,28 @@ public static class EngineLoop
                 continue;
             }
             Updaters[write++] = b;
-            if (b.started && !b.destroyQueued) Guard(b.RunUpdate, b);
+            if (b.started && !b.destroyQueued) RunUpdate(b);
         }
         for (var i = count; i < Updaters.Count; i++) Updaters[write++] = Updaters[i];
         Updaters.RemoveRange(write, Updaters.Count - write);
+    }
+
+    /// <summary>Update without a delegate per call: this runs for every behaviour every frame.</summary>
+    private static void RunUpdate(Behaviour b)
+    {
+        if (RethrowExceptions)
+        {
+            b.RunUpdate();
+            return;
+        }
+        try
+        {
+            b.RunUpdate();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, b);
+        }
     }
 
     private static void RunDestroys()
@@ -141,7 +159,7 @@ public static class EngineLoop
             if (!root.keepOnLoad) Lifecycle.DestroyNow(root);
     }
 
-    internal static void Guard(Action action, Object context, Action? onFailure = null)
+    internal static void Guard(Action action, Object? context, Action? onFailure = null)
     {
         if (RethrowExceptions)
         {

@@ -37,9 +37,13 @@ public sealed class GameObject : Object
     {
         get
         {
+            var top = this;
             for (var o = this; o != null; o = o.parent)
+            {
                 if (!o.activeSelf) return false;
-            return !destroyed && (parent != null || Hierarchy.IsRoot(this));
+                top = o;
+            }
+            return !destroyed && top.isRoot;
         }
     }
 

@@ -18,8 +18,6 @@ public static class Hierarchy
         if (RootList.Remove(root)) root.isRoot = false;
     }
 
-    internal static bool IsRoot(GameObject o) => o.isRoot;
-
     internal static int IndexOfRoot(GameObject o) => RootList.IndexOf(o);
 
     internal static void MoveRoot(GameObject root, int index)

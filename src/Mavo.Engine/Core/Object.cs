@@ -5,7 +5,14 @@ namespace Mavo;
 /// <summary>The base of everything in the object tree: a name, cloning and end-of-frame destruction.</summary>
 public abstract class Object
 {
-    public string name { get; set; } = "";
+    private string _name = "";
+
+    /// <summary>The object's name; a component's name is its GameObject's.</summary>
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
 
     /// <summary>True once the end-of-frame destruction has removed this object.</summary>
     public bool destroyed { get; internal set; }

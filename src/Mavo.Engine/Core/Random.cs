@@ -1,9 +1,22 @@
 namespace Mavo;
 
-/// <summary>The engine's seedable random numbers.</summary>
-public static class Random
+/// <summary>
+/// The engine's seedable random numbers (the static members). It lives in namespace Mavo so game code finds it
+/// without clashing with System.Random, and it is a System.Random itself, so code in Mavo namespaces that writes
+/// <c>new Random(seed)</c> still gets an ordinary generator.
+/// </summary>
+public sealed class Random : System.Random
 {
     private static System.Random _source = new();
+
+    public Random()
+    {
+    }
+
+    public Random(int seed)
+        : base(seed)
+    {
+    }
 
     public static void InitState(int seed) => _source = new System.Random(seed);
 

@@ -75,9 +75,12 @@ internal static class Scheduler
     }
 
     /// <summary>Runs the calls that were due when this phase began (in due order), then resumes waiting routines.</summary>
+    private static readonly List<DelayedCall> Due = new();
+
     internal static void RunDue(double now, int frame)
     {
-        var due = new List<DelayedCall>();
+        var due = Due;
+        due.Clear();
         foreach (var call in Calls)
             if (!call.Cancelled && call.Due <= now + Epsilon) due.Add(call);
         due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
@@ -88,7 +91,8 @@ internal static class Scheduler
             else call.Cancelled = true;
             EngineLoop.Guard(call.Method, call.Owner);
         }
-        Calls.RemoveAll(c => c.Cancelled || c.Owner.destroyed);
+        due.Clear();
+        if (Calls.Count > 0) Calls.RemoveAll(c => c.Cancelled || c.Owner.destroyed);
 
         var count = Routines.Count;
         for (var i = 0; i < count; i++)
@@ -97,6 +101,6 @@ internal static class Scheduler
             if (!co.Ready(now, frame)) continue;
             EngineLoop.Guard(() => co.Advance(now, frame), co.owner, onFailure: co.Stop);
         }
-        Routines.RemoveAll(co => co.isDone);
+        if (count > 0) Routines.RemoveAll(co => co.isDone);
     }
 }

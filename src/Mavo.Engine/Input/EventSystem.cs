@@ -17,6 +17,9 @@ public static class EventSystem
     private static Vector2 _pressPosition;
     private static Vector2 _lastPosition;
 
+    /// <summary>Counts pointer presses, so a widget can tell the press that focused it from later ones.</summary>
+    public static int pressCount { get; private set; }
+
     /// <summary>The widget receiving the keyboard, if any.</summary>
     public static IKeyboardTarget? focused { get; private set; }
 
@@ -48,7 +51,7 @@ public static class EventSystem
                 case Input.Kind.Move: Move(e.position); break;
                 case Input.Kind.Down: Down(e.position); break;
                 case Input.Kind.Up: Up(e.position); break;
-                case Input.Kind.Wheel: Wheel(e.position, e.amount); break;
+                case Input.Kind.Wheel: Wheel(Input.mousePosition, e.amount); break;
                 case Input.Kind.Char:
                     if (e.character >= ' ' && e.character != '\u007f') focused?.OnChar(e.character);
                     break;
@@ -133,7 +136,7 @@ public static class EventSystem
             foreach (var c in o.ComponentList)
                 if (c is IPointerEnterHandler or IPointerExitHandler && c is Behaviour { isActiveAndEnabled: true }) now.Add(c);
         foreach (var old in Hovered.ToArray())
-            if (!now.Contains(old)) (old as IPointerExitHandler)?.OnPointerExit(data);
+            if (!now.Contains(old) && !old.destroyed) (old as IPointerExitHandler)?.OnPointerExit(data);
         foreach (var c in now)
             if (!Hovered.Contains(c)) (c as IPointerEnterHandler)?.OnPointerEnter(data);
         Hovered.Clear();
@@ -142,6 +145,7 @@ public static class EventSystem
 
     private static void Down(Vector2 position)
     {
+        pressCount++;
         _lastPosition = position;
         _pressPosition = position;
         var hit = Raycast(position);
@@ -152,11 +156,13 @@ public static class EventSystem
         _dragging = false;
         var keyboard = Nearest<IKeyboardTarget>(hit);
         SetFocus(keyboard as IKeyboardTarget);
-        (_down as IPointerDownHandler)?.OnPointerDown(Data(position));
+(_down as IPointerDownHandler)?.OnPointerDown(Data(position));
     }
 
     private static void Up(Vector2 position)
     {
+        if (_down is { destroyed: true }) _down = null;
+        if (_drag is { destroyed: true }) _drag = null;
         var data = Data(position);
         var hit = Raycast(position);
         (_down as IPointerUpHandler)?.OnPointerUp(data);

@@ -26,8 +26,8 @@ public static class Input
 
     public static void FeedPointerUp(Vector2 position) => Queue.Enqueue(new RawEvent(Kind.Up, position, 0, '\0', KeyCode.None));
 
-    /// <summary>Wheel steps; positive scrolls up (content moves down).</summary>
-    public static void FeedWheel(float steps) => Queue.Enqueue(new RawEvent(Kind.Wheel, mousePosition, steps, '\0', KeyCode.None));
+    /// <summary>Wheel steps at the pointer; positive scrolls up (content moves down).</summary>
+    public static void FeedWheel(float steps) => Queue.Enqueue(new RawEvent(Kind.Wheel, default, steps, '\0', KeyCode.None));
 
     /// <summary>A typed character (any Latin-1 letter such as ç, ã, é).</summary>
     public static void FeedChar(char c) => Queue.Enqueue(new RawEvent(Kind.Char, default, 0, c, KeyCode.None));

@@ -9,6 +9,7 @@ public static class Screens
 {
     private static readonly List<(string name, Action build)> Registered = new();
     private static string? _pending;
+    private static bool _loading;
 
     public static string activeName { get; private set; } = "";
 
@@ -31,7 +32,7 @@ public static class Screens
     public static void Load(string name)
     {
         if (!IsRegistered(name)) throw new ArgumentException($"No screen named '{name}'.", nameof(name));
-        if (EngineLoop.InFrame) _pending = name;
+        if (EngineLoop.InFrame || _loading) _pending = name;
         else LoadNow(name);
     }
 
@@ -48,6 +49,21 @@ public static class Screens
     }
 
     private static void LoadNow(string name)
+    {
+        _loading = true;
+        try
+        {
+            Build(name);
+        }
+        finally
+        {
+            _loading = false;
+        }
+        // A load asked for while this one was building runs now (outside a frame) or at the frame's end.
+        if (!EngineLoop.InFrame) RunPendingLoad();
+    }
+
+    private static void Build(string name)
     {
         var index = Registered.FindIndex(s => s.name == name);
         EventSystem.SetFocus(null);

@@ -67,7 +67,15 @@ public sealed class SecureStore
         nonce.CopyTo(blob, 1);
         tag.CopyTo(blob, 13);
         cipher.CopyTo(blob, 29);
-        AtomicFile.Write(Path.Combine(_directory, DataFileName), blob, ownerOnly: true);
+        try
+        {
+            AtomicFile.Write(Path.Combine(_directory, DataFileName), blob, ownerOnly: true);
+        }
+        catch (IOException e)
+        {
+            // The values stay in memory and the next change writes them all again.
+            Debug.LogWarning("The secure store could not be saved: " + e.GetType().Name);
+        }
     }
 
     private static Dictionary<string, string> Decrypt(byte[]? blob, byte[] key)

@@ -99,6 +99,54 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
 
     public void OnPointerClick(PointerEventData e) { }
 
+    private int _focusPress = -1;
+
+    /// <summary>A press on a field that already has the keyboard puts the caret at the nearest character boundary.</summary>
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (!isFocused || _focusPress == EventSystem.pressCount) return;
+        caretPosition = IndexAt(e.position.x);
+    }
+
+    /// <summary>
+    /// Distance from the left of the text component's rectangle to the boundary before character
+    /// <paramref name="index"/> of <see cref="displayText"/>, following the text's alignment (for caret and selection).
+    /// </summary>
+    public float OffsetOf(int index)
+    {
+        var shown = displayText;
+        index = Math.Clamp(index, 0, shown.Length);
+        var size = textComponent?.fontSize ?? 24;
+        var style = textComponent?.fontStyle ?? FontStyle.Normal;
+        var m = TextMeasure.Current;
+        var full = m.MeasureWidth(shown, size, style);
+        var width = (textComponent?.transform ?? transform).screenRect.width;
+        var column = (int)(textComponent?.alignment ?? TextAnchor.MiddleLeft) % 3;
+        var start = column switch
+        {
+            1 => (width - full) / 2,
+            2 => width - full,
+            _ => 0f,
+        };
+        return start + m.MeasureWidth(shown[..index], size, style);
+    }
+
+    private int IndexAt(float x)
+    {
+        var left = (textComponent?.transform ?? transform).screenRect.x;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= _text.Length; i++)
+        {
+            var d = MathF.Abs(left + OffsetOf(i) - x);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = i;
+        }
+        return best;
+    }
+
     public void OnFocus()
     {
         if (!IsInteractable())
@@ -107,6 +155,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
             return;
         }
         isFocused = true;
+        _focusPress = EventSystem.pressCount;
         if (onFocusSelectAll)
         {
             _anchor = 0;

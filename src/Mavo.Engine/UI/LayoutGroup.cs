@@ -40,11 +40,19 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>The size the children need, for a ContentSizeFitter.</summary>
     internal abstract Vector2 PreferredSize();
 
+    /// <summary>Reused by every group: the layout pass runs on the main thread, one group at a time.</summary>
+    private static readonly List<RectTransform> Scratch = new();
+
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in gameObject.ChildList)
+        var list = Scratch;
+        list.Clear();
+        var kids = gameObject.ChildList;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
             if (child.activeSelf && !child.destroyQueued && child.GetComponent<LayoutIgnore>() == null) list.Add(child.transform);
+        }
         return list;
     }
 

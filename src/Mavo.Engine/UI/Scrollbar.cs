@@ -23,7 +23,11 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     public float size
     {
         get => _size;
-        set => _size = Mathf.Clamp01(value);
+        set
+        {
+            _size = Mathf.Clamp01(value);
+            UpdateVisuals();
+        }
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
@@ -33,8 +37,22 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
         v = Mathf.Clamp01(v);
         if (_value.Equals(v)) return;
         _value = v;
+        UpdateVisuals();
         if (notify) onValueChanged.Invoke(v);
     }
+
+    /// <summary>Places the handle: it covers <see cref="size"/> of the bar at the value.</summary>
+    private void UpdateVisuals()
+    {
+        if (handleRect == null) return;
+        var start = _value * (1 - _size);
+        handleRect.anchorMin = vertical ? new Vector2(0, start) : new Vector2(start, 0);
+        handleRect.anchorMax = vertical ? new Vector2(1, start + _size) : new Vector2(start + _size, 1);
+        handleRect.sizeDelta = Vector2.zero;
+        handleRect.anchoredPosition = Vector2.zero;
+    }
+
+    protected override void Awake() => UpdateVisuals();
 
     public void OnBeginDrag(PointerEventData e) { }
 

@@ -42,8 +42,44 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
         if (wholeNumbers) v = MathF.Round(v);
         if (_value.Equals(v)) return;
         _value = v;
+        UpdateVisuals();
         if (notify) onValueChanged.Invoke(v);
     }
+
+    /// <summary>Stretches the fill up to the value and puts the knob on it.</summary>
+    private void UpdateVisuals()
+    {
+        var t = normalizedValue;
+        var (from, to) = direction switch
+        {
+            SliderDirection.LeftToRight => (new Vector2(0, 0), new Vector2(t, 1)),
+            SliderDirection.RightToLeft => (new Vector2(1 - t, 0), new Vector2(1, 1)),
+            SliderDirection.BottomToTop => (new Vector2(0, 0), new Vector2(1, t)),
+            _ => (new Vector2(0, 1 - t), new Vector2(1, 1)),
+        };
+        if (fillRect != null)
+        {
+            fillRect.anchorMin = from;
+            fillRect.anchorMax = to;
+            fillRect.sizeDelta = Vector2.zero;
+            fillRect.anchoredPosition = Vector2.zero;
+        }
+        if (handleRect != null)
+        {
+            var at = direction switch
+            {
+                SliderDirection.LeftToRight => new Vector2(t, 0.5f),
+                SliderDirection.RightToLeft => new Vector2(1 - t, 0.5f),
+                SliderDirection.BottomToTop => new Vector2(0.5f, t),
+                _ => new Vector2(0.5f, 1 - t),
+            };
+            handleRect.anchorMin = at;
+            handleRect.anchorMax = at;
+            handleRect.anchoredPosition = Vector2.zero;
+        }
+    }
+
+    protected override void Awake() => UpdateVisuals();
 
     public override void OnPointerDown(PointerEventData e)
     {
