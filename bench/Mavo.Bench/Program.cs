@@ -1,2 +1,8 @@
-if (args.FirstOrDefault() == "engine") Mavo.Bench.Engine.HeadlessFrameBench.Run();
-else Console.WriteLine("Mavo benchmarks: engine");
+if (args.FirstOrDefault() == "engine")
+{
+    Mavo.Bench.Engine.HeadlessFrameBench.Run();
+    return 0;
+}
+if (args is ["http", ..]) return await Mavo.Bench.Backend.HttpBench.RunAsync(args[1..]);
+Console.WriteLine("Mavo benchmarks: engine, http");
+return 0;

@@ -4,6 +4,7 @@ using Mavo.Backend.Storage;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
 
@@ -13,12 +14,14 @@ public static class BackendHosting
     public static WebApplicationBuilder AddMavoBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.Read(builder.Configuration);
-        Directory.CreateDirectory(settings.DataFolder);
+        // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
+        else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var services = builder.Services;
 
         services.AddSingleton(settings);
         services.AddSingleton(settings.Backend);
-        services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
         // Opened once at start (the schema is migrated then); every service shares the one store.
         services.AddSingleton<IBackendStore>(_ => BackendStores.OpenAsync(settings.ConnectionString).GetAwaiter().GetResult());
@@ -44,6 +47,8 @@ public static class BackendHosting
         services.AddExceptionHandler<ApiExceptionHandling>();
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(options => options.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJson.Default));
+        if (string.Equals(builder.Configuration["Logging:Console:FormatterName"], "json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole();
         // Request lines carry query strings (the reset link's token): the hosting log never writes them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         return builder;
