@@ -4,5 +4,6 @@ if (args.FirstOrDefault() == "engine")
     return 0;
 }
 if (args is ["http", ..]) return await Mavo.Bench.Backend.HttpBench.RunAsync(args[1..]);
-Console.WriteLine("Mavo benchmarks: engine, http");
+if (args is ["rooms", ..]) return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
+Console.WriteLine("Mavo benchmarks: engine, http, rooms");
 return 0;

@@ -72,6 +72,10 @@ internal sealed class RoomConnection : IRoomSession
         {
             // The client went away or was dropped; the room is told below.
         }
+        catch (Exception e)
+        {
+            _server.Logger.LogError(e, "Connection {Id} failed", Id);
+        }
         finally
         {
             _router?.Closed();
@@ -86,8 +90,9 @@ internal sealed class RoomConnection : IRoomSession
     private async Task ReadLoopAsync(CancellationToken token)
     {
         var options = _server.Options;
-        var buffer = new byte[8 * 1024];
-        var frame = new ArrayBufferWriter<byte>(8 * 1024);
+        // Small to start with: thousands of connections each hold these; a big frame grows them.
+        var buffer = new byte[2 * 1024];
+        var frame = new ArrayBufferWriter<byte>(1024);
         using var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         authTimeout.CancelAfter(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
         while (true)
@@ -173,7 +178,7 @@ internal sealed class RoomConnection : IRoomSession
     private async Task WriteLoopAsync(CancellationToken token)
     {
         var reader = _outbound.Reader;
-        var batch = new ArrayBufferWriter<byte>(16 * 1024);
+        var batch = new ArrayBufferWriter<byte>(1024);
         try
         {
             while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
@@ -191,15 +196,18 @@ internal sealed class RoomConnection : IRoomSession
         _abort.Cancel();
     }
 
+    // Close politely and read until the client's close arrives: closing a socket with unread
+    // input resets it, and the client could lose the Closing message still in flight.
     private async Task CloseSocketAsync()
     {
         try
         {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
                 await _socket.CloseOutputAsync(_closeStatus, _closeReason, timeout.Token).ConfigureAwait(false);
-            }
+            var sink = new byte[1024];
+            while (_socket.State == WebSocketState.CloseSent)
+                await _socket.ReceiveAsync(sink.AsMemory(), timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
@@ -207,7 +215,6 @@ internal sealed class RoomConnection : IRoomSession
         }
         finally
         {
-            _socket.Abort();
             _socket.Dispose();
         }
     }

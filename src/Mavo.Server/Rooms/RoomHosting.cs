@@ -27,6 +27,8 @@ public static class RoomHosting
 
     public static WebApplication MapMavoRooms(this WebApplication app)
     {
+        // Before the web server drains its connections, tell every client the server is going.
+        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<RoomServer>().CloseAll());
         app.Map(EndpointPath, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)

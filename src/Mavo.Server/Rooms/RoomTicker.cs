@@ -1,6 +1,6 @@
 namespace Mavo.Server.Rooms;
 
-/// <summary>Moves the rooms' times to live and the lobbies' list updates on; closes connections when the server stops.</summary>
+/// <summary>Moves the rooms' times to live and the lobbies' list updates on.</summary>
 internal sealed class RoomTicker(RoomServer server) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -14,11 +14,5 @@ internal sealed class RoomTicker(RoomServer server) : BackgroundService
         {
             // Stopping.
         }
-    }
-
-    public override Task StopAsync(CancellationToken cancellationToken)
-    {
-        server.CloseAll();
-        return base.StopAsync(cancellationToken);
     }
 }

@@ -20,6 +20,7 @@ public sealed class WebSocketRoomClient(IClock clock, Action<Action>? post = nul
     public const string EndpointPath = "/rooms";
 
     private const int MaxFrameBytes = 4 * 1024 * 1024;
+    private const int MaxBatchBytes = 16 * 1024;
 
     private Connection? _connection;
 
@@ -103,17 +104,28 @@ public sealed class WebSocketRoomClient(IClock clock, Action<Action>? post = nul
             }
         }
 
+        // Messages waiting together share a frame, up to a size every server frame limit allows.
         private async Task SendLoopAsync()
         {
-            var buffer = new ArrayBufferWriter<byte>(4096);
+            var batch = new ArrayBufferWriter<byte>(MaxBatchBytes);
+            var single = new ArrayBufferWriter<byte>(4096);
             try
             {
                 while (await _outbound.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
                 {
-                    buffer.ResetWrittenCount();
-                    while (buffer.WrittenCount < 64 * 1024 && _outbound.Reader.TryRead(out var message))
-                        RoomWire.Write(buffer, message);
-                    await _socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    while (_outbound.Reader.TryRead(out var message))
+                    {
+                        single.ResetWrittenCount();
+                        RoomWire.Write(single, message);
+                        if (batch.WrittenCount > 0 && batch.WrittenCount + single.WrittenCount > MaxBatchBytes)
+                        {
+                            await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                            batch.ResetWrittenCount();
+                        }
+                        batch.Write(single.WrittenSpan);
+                    }
+                    await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    batch.ResetWrittenCount();
                 }
                 if (_closedByClient && _socket.State == WebSocketState.Open)
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).ConfigureAwait(false);

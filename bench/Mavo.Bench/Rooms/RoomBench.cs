@@ -1,0 +1,206 @@
+using Microsoft.AspNetCore.Builder;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Mavo.Server.Rooms;
+
+namespace Mavo.Bench.Rooms;
+
+/// <summary>
+/// The room-service load run. "rooms run" drives everything: for each room count it starts a
+/// server process (the room service, then the plain relay), several load processes on 127.0.0.1,
+/// collects their figures and ends every process it started.
+/// </summary>
+internal static class RoomBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = Options.Parse(args[1..]);
+        switch (args.FirstOrDefault())
+        {
+            case "serve": await ServeAsync(options); return 0;
+            case "load": await LoadAsync(options); return 0;
+            case "run": await DriveAsync(options); return 0;
+            default:
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay]");
+                return 2;
+        }
+    }
+
+    private static async Task ServeAsync(Options options)
+    {
+        var port = options.Int("port", 0);
+        IAsyncDisposable server = options.Get("mode", "rooms") == "relay"
+            ? new AppHandle(await RelayServer.StartAsync(port))
+            : await RoomServiceHost.StartAsync(new Dictionary<string, string?>
+            {
+                [RoomHosting.TokenKeySetting] = Environment.GetEnvironmentVariable("MAVO_BENCH_KEY"),
+                ["Rooms:OutboundQueueLimit"] = "4096",
+            }, port);
+        Console.WriteLine("ready");
+        // Runs until its parent closes stdin or ends it.
+        await Console.In.ReadLineAsync();
+        await server.DisposeAsync();
+    }
+
+    private static async Task LoadAsync(Options options)
+    {
+        var settings = new LoadSettings(
+            options.Get("url", ""), options.Get("mode", "rooms") == "relay", options.Int("first", 0), options.Int("count", 1),
+            Environment.GetEnvironmentVariable("MAVO_BENCH_KEY") ?? "", options.Double("warmup", 3), options.Double("seconds", 20), 2);
+        var result = await new LoadGenerator(settings).RunAsync(async () => await Console.In.ReadLineAsync());
+        Console.WriteLine("result " + JsonSerializer.Serialize(result, BenchJson.Default.LoadResult));
+    }
+
+    private static async Task DriveAsync(Options options)
+    {
+        var roomCounts = options.Get("rooms", "10,50,100,250").Split(',').Select(int.Parse).ToList();
+        var modes = options.Get("modes", "rooms,relay").Split(',');
+        var procs = options.Int("procs", 6);
+        var seconds = options.Double("seconds", 20);
+        var serverGc = options.Get("gc", "server") == "server";
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server");
+        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client");
+        foreach (var rooms in roomCounts)
+        {
+            foreach (var mode in modes)
+            {
+                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc);
+                Console.WriteLine(line);
+            }
+        }
+    }
+
+    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc)
+    {
+        var port = FreePort();
+        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc);
+        await WaitForLineAsync(server, "ready");
+        var baseline = ResidentKb(server.Id);
+        var url = mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}";
+        var loads = new List<Process>();
+        try
+        {
+            for (var p = 0; p < procs; p++)
+            {
+                var first = rooms * p / procs;
+                var count = rooms * (p + 1) / procs - first;
+                loads.Add(Start(["load", "--mode", mode, "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
+                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key, serverGc: true));
+            }
+            foreach (var load in loads) await WaitForLineAsync(load, "connected");
+            foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
+            await Task.Delay(TimeSpan.FromSeconds(3 + seconds / 2));
+            var loaded = ResidentKb(server.Id);
+            var results = new List<LoadResult>();
+            foreach (var load in loads)
+            {
+                var line = await WaitForLineAsync(load, "result ");
+                results.Add(JsonSerializer.Deserialize(line["result ".Length..], BenchJson.Default.LoadResult)!);
+            }
+            var histogram = new LatencyHistogram();
+            foreach (var r in results)
+            {
+                var counts = new long[histogram.Counts.Length];
+                foreach (var (bucket, count) in r.Histogram) counts[bucket] = count;
+                histogram.Add(counts);
+            }
+            var clients = rooms * LoadGenerator.ClientsPerRoom;
+            var sent = results.Sum(r => r.Sent);
+            var delivered = results.Sum(r => r.Delivered);
+            var missing = sent * LoadGenerator.ClientsPerRoom - delivered;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0}");
+        }
+        finally
+        {
+            foreach (var load in loads) End(load);
+            End(server);
+        }
+    }
+
+    private static Process Start(string[] args, string key, bool serverGc)
+    {
+        var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = false,
+        };
+        start.Environment["MAVO_BENCH_KEY"] = key;
+        start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
+    }
+
+    private static async Task<string> WaitForLineAsync(Process process, string prefix)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        while (true)
+        {
+            var line = await process.StandardOutput.ReadLineAsync(limit.Token) ?? throw new InvalidOperationException($"Process {process.Id} ended before \"{prefix}\".");
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+        }
+    }
+
+    private static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    private static long ResidentKb(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private sealed class AppHandle(WebApplication app) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    private sealed class Options(Dictionary<string, string> values)
+    {
+        public static Options Parse(string[] args)
+        {
+            var values = new Dictionary<string, string>();
+            for (var i = 0; i + 1 < args.Length; i += 2) values[args[i].TrimStart('-')] = args[i + 1];
+            return new Options(values);
+        }
+
+        public string Get(string name, string fallback) => values.GetValueOrDefault(name, fallback);
+
+        public int Int(string name, int fallback) => values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+        public double Double(string name, double fallback) => values.TryGetValue(name, out var v) ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(LoadResult))]
+internal sealed partial class BenchJson : System.Text.Json.Serialization.JsonSerializerContext;

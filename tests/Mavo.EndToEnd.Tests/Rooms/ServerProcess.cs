@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Mavo.Backend.Auth;
+
+namespace Mavo.EndToEnd.Tests.Rooms;
+
+/// <summary>The real server executable on a loopback port, with a room-token key of the test's own; ended by its PID.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private readonly string _workDir;
+
+    private ServerProcess(Process process, string url, byte[] key, string workDir)
+    {
+        _process = process;
+        _workDir = workDir;
+        Url = url;
+        Tokens = new RoomServiceTokens(key, TimeProvider.System);
+    }
+
+    public string Url { get; }
+
+    public RoomServiceTokens Tokens { get; }
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var port = FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "Mavo.Server.dll");
+        var start = new ProcessStartInfo("dotnet", [serverDll, "--urls", url])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.Combine(Path.GetTempPath(), "mavo-e2e-" + port),
+        };
+        Directory.CreateDirectory(start.WorkingDirectory);
+        start.Environment["Security__RoomTokenKey"] = Convert.ToBase64String(key);
+        start.Environment["Logging__LogLevel__Default"] = "Warning";
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, url, key, start.WorkingDirectory);
+        await server.WaitUntilHealthyAsync();
+        return server;
+    }
+
+    private async Task WaitUntilHealthyAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (true)
+        {
+            if (_process.HasExited) throw new InvalidOperationException("The server exited at start.");
+            try
+            {
+                using var response = await http.GetAsync(Url + "/healthz", limit.Token);
+                if (response.IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException)
+            {
+                // Not listening yet.
+            }
+            await Task.Delay(100, limit.Token);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+        Directory.Delete(_workDir, recursive: true);
+    }
+}
