@@ -1,6 +1,7 @@
 using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Lobby;
+using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
@@ -27,7 +28,10 @@ public static class DevelopmentTable
         EmptyRoomTtlMs = 600,
     };
 
-    /// <summary>Sets the public table's statics, creates its shared data and joins its room; the table screen loads on joining.</summary>
+    /// <summary>
+    /// Sets the public table's statics and the cached balance, creates the table's shared data and
+    /// joins its room; the table screen loads on joining.
+    /// </summary>
     public static bool Sit(string tableName, string nickName)
     {
         var index = Array.IndexOf(Names, tableName);
@@ -45,8 +49,16 @@ public static class DevelopmentTable
             rooms.NickName = nickName;
             rooms.LoadScreen("Table");
         }
-        rooms.JoinedRoom += Joined;
-        GameServices.Backend.CreateSharedGroup(new CreateSharedGroupRequest(tableName), _ => { }, e => Debug.Log(e.Message));
-        return rooms.JoinOrCreateRoom(tableName, PublicRoom, LobbyId.DefaultLobby);
+        var backend = GameServices.Backend;
+        backend.GetInventory(
+            inventory =>
+            {
+                TableManager.amount = inventory.VirtualCurrency.GetValueOrDefault(Money.PublicCoin);
+                backend.CreateSharedGroup(new CreateSharedGroupRequest(tableName), _ => { }, e => Debug.Log(e.Message));
+                rooms.JoinedRoom += Joined;
+                rooms.JoinOrCreateRoom(tableName, PublicRoom, LobbyId.DefaultLobby);
+            },
+            error => Debug.LogError("No balance to sit with: " + error.Message));
+        return true;
     }
 }

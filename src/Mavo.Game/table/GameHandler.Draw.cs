@@ -69,6 +69,7 @@ public partial class GameHandler
             return;
         }
         dn = drawn;
+        showingDraw = true;
         if (ButtonOf(dn) is { } drawnButton) Paint(drawnButton, Color.green);
 
         if (IsMaster && DataManager.instance is { } store)

@@ -127,6 +127,8 @@ public partial class GameHandler
                 button.interactable = mayOpen;
             }
         }
+        // The drawn number stays green through the results, whatever arrives meanwhile.
+        if (showingDraw && ButtonOf(dn) is { } drawn) Paint(drawn, Color.green);
     }
 
     public void markBot()

@@ -75,6 +75,9 @@ public partial class GameHandler : Behaviour
     /// <summary>"DN" was published during the turn now running (a stale one is never settled on).</summary>
     private bool dnFresh;
 
+    /// <summary>From the draw until the results close, the drawn number's button stays green.</summary>
+    private bool showingDraw;
+
     private static IRoomClient rooms => GameServices.Rooms;
 
     private static bool IsMaster => rooms.IsMasterClient;
@@ -256,6 +259,7 @@ public partial class GameHandler : Behaviour
     /// <summary>The won and lost panels close with the draw panel at the end-of-turn resets.</summary>
     public void HideResults()
     {
+        showingDraw = false;
         WonPanel.SetActive(false);
         LosePanel.SetActive(false);
         WinParticles.gameObject.SetActive(false);

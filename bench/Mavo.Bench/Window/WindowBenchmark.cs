@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Mavo.Bench.Window;
+
+/// <summary>
+/// Figures for the desktop window, measured on the built Mavo.Desktop (Release): the start of the
+/// program to its first drawn frame, and the frame time and resident memory while it draws the
+/// start screen. Needs a display; without one it runs the program under xvfb-run.
+/// </summary>
+public static partial class WindowBenchmark
+{
+    [GeneratedRegex(@"drew (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms; resident (\d+) MB")]
+    private static partial Regex FrameReport();
+
+    /// <param name="args">[path to Mavo.Desktop.dll] [start runs] [frames]</param>
+    public static int Run(string[] args)
+    {
+        var desktop = args.Length > 0 ? args[0] : Path.Combine("src", "Mavo.Desktop", "bin", "Release", "net10.0", "Mavo.Desktop.dll");
+        var startRuns = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 600;
+        if (!File.Exists(desktop))
+        {
+            Console.Error.WriteLine($"{desktop} not found: build it first (dotnet build src/Mavo.Desktop -c Release)");
+            return 2;
+        }
+
+        var shot = Path.Combine(Path.GetTempPath(), $"mavo-bench-{Environment.ProcessId}.png");
+        var starts = new List<double>();
+        for (var i = 0; i < startRuns; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            var (code, _) = Launch(desktop, "--screenshot", shot, "--frames", "1", "--log-level", "warning");
+            if (code != 0) return Fail("the start run", code);
+            starts.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        File.Delete(shot);
+
+        var (exit, output) = Launch(desktop, "--frames", frames.ToString(CultureInfo.InvariantCulture));
+        if (exit != 0) return Fail("the frame run", exit);
+        var report = FrameReport().Match(output);
+        if (!report.Success)
+        {
+            Console.Error.WriteLine("no frame report in the output:\n" + output);
+            return 1;
+        }
+
+        starts.Sort();
+        Console.WriteLine(FormattableString.Invariant(
+            $"start to first drawn frame: median {starts[starts.Count / 2]:0} ms (min {starts[0]:0}, max {starts[^1]:0}, {starts.Count} runs)"));
+        Console.WriteLine($"start screen, {report.Groups[1].Value} frames: median {report.Groups[2].Value} ms, " +
+                          $"95th percentile {report.Groups[3].Value} ms, resident {report.Groups[4].Value} MB");
+        return 0;
+    }
+
+    static int Fail(string what, int code)
+    {
+        Console.Error.WriteLine($"{what} of Mavo.Desktop exited with {code}");
+        return 1;
+    }
+
+    static (int Code, string Output) Launch(string desktop, params string[] args)
+    {
+        var onDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(onDisplay ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (!onDisplay)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x720x24");
+            start.ArgumentList.Add("dotnet");
+        }
+        start.ArgumentList.Add(desktop);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,157 @@
+using Mavo.Engine;
+using Mavo.Game.Clubs;
+using Mavo.Game.Core;
+using Mavo.Game.Data;
+using Mavo.Game.Menus;
+using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
+using Xunit;
+
+namespace Mavo.Game.Tests.Table;
+
+public class DataManagerTests
+{
+    private sealed class RecordingClub : ClubManager, IClubLink
+    {
+        public int WelcomePanels;
+        public int Inventories;
+        public void AddRake(float rake) { }
+        public void saveHistory(string prize) { }
+        public void GetInventory() => Inventories++;
+        public void changeCurrentTableAccum(string acc) { }
+        public void ShowWelcomeClubPanel() => WelcomePanels++;
+    }
+
+    private static async Task<(TableWorld World, DataManager Store)> StoreAsync()
+    {
+        var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        var store = new GameObject("Store").AddComponent<DataManager>();
+        await world.FramesAsync(1);
+        return (world, store);
+    }
+
+    private async static Task<string?> StoredAsync(TableWorld world, string key)
+    {
+        var data = await world.CallAsync<UserDataResult>((ok, fail) => world.Api.GetUserData(new GetUserDataRequest(Keys: [key]), ok, fail));
+        return data.Data.TryGetValue(key, out var record) ? record.Value : null;
+    }
+
+    [Fact]
+    public async Task A_counter_held_on_this_device_is_kept_over_the_stored_one()
+    {
+        var (world, store) = await StoreAsync();
+        await using var _ = world;
+        store.SetPlayerData("PFAlpha", "7");
+        await world.SettleAsync();
+        Prefs.SetInt("PFAlpha", 3);
+
+        store.GetPlayerData("PFAlpha");
+        await world.SettleAsync();
+
+        Assert.Equal(3, Prefs.GetInt("PFAlpha"));
+        Assert.Equal("7", await StoredAsync(world, "PFAlpha"));
+    }
+
+    [Fact]
+    public async Task A_stored_counter_fills_an_absent_local_one()
+    {
+        var (world, store) = await StoreAsync();
+        await using var _ = world;
+        store.SetPlayerData("SpinnerAlpha", "7");
+        await world.SettleAsync();
+
+        store.GetPlayerData("SpinnerAlpha");
+        await world.SettleAsync();
+
+        Assert.Equal(7, Prefs.GetInt("SpinnerAlpha"));
+    }
+
+    [Fact]
+    public async Task A_counter_only_this_device_holds_is_written_to_the_backend()
+    {
+        var (world, store) = await StoreAsync();
+        await using var _ = world;
+        Prefs.SetInt("RAlpha", 4);
+
+        store.GetPlayerData("RAlpha");
+        await world.SettleAsync();
+
+        Assert.Equal("4", await StoredAsync(world, "RAlpha"));
+    }
+
+    [Fact]
+    public async Task A_club_counter_not_started_anywhere_opens_the_club_welcome_panel()
+    {
+        var (world, store) = await StoreAsync();
+        await using var _ = world;
+        var club = new RecordingClub();
+        ClubManager.instance = club;
+        ClubManager.clubName = "Alpha";
+
+        store.GetPlayerData("PFAlpha");
+        await world.SettleAsync();
+        Prefs.SetInt(PrefKeys.Dont, 1);
+        store.GetPlayerData("PFAlpha");
+        await world.SettleAsync();
+
+        Assert.Equal(1, club.WelcomePanels);
+        Assert.Null(await StoredAsync(world, "PFAlpha"));
+        ClubManager.instance = null;
+    }
+
+    [Fact]
+    public async Task Promotional_money_answers_replace_the_held_balance()
+    {
+        var (world, store) = await StoreAsync();
+        await using var _ = world;
+        var club = new RecordingClub();
+        ClubManager.instance = club;
+        ClubManager.PromotionalMoney = 123;
+
+        store.AddPM(500);
+        await world.SettleAsync();
+        Assert.Equal(500, ClubManager.PromotionalMoney);
+        store.SubtractPM(40);
+        await world.SettleAsync();
+        Assert.Equal(460, ClubManager.PromotionalMoney);
+        store.GetPM();
+        await world.SettleAsync();
+
+        Assert.Equal(460, ClubManager.PromotionalMoney);
+        Assert.Equal(3, club.Inventories);
+        ClubManager.instance = null;
+    }
+
+    [Fact]
+    public async Task Table_data_is_written_then_read_back_and_a_missing_key_changes_nothing()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var store = DataManager.instance!;
+        BotsOnTable.percentage = 77;
+
+        store.AccessData(TableDataKeys.BWP);
+        store.SetData("5/9/", TableDataKeys.LD);
+        await world.FramesAsync(2);
+
+        Assert.Equal(77, BotsOnTable.percentage);
+        Assert.Equal("5/9/", store.NDString);
+        Assert.Equal([9, 5], GameHandler.Instance!.NumberDrawnList);
+    }
+
+    [Fact]
+    public async Task Leaving_the_table_goes_back_to_the_lobby_screen()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+
+        new Mavo.Testing.Engine.StepRunner(world.Host).Click(TablePaths.Leave);
+        await world.FramesAsync(3);
+
+        Assert.Contains("Game", world.ScreensLoaded);
+        Assert.False(world.Rooms.InRoom);
+    }
+}

@@ -1,0 +1,125 @@
+using Mavo.Engine;
+using Mavo.Game.Data;
+using Mavo.Game.Menus;
+using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
+using Xunit;
+
+namespace Mavo.Game.Tests.Table;
+
+public class TableDisplaysTests
+{
+    [Fact]
+    public async Task The_header_and_player_count_read_at_a_glance_on_a_public_table()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+
+        Assert.Equal("Venus", Ui.Get<Text>(TablePaths.TableNameText).text);
+        Assert.Equal("of 0.05 Mavo", Ui.Get<Text>(TablePaths.TableInfoText).text);
+        Assert.Equal("Mavo: 100.00", Ui.Get<Text>(TablePaths.MavoText).text);
+        Assert.Equal(20, TableManager.maxChoose / 100);
+        Assert.False(Ui.Find(TablePaths.ClubInfo).activeSelf);
+        Assert.False(Ui.Find(TablePaths.PF).activeSelf);
+        Assert.False(Ui.Find(TablePaths.AccumPanel).activeSelf);
+        Assert.Same(Mavo.Game.Table.Sprites.Coin, Ui.Get<Image>(TablePaths.MavoImage).sprite);
+        Assert.Equal("Players: 6/20", Ui.Get<Text>(TablePaths.PlayerCount).text);
+
+        var other = await world.AddPlayerAsync("Bruno");
+        await other.JoinAsync();
+        await world.FramesAsync(2);
+        Assert.Equal("Players: 7/20", Ui.Get<Text>(TablePaths.PlayerCount).text);
+        var list = Ui.Find(TablePaths.PlayerList);
+        var shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(i => i.activeSelf).ToList();
+        Assert.Equal("Bruno", Assert.Single(shown).GetChild(1).GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public async Task A_club_header_shows_the_club_coin_the_rake_notice_and_the_wheel_progress()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        Prefs.SetInt(PrefKeys.Lang, 1);
+        await ClubSeat.SitAsync(world, stake: 50, rake: 10, bots: 4, coins: 300);
+
+        Assert.Equal("Essa mesa retira 10% de comissão do valor total do prêmio", Ui.Get<Text>(TablePaths.ClubInfo).text);
+        Assert.Same(Mavo.Game.Table.Sprites.ClubCoin, Ui.Get<Image>(TablePaths.MavoImage).sprite);
+        Assert.True(Ui.Find(TablePaths.PF).activeSelf);
+        Assert.True(Ui.Find(TablePaths.AccumPanel).activeSelf);
+        Assert.Equal("Club Mavo: 3.00", Ui.Get<Text>(TablePaths.MavoText).text);
+        Assert.Equal(6, TableManager.maxChoose);
+        Assert.Equal(0, world.RoomValue(RoomKeys.A));
+        Assert.Equal("Jogadores: 5/20", Ui.Get<Text>(TablePaths.PlayerCount).text);
+    }
+
+    [Fact]
+    public async Task The_last_winner_shows_a_bot_by_its_record_and_a_player_by_the_name_of_the_account()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        Resources.Add("Bots/", n => n == "12" ? new BotPlayer { Name = "Tiago", AvatarIndex = 3 } : null);
+        await world.SitAsync("Venus");
+        var table = GameHandler.Instance!;
+
+        DataManager.instance!.SetData("12", TableDataKeys.LW);
+        await world.FramesAsync(3);
+        Assert.Equal("Tiago", Ui.Get<Text>(TablePaths.LastWinnerText).text);
+
+        DataManager.instance!.SetData(world.AccountId, TableDataKeys.LW);
+        await world.FramesAsync(3);
+        Assert.Equal("Ana", Ui.Get<Text>(TablePaths.LastWinnerText).text);
+        Assert.Equal(world.AccountId, table.last_winner);
+
+        DataManager.instance!.SetData("13", TableDataKeys.LW);
+        await world.FramesAsync(3);
+        Assert.Equal("Bot 13", Ui.Get<Text>(TablePaths.LastWinnerText).text);
+    }
+
+    [Fact]
+    public async Task A_client_whose_frames_skip_the_last_second_still_draws_and_settles()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var table = GameHandler.Instance!;
+        await world.StepUntilAsync(() => world.Remaining < 1.5f, 35);
+        var sentBefore = world.Counter.Sent.Count;
+
+        await world.StepAsync(2.0, 2.0f);
+        await world.StepAsync(4.0);
+
+        Assert.True(Ui.Find(TablePaths.DrawPanel).activeSelf);
+        Assert.Equal(world.RoomValue(RoomKeys.DN), table.dn);
+        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), world.Counter.Sent.Skip(sentBefore));
+    }
+
+    [Fact]
+    public async Task A_lost_connection_shows_the_disconnected_panel()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+
+        world.RoomServer.Restart();
+        await world.FramesAsync(3);
+
+        Assert.True(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+    }
+
+    [Fact]
+    public async Task The_loading_numbers_are_four_different_board_numbers()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var loading = Ui.Find(TablePaths.LoadingNumbers).GetComponent<LoadingRand>()!;
+
+        loading.Refresh();
+
+        var shown = loading.numbers.Select(t => int.Parse(t.text, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(4, shown.Distinct().Count());
+        Assert.All(shown, n => Assert.InRange(n, 1, 36));
+        Assert.False(Ui.Find(TablePaths.LoadingPanel).activeSelf);
+    }
+}
