@@ -160,4 +160,20 @@ public class LobbyFlowTests
         Assert.NotNull(GameObject.Find("ClubScreenLoaded"));
         Assert.True(LauncherManager.club);
     }
+
+    [Fact]
+    public async Task A_service_that_keeps_refusing_is_retried_with_a_growing_wait_not_in_a_tight_loop()
+    {
+        await using var game = await SignedInAsync("otto");
+        var refused = 0;
+        game.Client.Disconnected += cause => refused += cause == Mavo.Game.Platform.DisconnectCause.AuthenticationFailed ? 1 : 0;
+        game.Client.SetAuthentication(Prefs.GetString(PrefKeys.ID), "no longer valid");
+
+        game.Rooms.Restart();
+        game.Wait(60);
+
+        // Waits of 0.5, 1, 2, 4, 8, 16 s and then 30 s at most, each shortened by up to half: 6 to 8 tries in a minute.
+        Assert.InRange(refused, 6, 8);
+        Assert.Equal("Disconnected", game.Find(GameScreenPaths.Feedback).text);
+    }
 }
