@@ -21,6 +21,7 @@ public partial class LauncherManager : Behaviour
 
     public const string ClubRetryText = "connecting.. try again entering club in a while";
     public const string DisconnectedText = "Disconnected";
+    public const string ClubScreen = "Club";
 
     public int maxPlayersPerRoom = 20;
 
@@ -217,6 +218,8 @@ public partial class LauncherManager : Behaviour
         SetMenuEnabled(true);
         botCount.enabled = true;
         _loadingPanel.SetActive(false);
+        // "Connecting..." has done its job; a player must not read it while connected.
+        if (_feedbackText.text == JoinCheck.ConnectingText) LogFeedback("");
         if (club) LogFeedback(ClubRetryText);
         if (isConnecting) ConnectToTable(PlayerTableIndex);
         else
@@ -275,8 +278,14 @@ public partial class LauncherManager : Behaviour
     private void OnJoinedLobby()
     {
         if (!club) return;
+        if (!global::Mavo.Engine.Screens.IsRegistered(ClubScreen))
+        {
+            LogFeedback("Clubs are not open in this version yet");
+            club = false;
+            return;
+        }
         MenuManager.instance?.LoadingPanel.SetActive(true);
-        global::Mavo.Engine.Screens.Load("Club");
+        global::Mavo.Engine.Screens.Load(ClubScreen);
     }
 
     private void OnLeftLobby()

@@ -51,6 +51,7 @@ public static class GameScreenPaths
     // Welcome.
     public static readonly ScreenLookup<GameObject> Welcome = new("Welcome");
     public static readonly ScreenLookup<Text> WelcomeLog = new("Welcome/Message");
+    public static readonly ScreenLookup<GameObject> WelcomeContinue = new("Welcome/Continue");
 
     // Sign-in.
     public static readonly ScreenLookup<GameObject> Accounts = new("Accounts");
