@@ -56,11 +56,6 @@ public partial class LauncherManager : Behaviour
         PlayerInfo = GameScreenPaths.TablePlayers.Select(label => label.In(this)).ToArray();
         botCount = GameScreenPaths.LobbyLabels.In(this);
         botCount.PlayerInfo = PlayerInfo;
-        for (var i = 0; i < GameScreenPaths.TableButtons.Count; i++)
-        {
-            var index = i;
-            GameScreenPaths.TableButtons[i].In(this).onClick.AddListener(() => ConnectToTable(index));
-        }
 
         Application.keepAwake = true;
         if (!WelcomeManager.start) _welcomePanel.SetActive(true);
