@@ -168,6 +168,7 @@ public class LobbyFlowTests
         var refused = 0;
         game.Client.Disconnected += cause => refused += cause == Mavo.Game.Platform.DisconnectCause.AuthenticationFailed ? 1 : 0;
         game.Client.SetAuthentication(Prefs.GetString(PrefKeys.ID), "no longer valid");
+        GameServices.Backend.SignOut();
 
         game.Rooms.Restart();
         game.Wait(60);
@@ -175,5 +176,22 @@ public class LobbyFlowTests
         // Waits of 0.5, 1, 2, 4, 8, 16 s and then 30 s at most, each shortened by up to half: 6 to 8 tries in a minute.
         Assert.InRange(refused, 6, 8);
         Assert.Equal("Disconnected", game.Find(GameScreenPaths.Feedback).text);
+    }
+
+    [Fact]
+    public async Task A_refused_room_pass_is_replaced_by_a_fresh_one_for_a_signed_in_player()
+    {
+        await using var game = await SignedInAsync("paula");
+        game.Client.SetAuthentication(Prefs.GetString(PrefKeys.ID), "ran out");
+
+        game.Rooms.Restart();
+        for (var second = 0; second < 4 && !game.Client.InLobby; second++)
+        {
+            game.Wait(1);
+            await game.Settle();
+        }
+
+        Assert.True(game.Client.IsConnected);
+        Assert.True(game.Client.InLobby);
     }
 }

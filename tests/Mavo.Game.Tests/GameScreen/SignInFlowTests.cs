@@ -117,6 +117,7 @@ public class SignInFlowTests
         Assert.NotEqual("", game.Find(GameScreenPaths.MainLog).text);
         Assert.False(game.Shown(GameScreenPaths.SignInLoading));
         Assert.False(game.Shown(GameScreenPaths.Choices));
+        Assert.Equal("dani@example.org", Prefs.GetString(PrefKeys.Email));
         game.Wait(2.9);
         Assert.False(game.Shown(GameScreenPaths.Choices));
         game.Wait(0.2);
@@ -200,5 +201,24 @@ public class SignInFlowTests
         game.Click("Accounts/LogIn/Submit");
         await game.Until(() => game.MenuIsLive && game.Client.InLobby, "the second log-in");
         Assert.Equal("Mavo: 100.00", game.Find(GameScreenPaths.Balance).text);
+    }
+
+    [Fact]
+    public async Task The_next_player_on_the_device_meets_the_tables_as_themselves()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        game.Load();
+        await game.SignUpAsync("ivo", "ivo@example.org", "secret123");
+        var first = Prefs.GetString(PrefKeys.ID);
+
+        game.Click("Menu/Header/LogOut");
+        game.Frame(0);
+        await game.SignUpAsync("lara", "lara@example.org", "secret456");
+        await game.Until(() => game.Client.InLobby, "the lobby");
+
+        var second = Prefs.GetString(PrefKeys.ID);
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, game.Client.UserId);
+        Assert.Equal(second, GameServices.Backend.AccountId);
     }
 }
