@@ -35,10 +35,15 @@ public sealed class RaylibHost : IDisposable
     RaylibHost(HostOptions options, ILoggerFactory logging)
     {
         log = logging.CreateLogger("Mavo.Window");
+        var regularPath = Path.Combine(options.FontFolder, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(options.FontFolder, "DejaVuSans-Bold.ttf");
+        foreach (var font in new[] { regularPath, boldPath })
+            if (!File.Exists(font))
+                throw new FileNotFoundException($"font {font} is missing", font);
         window = GameWindow.Open(new WindowOptions(options.Title, VSync: options.VSync), log);
         audio = RaylibAudioOutput.Open(logging.CreateLogger("Mavo.Audio"));
-        regular = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans.ttf"));
-        bold = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans-Bold.ttf"));
+        regular = FontFamily.Load(regularPath);
+        bold = FontFamily.Load(boldPath);
         shapes = ShapeAtlas.Create();
         felt = new FeltBackground();
         painter = new Painter(regular, bold, shapes);
