@@ -29,6 +29,7 @@ public sealed class RaylibHost : IDisposable
     readonly Renderer renderer;
     readonly RaylibInputSource devices = new();
     readonly InputTranslator translator = new();
+    readonly PointerCursor cursor = new();
     readonly ILogger log;
     bool quit;
 
@@ -76,6 +77,7 @@ public sealed class RaylibHost : IDisposable
             translator.Feed(devices.Read(), window.Box);
             EngineLoop.Tick();
             audio.Update();
+            cursor.Update(Input.mousePosition);
 
             painter.BeginFrame(window.BeginFrame());
             felt.Draw(painter);
