@@ -98,13 +98,16 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         shapes.NineSlice(ShapeAtlas.Disc, w, radius * Box.Scale, ToRaylib(colour));
     }
 
-    /// <summary>A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>.</summary>
-    public void SoftRect(Rect r, float radius, float spread, Color colour)
+    /// <summary>
+    /// A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>;
+    /// <paramref name="hollow"/> when something opaque will cover its middle anyway.
+    /// </summary>
+    public void SoftRect(Rect r, float radius, float spread, Color colour, bool hollow = false)
     {
         if (colour.a <= 0) return;
         var outer = ToWindow(new Rect(r.x - spread, r.y - spread, r.width + 2 * spread, r.height + 2 * spread));
         Covering(outer);
-        shapes.NineSlice(ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour));
+        shapes.NineSlice(ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour), hollow);
     }
 
     public void RoundedOutline(Rect r, float radius, float thickness, Color colour)
@@ -174,6 +177,16 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
             x += family.Metrics.Advance(c, size);
         }
         glyphAreas.Add(new Rectangle(start.X, start.Y, x * Box.Scale, pixelSize * 1.3f));
+    }
+
+    /// <summary>Whether anything drawn inside <paramref name="r"/> could show: inside the window and the current clip.</summary>
+    public bool IsVisible(Rect r)
+    {
+        var w = ToWindow(r);
+        var bounds = clips.TryPeek(out var clip)
+            ? clip
+            : new Rectangle(Box.OffsetX, Box.OffsetY, Screen.width * Box.Scale, Screen.height * Box.Scale);
+        return w.X < bounds.X + bounds.Width && bounds.X < w.X + w.Width && w.Y < bounds.Y + bounds.Height && bounds.Y < w.Y + w.Height;
     }
 
     public void PushClip(Rect r)

@@ -11,7 +11,7 @@ public static class Theme
     public static readonly Color GoldDark = Color.FromBytes(150, 112, 38);
     public static readonly Color Ivory = Color.FromBytes(246, 240, 224);
     public static readonly Color Ink = Color.FromBytes(24, 30, 26);
-    public static readonly Color Panel = Color.FromBytes(8, 36, 22, 215);
+    public static readonly Color Panel = Color.FromBytes(10, 42, 26);
     public static readonly Color PanelEdge = Color.FromBytes(232, 193, 90, 120);
     public static readonly Color Shadow = Color.FromBytes(0, 0, 0, 90);
     public static readonly Color Disabled = Color.FromBytes(120, 128, 122);

@@ -14,6 +14,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     readonly FieldTextDrawer fields = new(painter);
 
     const float DisabledContent = 0.55f;
+    const float CullMargin = 24;
 
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
@@ -53,10 +54,17 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         }
 
         var selectable = go.GetComponent<Selectable>();
+        // Rows scrolled out of a list are skipped; the margin keeps shadows and glows of what is just outside.
+        var visible = painter.IsVisible(Looks.Grow(rect, CullMargin));
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case Particles particles when particles.enabled:
+                    DrawParticles(particles, rect, alpha);
+                    break;
+                case Graphic when !visible:
+                    break;
                 case Image image when image.enabled:
                     if (openLists.ContainsKey(go))
                         Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
@@ -71,12 +79,9 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                     else
                         TextDrawer.Draw(painter, text, rect, alpha);
                     break;
-                case Particles particles when particles.enabled:
-                    DrawParticles(particles, rect, alpha);
-                    break;
             }
         }
-        if (selectable is Dropdown { enabled: true } dropdown)
+        if (visible && selectable is Dropdown { enabled: true } dropdown)
             Looks.Chevron(painter, PressedRect(rect, dropdown), dropdown.IsExpanded, Theme.Fade(Theme.Ink, alpha));
 
         var childAlpha = alpha;

@@ -68,7 +68,7 @@ public sealed class TextureCache : IDisposable
             };
             var gpu = LoadTextureFromImage(image);
             GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, TextureFilter.Trilinear);
+            SetTextureFilter(gpu, TextureFilter.Bilinear);
             SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }

@@ -20,8 +20,11 @@ public sealed class GameWindow : IDisposable
 
     public Letterbox Box { get; private set; }
 
+    /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
     public static GameWindow Open(WindowOptions options, ILogger log)
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+            throw new InvalidOperationException(reason);
         SetTraceLogLevel(log.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
