@@ -41,6 +41,13 @@ public sealed class Coroutine : YieldInstruction
 
     public bool isDone { get; private set; }
 
+    internal static Coroutine Finished(Behaviour owner)
+    {
+        var co = new Coroutine(owner, Enumerable.Empty<object>().GetEnumerator());
+        co.Stop();
+        return co;
+    }
+
     internal void Stop()
     {
         isDone = true;
