@@ -24,12 +24,17 @@ public sealed class Texture
     /// <summary>Goes up whenever the pixels change, so a renderer knows to upload again.</summary>
     public int version { get; private set; }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    /// <summary>Largest width or height decoded: a small file can declare a picture that would not fit in memory.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture (or a far too large one).</summary>
     public static Texture? Decode(byte[] data)
     {
         if (!JpegHeadersInBounds(data)) return null;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide) return null;
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data);
         }
