@@ -172,4 +172,17 @@ public sealed class InputFieldTests
         _run.Press(KeyCode.C, control: true);
         Assert.Equal("bcd", Clipboard.Current.GetText());
     }
+
+    [Fact]
+    public void Clicking_a_button_while_typing_ends_the_edit_before_the_click_runs()
+    {
+        var f = Field("Email", 100);
+        var go = new GameObject("Send", GameObject.Find("Form"));
+        go.transform.PlaceTopLeft(100, 300, 100, 40);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>().onClick.AddListener(() => _ends.Add("click saw " + f.text));
+        TypeInto(f, "ana@example.com");
+        _run.Click(go);
+        Assert.Equal(new[] { "ana@example.com", "click saw ana@example.com" }, _ends);
+    }
 }
