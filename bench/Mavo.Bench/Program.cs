@@ -1,3 +1,4 @@
 if (args is ["rooms", ..]) return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
-Console.WriteLine("Mavo benchmarks");
+if (args.FirstOrDefault() == "engine") Mavo.Bench.Engine.HeadlessFrameBench.Run();
+else Console.WriteLine("Mavo benchmarks: engine");
 return 0;

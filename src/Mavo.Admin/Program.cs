@@ -1,1 +1,3 @@
-Console.WriteLine("mavo-admin");
+using Mavo.Admin;
+
+return await AdminCommands.Build(Console.Out, Console.Error).Parse(args).InvokeAsync();

@@ -1,0 +1,304 @@
+using Mavo.Backend.Storage;
+
+namespace Mavo.Backend;
+
+/// <summary>Accounts, log-ins, session tickets and password recovery.</summary>
+public sealed class AccountService
+{
+    private readonly IBackendStore _store;
+    private readonly BackendOptions _options;
+    private readonly PasswordHasher _hasher;
+    private readonly IMailSender _mail;
+    private readonly TimeProvider _time;
+    private readonly AttemptLimiter _failedLogins;
+    private readonly Lazy<string> _decoyHash;
+
+    public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    {
+        _store = store;
+        _options = options;
+        _hasher = new PasswordHasher(options.PasswordIterations);
+        _mail = mail;
+        _time = time;
+        _failedLogins = new AttemptLimiter(options.LoginFailureLimit, options.LoginFailureWindow, time);
+        // An unknown address costs the same hashing as a wrong password, so timing does not tell them apart.
+        _decoyHash = new Lazy<string>(() => _hasher.Hash(SecretTokens.New()));
+    }
+
+    internal sealed class AccountRow
+    {
+        public string Id { get; set; } = "";
+        public string TitlePlayerId { get; set; } = "";
+        public string? UserName { get; set; }
+        public string? Email { get; set; }
+        public string? DisplayName { get; set; }
+        public string? ContactEmail { get; set; }
+        public string? AvatarUrl { get; set; }
+        public string? PasswordHash { get; set; }
+        public long CreatedMs { get; set; }
+        public long? LastLoginMs { get; set; }
+    }
+
+    private const string AccountColumns = "id, title_player_id, user_name, email, display_name, contact_email, avatar_url, password_hash, created_ms, last_login_ms";
+
+    public async Task<BackendResult<LoginResult>> RegisterAsync(RegisterRequest request, LoginInfoRequest? info = null)
+    {
+        if (request is null) return BackendErrors.InvalidParams("The request is missing.");
+        if ((InputRules.CheckUserName(request.UserName) ?? InputRules.CheckDisplayName(request.DisplayName)
+            ?? InputRules.CheckEmail(request.Email) ?? InputRules.CheckPassword(request.Password)) is { } invalid)
+            return invalid;
+        var hash = _hasher.Hash(request.Password);
+        var created = await _store.WriteAsync(async session =>
+        {
+            var account = await CreateAccountAsync(session, request.UserName, request.DisplayName, request.Email, hash);
+            if (!account.IsSuccess) return BackendResult<(string, string, string)>.Failure(account.Error!);
+            var ticket = await CreateSessionAsync(session, account.Value.AccountId);
+            return BackendResult<(string, string, string)>.Success((account.Value.AccountId, account.Value.TitlePlayerId, ticket));
+        });
+        if (!created.IsSuccess) return created.Error!;
+        var (accountId, titlePlayerId, sessionTicket) = created.Value;
+        return new LoginResult(accountId, sessionTicket, new EntityKey(titlePlayerId, EntityTypes.TitlePlayerAccount), true, null,
+            await ReadLoginInfoAsync(accountId, info ?? new LoginInfoRequest()));
+    }
+
+    public async Task<BackendResult<LoginResult>> LoginWithEmailAsync(string email, string password, LoginInfoRequest? info = null)
+    {
+        if (InputRules.CheckEmail(email) is { } invalid) return invalid;
+        if (string.IsNullOrEmpty(password) || password.Length > InputRules.MaxPasswordLength) return BackendErrors.InvalidEmailOrPassword();
+        var emailKey = InputRules.EmailKey(email);
+        if (_failedLogins.IsBlocked(emailKey)) return BackendErrors.TooManyLoginAttempts();
+
+        var account = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey }));
+        if (!_hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value) || account?.PasswordHash is null)
+        {
+            _failedLogins.TryRecord(emailKey);
+            return BackendErrors.InvalidEmailOrPassword();
+        }
+        _failedLogins.Reset(emailKey);
+
+        var ticket = await _store.WriteAsync(async session =>
+        {
+            var now = _time.Ms();
+            await session.ExecuteAsync("DELETE FROM sessions WHERE account_id = @id AND expires_ms <= @now", new { id = account.Id, now });
+            await session.ExecuteAsync("UPDATE accounts SET last_login_ms = @now WHERE id = @id", new { id = account.Id, now });
+            return BackendResult<string>.Success(await CreateSessionAsync(session, account.Id));
+        });
+        if (!ticket.IsSuccess) return ticket.Error!;
+        return new LoginResult(account.Id, ticket.Value, new EntityKey(account.TitlePlayerId, EntityTypes.TitlePlayerAccount), false,
+            account.LastLoginMs is { } last ? StoredTime.At(last) : null, await ReadLoginInfoAsync(account.Id, info ?? new LoginInfoRequest()));
+    }
+
+    /// <summary>The caller a session ticket stands for, while the ticket has not expired.</summary>
+    public async Task<BackendResult<Caller>> AuthenticateTicketAsync(string? ticket)
+    {
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > SecretTokens.MaxLength) return BackendErrors.NotAuthenticated();
+        var ticketHash = SecretTokens.HashOf(ticket);
+        var now = _time.Ms();
+        var caller = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<(string AccountId, string TitlePlayerId)?>(
+            """
+            SELECT a.id, a.title_player_id FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.ticket_hash = @ticketHash AND s.expires_ms > @now
+            """,
+            new { ticketHash, now }));
+        return caller is { } found ? new Caller(found.AccountId, found.TitlePlayerId) : BackendErrors.NotAuthenticated();
+    }
+
+    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>.</summary>
+    public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email)
+    {
+        if (InputRules.CheckEmail(email) is { } invalid) return invalid;
+        var emailKey = InputRules.EmailKey(email);
+        var token = SecretTokens.New();
+        var stored = await _store.WriteAsync<string>(async session =>
+        {
+            var account = await session.QuerySingleOrDefaultAsync<AccountRow>(
+                $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey });
+            if (account?.Email is null) return BackendErrors.AccountNotFound();
+            await session.ExecuteAsync(
+                "INSERT INTO password_resets (token_hash, account_id, expires_ms, used) VALUES (@hash, @id, @expires, 0)",
+                new { hash = SecretTokens.HashOf(token), id = account.Id, expires = _time.Ms() + (long)_options.PasswordResetLifetime.TotalMilliseconds });
+            return account.Email;
+        });
+        if (!stored.IsSuccess) return stored.Error!;
+        var link = _options.Mail.ResetPageAddress + (_options.Mail.ResetPageAddress.Contains('?') ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
+        try
+        {
+            await _mail.SendAsync(new MailMessage(stored.Value, "Mavo account recovery",
+                $"Someone asked to reset the password of your Mavo account.\r\nTo choose a new password, open:\r\n{link}\r\n\r\nThe link works once and expires in {_options.PasswordResetLifetime.TotalMinutes:0} minutes. If you did not ask for it, ignore this mail."));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or MailKit.ProtocolException or MailKit.Net.Smtp.SmtpCommandException or System.Net.Sockets.SocketException)
+        {
+            return new BackendError("MailNotSent", "The recovery mail could not be sent.", 503);
+        }
+        return Unit.Value;
+    }
+
+    /// <summary>Sets a new password from a reset token; the token is spent and every session of the account ends.</summary>
+    public async Task<BackendResult<Unit>> ResetPasswordAsync(string? token, string newPassword)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > SecretTokens.MaxLength) return BackendErrors.InvalidResetToken();
+        if (InputRules.CheckPassword(newPassword) is { } invalid) return invalid;
+        var hash = _hasher.Hash(newPassword);
+        var tokenHash = SecretTokens.HashOf(token);
+        return await _store.WriteAsync<Unit>(async session =>
+        {
+            var now = _time.Ms();
+            var accountId = await session.ExecuteScalarAsync<string?>(
+                "UPDATE password_resets SET used = 1 WHERE token_hash = @tokenHash AND used = 0 AND expires_ms > @now RETURNING account_id",
+                new { tokenHash, now });
+            if (accountId is null) return BackendErrors.InvalidResetToken();
+            await session.ExecuteAsync("UPDATE accounts SET password_hash = @hash WHERE id = @accountId", new { hash, accountId });
+            await session.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId", new { accountId });
+            return Unit.Value;
+        });
+    }
+
+    public static EntityTokenResult GetEntityToken(Caller caller) => new(caller.Entity);
+
+    public async Task<BackendResult<AccountInfo>> GetAccountInfoAsync(Caller caller, string? accountId)
+    {
+        var target = caller.AccountId;
+        if (accountId is not null && !Identifiers.TryNormalize(accountId, out target)) return BackendErrors.InvalidParams("Not an account identifier.");
+        var row = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountColumns} FROM accounts WHERE id = @target", new { target }));
+        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller);
+    }
+
+    public async Task<BackendResult<AccountInfo>> GetAccountInfoByUserNameAsync(Caller caller, string userName)
+    {
+        if (InputRules.CheckUserName(userName) is not null) return BackendErrors.AccountNotFound();
+        var key = InputRules.UserNameKey(userName);
+        var row = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountColumns} FROM accounts WHERE user_name_key = @key", new { key }));
+        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller);
+    }
+
+    /// <summary>The title player entity of each known master account identifier; unknown ones are left out.</summary>
+    public async Task<BackendResult<IReadOnlyDictionary<string, EntityKey>>> GetTitlePlayersAsync(Caller caller, IReadOnlyList<string>? accountIds)
+    {
+        if (accountIds is null || accountIds.Count == 0 || accountIds.Count > InputRules.MaxIdsPerLookup)
+            return BackendErrors.InvalidParams($"Give 1 to {InputRules.MaxIdsPerLookup} account identifiers.");
+        var ids = new List<string>();
+        foreach (var text in accountIds)
+        {
+            if (!Identifiers.TryNormalize(text, out var id)) return BackendErrors.InvalidParams("Not an account identifier.");
+            ids.Add(id);
+        }
+        var rows = await _store.ReadAsync(async session =>
+        {
+            var found = new Dictionary<string, EntityKey>(StringComparer.Ordinal);
+            foreach (var id in ids.Distinct())
+            {
+                var titlePlayerId = await session.ExecuteScalarAsync<string?>("SELECT title_player_id FROM accounts WHERE id = @id", new { id });
+                if (titlePlayerId is not null) found[id] = new EntityKey(titlePlayerId, EntityTypes.TitlePlayerAccount);
+            }
+            return found;
+        });
+        return rows;
+    }
+
+    public async Task<BackendResult<string>> UpdateDisplayNameAsync(Caller caller, string displayName)
+    {
+        if (InputRules.CheckDisplayName(displayName) is { } invalid) return invalid;
+        return (await UpdateColumnAsync(caller, "display_name", displayName)).Map(_ => displayName);
+    }
+
+    public async Task<BackendResult<Unit>> UpdateAvatarUrlAsync(Caller caller, string url)
+    {
+        if (InputRules.CheckUrl(url) is { } invalid) return invalid;
+        return await UpdateColumnAsync(caller, "avatar_url", url);
+    }
+
+    public async Task<BackendResult<Unit>> UpdateContactEmailAsync(Caller caller, string email)
+    {
+        if (InputRules.CheckEmail(email) is { } invalid) return invalid;
+        return await UpdateColumnAsync(caller, "contact_email", email);
+    }
+
+    /// <summary>Gives an account without log-in credentials (a social sign-in) a user name, e-mail and password.</summary>
+    public async Task<BackendResult<string>> AddUsernamePasswordAsync(Caller caller, string userName, string email, string password)
+    {
+        if ((InputRules.CheckUserName(userName) ?? InputRules.CheckEmail(email) ?? InputRules.CheckPassword(password)) is { } invalid) return invalid;
+        var hash = _hasher.Hash(password);
+        return await _store.WriteAsync<string>(async session =>
+        {
+            var account = await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @id", new { id = caller.AccountId });
+            if (account is null) return BackendErrors.AccountNotFound();
+            if (account.UserName is not null || account.PasswordHash is not null) return BackendErrors.AccountAlreadyLinked();
+            if (await TakenAsync(session, userName, email) is { } taken) return taken;
+            await session.ExecuteAsync(
+                "UPDATE accounts SET user_name = @userName, user_name_key = @userKey, email = @email, email_key = @emailKey, password_hash = @hash WHERE id = @id",
+                new { userName, userKey = InputRules.UserNameKey(userName), email, emailKey = InputRules.EmailKey(email), hash, id = caller.AccountId });
+            return userName;
+        });
+    }
+
+    internal async Task<BackendResult<(string AccountId, string TitlePlayerId)>> CreateAccountAsync(
+        IStoreSession session, string userName, string displayName, string email, string passwordHash)
+    {
+        if (await TakenAsync(session, userName, email) is { } taken) return taken;
+        var accountId = Identifiers.New();
+        var titlePlayerId = Identifiers.New();
+        var now = _time.Ms();
+        await session.ExecuteAsync(
+            """
+            INSERT INTO accounts (id, title_player_id, user_name, user_name_key, email, email_key, display_name, password_hash, created_ms)
+            VALUES (@accountId, @titlePlayerId, @userName, @userKey, @email, @emailKey, @displayName, @passwordHash, @now)
+            """,
+            new { accountId, titlePlayerId, userName, userKey = InputRules.UserNameKey(userName), email, emailKey = InputRules.EmailKey(email), displayName, passwordHash, now });
+        await Ledger.OpenAccountAsync(session, accountId, _options.InitialDeposits, now);
+        return (accountId, titlePlayerId);
+    }
+
+    internal string HashPassword(string password) => _hasher.Hash(password);
+
+    private static async Task<BackendError?> TakenAsync(IStoreSession session, string userName, string email)
+    {
+        if (await session.ExecuteScalarAsync<long?>("SELECT 1 FROM accounts WHERE email_key = @key", new { key = InputRules.EmailKey(email) }) is not null)
+            return BackendErrors.EmailAddressNotAvailable();
+        if (await session.ExecuteScalarAsync<long?>("SELECT 1 FROM accounts WHERE user_name_key = @key", new { key = InputRules.UserNameKey(userName) }) is not null)
+            return BackendErrors.UsernameNotAvailable();
+        return null;
+    }
+
+    private async Task<string> CreateSessionAsync(IStoreSession session, string accountId)
+    {
+        var ticket = SecretTokens.New();
+        await session.ExecuteAsync("INSERT INTO sessions (ticket_hash, account_id, expires_ms) VALUES (@hash, @accountId, @expires)",
+            new { hash = SecretTokens.HashOf(ticket), accountId, expires = _time.Ms() + (long)_options.SessionTicketLifetime.TotalMilliseconds });
+        return ticket;
+    }
+
+    private Task<BackendResult<Unit>> UpdateColumnAsync(Caller caller, string column, string value) =>
+        // The column name is one of this class's constants, never outside input.
+        _store.WriteAsync<Unit>(async session =>
+            await session.ExecuteAsync($"UPDATE accounts SET {column} = @value WHERE id = @id", new { value, id = caller.AccountId }) == 1
+                ? Unit.Value
+                : BackendErrors.AccountNotFound());
+
+    private static AccountInfo InfoOf(AccountRow row, Caller caller)
+    {
+        var own = row.Id == caller.AccountId;
+        return new AccountInfo(row.Id, new EntityKey(row.TitlePlayerId, EntityTypes.TitlePlayerAccount), row.UserName, row.DisplayName, row.AvatarUrl,
+            StoredTime.At(row.CreatedMs), own ? row.Email : null, own ? row.ContactEmail : null);
+    }
+
+    private Task<LoginInfo> ReadLoginInfoAsync(string accountId, LoginInfoRequest want) => _store.ReadAsync(async session =>
+    {
+        var self = new Caller(accountId, "");
+        AccountRow? account = want.Profile || want.AccountInfo
+            ? await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @accountId", new { accountId })
+            : null;
+        var balances = want.Inventory || want.VirtualCurrency ? await Ledger.BalancesAsync(session, accountId) : null;
+        return new LoginInfo(
+            want.Profile && account is not null ? new PlayerProfile(account.Id, account.DisplayName, account.AvatarUrl) : null,
+            want.AccountInfo && account is not null ? InfoOf(account, self) : null,
+            want.UserData ? await DataScopes.ReadAsync(session, accountId, DataScopes.User, null, publicOnly: false) : null,
+            want.ReadOnlyData ? await DataScopes.ReadAsync(session, accountId, DataScopes.ReadOnly, null, publicOnly: false) : null,
+            want.Statistics ? await PlayerDataService.ReadStatisticsAsync(session, accountId, null) : null,
+            want.TitleData ? await DataScopes.ReadTitleAsync(session, DataScopes.Title, null) : null,
+            want.Inventory && balances is not null ? new Inventory(balances) : null,
+            want.VirtualCurrency ? balances : null);
+    });
+}

@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+
+namespace Mavo.Backend;
+
+/// <summary>Counts attempts per key in a sliding window; used for failed log-ins and for pushes.</summary>
+public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider time)
+{
+    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _attempts = new(StringComparer.Ordinal);
+
+    public bool IsBlocked(string key)
+    {
+        if (!_attempts.TryGetValue(key, out var queue)) return false;
+        lock (queue)
+        {
+            Trim(queue);
+            return queue.Count >= limit;
+        }
+    }
+
+    /// <summary>Records one attempt when the key is under its limit; answers false (and records nothing) when it is not.</summary>
+    public bool TryRecord(string key)
+    {
+        var queue = _attempts.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        lock (queue)
+        {
+            Trim(queue);
+            if (queue.Count >= limit) return false;
+            queue.Enqueue(time.GetUtcNow());
+            return true;
+        }
+    }
+
+    public void Reset(string key) => _attempts.TryRemove(key, out _);
+
+    private void Trim(Queue<DateTimeOffset> queue)
+    {
+        var oldest = time.GetUtcNow() - window;
+        while (queue.Count > 0 && queue.Peek() <= oldest) queue.Dequeue();
+    }
+}

@@ -1,0 +1,27 @@
+namespace Mavo.Backend;
+
+/// <summary>The named error codes the backend answers with.</summary>
+public static class BackendErrors
+{
+    public static BackendError InvalidParams(string message) => new("InvalidParams", message, 400);
+    public static BackendError NotAuthenticated() => new("NotAuthenticated", "The session ticket is missing, unknown or expired.", 401);
+    public static BackendError NotAuthorized(string message) => new("NotAuthorized", message, 403);
+    public static BackendError AccountNotFound() => new("AccountNotFound", "No account matches.", 404);
+    public static BackendError GroupNotFound() => new("GroupNotFound", "No group matches.", 404);
+    public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404);
+    public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404);
+    public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404);
+    public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409);
+    public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409);
+    public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409);
+    public static BackendError AccountAlreadyLinked() => new("AccountAlreadyLinked", "The account already has a user name and password.", 409);
+    public static BackendError InvalidEmailOrPassword() => new("InvalidEmailOrPassword", "The e-mail address or the password is wrong.", 401);
+    public static BackendError InvalidResetToken() => new("InvalidPasswordResetToken", "The reset link is unknown, used or expired.", 400);
+    public static BackendError TooManyLoginAttempts() => new("TooManyLoginAttempts", "Too many failed log-ins; try again later.", 429);
+    public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429);
+    public static BackendError EntityProfileVersionMismatch() => new("EntityProfileVersionMismatch", "The group objects changed since the expected version.", 409);
+    public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409);
+    public static BackendError CurrencyLimitExceeded() => new("VirtualCurrencyLimitExceeded", "The balance would leave its allowed range.", 400);
+    public static BackendError AlreadyGranted(string message) => new("AlreadyGranted", message, 409);
+    public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409);
+}

@@ -1,0 +1,63 @@
+using Mavo.Backend.Storage;
+
+namespace Mavo.Backend;
+
+/// <summary>
+/// The one way a balance changes: the update and its ledger row in the caller's transaction, so a
+/// balance always equals the sum of its ledger.
+/// </summary>
+internal static class Ledger
+{
+    public static async Task OpenAccountAsync(IStoreSession session, string accountId, IReadOnlyDictionary<string, int> deposits, long nowMs)
+    {
+        foreach (var currency in CurrencyCodes.All)
+        {
+            var deposit = deposits.TryGetValue(currency, out var amount) ? amount : 0;
+            await session.ExecuteAsync("INSERT INTO balances (account_id, currency, amount) VALUES (@accountId, @currency, @deposit)",
+                new { accountId, currency, deposit = (long)deposit });
+            if (deposit != 0)
+                await InsertEntryAsync(session, accountId, currency, deposit, deposit, "server", LedgerOperations.InitialDeposit, null, null, nowMs);
+        }
+    }
+
+    /// <summary>Applies <paramref name="delta"/>; with <paramref name="mustCover"/> a debit may not take the balance below zero.</summary>
+    public static async Task<BackendResult<int>> ChangeAsync(
+        IStoreSession session, string accountId, string currency, long delta, string callerId, string operation,
+        string? room, long? turn, long nowMs, bool mustCover = false)
+    {
+        var floor = mustCover ? 0L : int.MinValue;
+        var after = await session.ExecuteScalarAsync<long?>(
+            """
+            UPDATE balances SET amount = amount + @delta
+            WHERE account_id = @accountId AND currency = @currency AND amount + @delta >= @floor AND amount + @delta <= @ceiling
+            RETURNING amount
+            """,
+            new { delta, accountId, currency, floor, ceiling = (long)int.MaxValue });
+        if (after is null)
+        {
+            var exists = await session.ExecuteScalarAsync<long?>(
+                "SELECT amount FROM balances WHERE account_id = @accountId AND currency = @currency", new { accountId, currency });
+            if (exists is null) return BackendErrors.AccountNotFound();
+            return mustCover && exists.Value + delta < 0 ? BackendErrors.InsufficientFunds() : BackendErrors.CurrencyLimitExceeded();
+        }
+        await InsertEntryAsync(session, accountId, currency, delta, after.Value, callerId, operation, room, turn, nowMs);
+        return (int)after.Value;
+    }
+
+    private static Task InsertEntryAsync(
+        IStoreSession session, string accountId, string currency, long delta, long balanceAfter,
+        string callerId, string operation, string? room, long? turn, long nowMs) =>
+        session.ExecuteAsync(
+            """
+            INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms)
+            VALUES (@accountId, @currency, @delta, @balanceAfter, @callerId, @operation, @room, @turn, @nowMs)
+            """,
+            new { accountId, currency, delta, balanceAfter, callerId, operation, room, turn, nowMs });
+
+    public static async Task<IReadOnlyDictionary<string, int>> BalancesAsync(IStoreSession session, string accountId)
+    {
+        var rows = await session.QueryAsync<(string Currency, long Amount)>(
+            "SELECT currency, amount FROM balances WHERE account_id = @accountId", new { accountId });
+        return rows.ToDictionary(row => row.Currency, row => (int)row.Amount);
+    }
+}

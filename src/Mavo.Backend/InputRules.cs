@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Mavo.Backend;
+
+/// <summary>Limits every request is held to; breaking one answers "InvalidParams" before anything changes.</summary>
+public static class InputRules
+{
+    public const int MaxKeyLength = 64;
+    public const int MaxValueLength = 10_000;
+    public const int MaxKeysPerUpdate = 64;
+    public const int MaxEmailLength = 254;
+    public const int MinUserNameLength = 3;
+    public const int MaxUserNameLength = 20;
+    public const int MaxDisplayNameLength = 64;
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 128;
+    public const int MaxUrlLength = 2_000;
+    public const int MaxRoomNameLength = 64;
+    public const int MaxIdsPerLookup = 25;
+
+    public static BackendError? CheckKey(string? key, string what = "key")
+    {
+        if (string.IsNullOrEmpty(key)) return BackendErrors.InvalidParams($"A {what} is empty.");
+        if (key.Length > MaxKeyLength) return BackendErrors.InvalidParams($"A {what} is longer than {MaxKeyLength} characters.");
+        if (HasControl(key)) return BackendErrors.InvalidParams($"A {what} holds control characters.");
+        return null;
+    }
+
+    public static BackendError? CheckValue(string? value) =>
+        value is null ? BackendErrors.InvalidParams("A value is missing.")
+        : value.Length > MaxValueLength ? BackendErrors.InvalidParams($"A value is longer than {MaxValueLength} characters.")
+        : null;
+
+    public static BackendError? CheckKeyList(IReadOnlyCollection<string>? keys)
+    {
+        if (keys is null) return null;
+        if (keys.Count > MaxKeysPerUpdate) return BackendErrors.InvalidParams($"More than {MaxKeysPerUpdate} keys.");
+        foreach (var key in keys)
+            if (CheckKey(key) is { } error) return error;
+        return null;
+    }
+
+    public static BackendError? CheckEmail(string? email)
+    {
+        if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || email.Any(char.IsWhiteSpace) || HasControl(email))
+            return BackendErrors.InvalidParams("The e-mail address is not valid.");
+        var at = email.IndexOf('@');
+        if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1) return BackendErrors.InvalidParams("The e-mail address is not valid.");
+        return null;
+    }
+
+    public static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+
+    public static BackendError? CheckUserName(string? userName)
+    {
+        if (userName is null || userName.Length < MinUserNameLength || userName.Length > MaxUserNameLength)
+            return BackendErrors.InvalidParams($"A user name has {MinUserNameLength} to {MaxUserNameLength} characters.");
+        foreach (var c in userName)
+            if (!char.IsLetterOrDigit(c) && c is not ('_' or '-' or '.'))
+                return BackendErrors.InvalidParams("A user name holds only letters, digits, '_', '-' and '.'.");
+        return null;
+    }
+
+    public static string UserNameKey(string userName) => userName.ToLowerInvariant();
+
+    public static BackendError? CheckDisplayName(string? name) =>
+        string.IsNullOrWhiteSpace(name) || name.Length > MaxDisplayNameLength || HasControl(name)
+            ? BackendErrors.InvalidParams($"A display name has 1 to {MaxDisplayNameLength} characters.")
+            : null;
+
+    public static BackendError? CheckPassword(string? password) =>
+        password is null || password.Length < MinPasswordLength || password.Length > MaxPasswordLength
+            ? BackendErrors.InvalidParams($"A password has {MinPasswordLength} to {MaxPasswordLength} characters.")
+            : null;
+
+    public static BackendError? CheckUrl(string? url) =>
+        url is null || url.Length > MaxUrlLength || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+            ? BackendErrors.InvalidParams("The address must be an absolute http or https address.")
+            : null;
+
+    public static BackendError? CheckRoom(string? room, long? turn)
+    {
+        if (room is not null && (room.Length == 0 || room.Length > MaxRoomNameLength || HasControl(room)))
+            return BackendErrors.InvalidParams($"A table room name has 1 to {MaxRoomNameLength} characters.");
+        if (turn is < 0) return BackendErrors.InvalidParams("A turn is not negative.");
+        return null;
+    }
+
+    public static bool TryParseInt(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    public static bool HasControl(string text) => text.Any(char.IsControl);
+}

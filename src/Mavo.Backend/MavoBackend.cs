@@ -1,0 +1,49 @@
+using Mavo.Backend.Storage;
+
+namespace Mavo.Backend;
+
+/// <summary>The backend's services over one store; what the HTTP host and the in-process client are built on.</summary>
+public sealed class MavoBackend : IAsyncDisposable
+{
+    private MavoBackend(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    {
+        Store = store;
+        Options = options;
+        Accounts = new AccountService(store, options, mail, time);
+        PlayerData = new PlayerDataService(store, time);
+        Currencies = new CurrencyService(store, options, time);
+        SharedData = new SharedDataService(store, time);
+        Groups = new GroupService(store, time);
+        EntityObjects = new EntityObjectService(store);
+        Push = new PushService(store, time);
+        ServerFunctions = new ServerFunctions(store, options, time);
+        Operator = new OperatorService(store, options, time);
+        RegistrationForms = new RegistrationFormService(store, time);
+        DemoWorld = new DemoWorld(store, options, Accounts, time);
+    }
+
+    public IBackendStore Store { get; }
+    public BackendOptions Options { get; }
+    public AccountService Accounts { get; }
+    public PlayerDataService PlayerData { get; }
+    public CurrencyService Currencies { get; }
+    public SharedDataService SharedData { get; }
+    public GroupService Groups { get; }
+    public EntityObjectService EntityObjects { get; }
+    public PushService Push { get; }
+    public ServerFunctions ServerFunctions { get; }
+    public OperatorService Operator { get; }
+    public RegistrationFormService RegistrationForms { get; }
+    public DemoWorld DemoWorld { get; }
+
+    /// <summary>Opens the store named by <see cref="BackendOptions.ConnectionString"/>, migrating its schema. Mail goes to the outbox folder unless an SMTP host is set.</summary>
+    public static async Task<MavoBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, IMailSender? mail = null)
+    {
+        time ??= TimeProvider.System;
+        mail ??= string.IsNullOrEmpty(options.Mail.SmtpHost) ? new OutboxMailSender(options.Mail.OutboxFolder, time) : new SmtpMailSender(options.Mail);
+        var store = await BackendStores.OpenAsync(options.ConnectionString);
+        return new MavoBackend(store, options, mail, time);
+    }
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+}

@@ -1,0 +1,10 @@
+namespace Mavo.Backend;
+
+public sealed record AccountSummary(string AccountId, string TitlePlayerId, string? UserName, string? DisplayName, string? Email, DateTimeOffset Created, DateTimeOffset? LastLogin);
+
+public sealed record RegistrationForm(long Id, IReadOnlyDictionary<string, string> Fields, DateTimeOffset Received);
+
+/// <summary>The demo world's identifiers, for the host's settings and for the operator.</summary>
+public sealed record DemoWorldIds(string HouseClubId, string LeagueId, string LeagueName, string AdminAccountId, string AgentAccountId, bool Created);
+
+public sealed record DemoWorldRequest(string AdminEmail, string AdminPassword, string AgentEmail, string AgentPassword);

@@ -1,0 +1,43 @@
+using Npgsql;
+
+namespace Mavo.Backend.Storage;
+
+/// <summary>The deployment store: each write is its own transaction on a pooled connection.</summary>
+public sealed class PostgresBackendStore(string connectionString) : IBackendStore
+{
+    private const int Attempts = 3;
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    public StoreDialect Dialect => StoreDialect.Postgres;
+
+    public async Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+                var result = await work(new StoreSession(connection, transaction, StoreDialect.Postgres)).ConfigureAwait(false);
+                if (result.IsSuccess) await transaction.CommitAsync().ConfigureAwait(false);
+                else await transaction.RollbackAsync().ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
+            {
+                // A deadlock or serialization victim was rolled back whole; running it again is safe.
+            }
+        }
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return await work(new StoreSession(connection, null, StoreDialect.Postgres)).ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+
+    private static bool IsRetryable(PostgresException error) =>
+        error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+}

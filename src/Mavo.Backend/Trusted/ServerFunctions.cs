@@ -1,0 +1,215 @@
+using System.Globalization;
+using Mavo.Backend.Storage;
+
+namespace Mavo.Backend;
+
+public sealed record ClubCreditResult(int AgentBalance, int Amount);
+
+/// <summary>
+/// Operations that act on another player's account or on data outside the caller's own. Each
+/// checks the caller's right to it first and only then acts under the server's authority.
+/// </summary>
+public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time)
+{
+    public const string PlayerSessionKey = "PlayerSession";
+    public const string ReferrerKey = "REFF";
+    public const string LeagueMarker = "League";
+    public const int MaxRakeTextLength = 32;
+
+    private readonly AttemptLimiter _pushes = new(options.PushRateLimit, options.PushRateWindow, time);
+
+    /// <summary>
+    /// Promotional money for a player whose application an administrator of the group accepted.
+    /// Right: the caller administers the group and an acceptance of that player awaits its reward; one reward per acceptance.
+    /// </summary>
+    public async Task<BackendResult<Unit>> GrantAcceptanceRewardAsync(Caller caller, string groupId, string applicantAccountId)
+    {
+        if (!Identifiers.TryNormalize(groupId, out var group)) return BackendErrors.InvalidParams("Not a group identifier.");
+        if (!Identifiers.TryNormalize(applicantAccountId, out var applicant)) return BackendErrors.InvalidParams("Not an account identifier.");
+        return await store.WriteAsync<Unit>(async session =>
+        {
+            if (await GroupQueries.ByIdAsync(session, group) is null) return BackendErrors.GroupNotFound();
+            if (!await GroupQueries.HasRoleAsync(session, group, caller.TitlePlayerId, GroupRoles.Admins))
+                return BackendErrors.NotAuthorized("Only the group's administrators reward an accepted application.");
+            var claimed = await session.ExecuteAsync(
+                """
+                UPDATE group_acceptances SET reward_granted = 1
+                WHERE reward_granted = 0 AND id = (SELECT id FROM group_acceptances
+                    WHERE group_id = @group AND applicant_account_id = @applicant AND reward_granted = 0 ORDER BY accepted_ms, id LIMIT 1)
+                """,
+                new { group, applicant });
+            if (claimed == 0)
+            {
+                var accepted = await session.ExecuteScalarAsync<long?>(
+                    "SELECT 1 FROM group_acceptances WHERE group_id = @group AND applicant_account_id = @applicant LIMIT 1", new { group, applicant });
+                return accepted is null
+                    ? BackendErrors.NotAuthorized("That player's application to this group has not been accepted.")
+                    : BackendErrors.AlreadyGranted("The acceptance has had its reward.");
+            }
+            return (await Ledger.ChangeAsync(session, applicant, CurrencyCodes.PromotionalMoney, options.AcceptanceReward,
+                caller.AccountId, LedgerOperations.AcceptanceReward, null, null, time.Ms())).Map(_ => Unit.Value);
+        });
+    }
+
+    /// <summary>
+    /// The referral reward for the player the caller names as its referrer. Right: the caller has
+    /// applied to (or joined) the house club, the referrer is another member of it, and the caller's
+    /// "REFF" names that referrer (it is set here when still empty); one reward per referred player.
+    /// </summary>
+    public async Task<BackendResult<Unit>> GrantReferralRewardAsync(Caller caller, string referrerAccountId)
+    {
+        if (!Identifiers.TryNormalize(referrerAccountId, out var referrer)) return BackendErrors.InvalidParams("Not an account identifier.");
+        if (referrer == caller.AccountId) return BackendErrors.NotAuthorized("A player cannot refer itself.");
+        return await store.WriteAsync<Unit>(async session =>
+        {
+            var referrerEntity = await GroupQueries.TitlePlayerOfAsync(session, referrer);
+            if (referrerEntity is null) return BackendErrors.AccountNotFound();
+            if (await GroupQueries.ByNameAsync(session, options.HouseClubName) is not { } house) return BackendErrors.GroupNotFound();
+            if (!await GroupQueries.HasRoleAsync(session, house.GroupId, referrerEntity))
+                return BackendErrors.NotAuthorized("The referrer is not a member of the house club.");
+            var applied = await session.ExecuteScalarAsync<long?>(
+                "SELECT 1 FROM group_applications WHERE group_id = @group AND entity_id = @entity", new { group = house.GroupId, entity = caller.TitlePlayerId });
+            if (applied is null && !await GroupQueries.HasRoleAsync(session, house.GroupId, caller.TitlePlayerId))
+                return BackendErrors.NotAuthorized("Only a player who applied to the house club has a referrer.");
+
+            var now = time.Ms();
+            await session.ExecuteAsync(
+                """
+                INSERT INTO player_data (account_id, scope, data_key, data_value, is_public, updated_ms)
+                VALUES (@accountId, @scope, @key, @referrer, 1, @now) ON CONFLICT (account_id, scope, data_key) DO NOTHING
+                """,
+                new { accountId = caller.AccountId, scope = DataScopes.User, key = ReferrerKey, referrer, now });
+            var named = await session.ExecuteScalarAsync<string?>(
+                "SELECT data_value FROM player_data WHERE account_id = @accountId AND scope = @scope AND data_key = @key",
+                new { accountId = caller.AccountId, scope = DataScopes.User, key = ReferrerKey });
+            if (!string.Equals(named, referrer, StringComparison.OrdinalIgnoreCase))
+                return BackendErrors.NotAuthorized("The caller named another referrer, or none.");
+            var first = await session.ExecuteAsync(
+                "INSERT INTO referral_rewards (referred_account_id, referrer_account_id, at_ms) VALUES (@referred, @referrer, @now) ON CONFLICT (referred_account_id) DO NOTHING",
+                new { referred = caller.AccountId, referrer, now });
+            if (first == 0) return BackendErrors.AlreadyGranted("The referral of this player has had its reward.");
+            return (await Ledger.ChangeAsync(session, referrer, CurrencyCodes.PromotionalMoney, options.ReferralReward,
+                caller.AccountId, LedgerOperations.ReferralReward, null, null, now)).Map(_ => Unit.Value);
+        });
+    }
+
+    /// <summary>
+    /// Moves club coin from the calling agent to one of its players in one transaction, so no
+    /// failure can lose the amount. Right: the caller holds the "agents" role of a club in which the
+    /// player is registered under it (a rake entry of the player in the caller's read-only data).
+    /// The agent's balance must cover the amount.
+    /// </summary>
+    public async Task<BackendResult<ClubCreditResult>> SendClubCreditAsync(Caller caller, string playerAccountId, int amount)
+    {
+        if (!Identifiers.TryNormalize(playerAccountId, out var player)) return BackendErrors.InvalidParams("Not an account identifier.");
+        if (amount <= 0 || amount > options.CurrencyAmountCap)
+            return BackendErrors.InvalidParams($"An amount is a whole number of hundredths from 1 to {options.CurrencyAmountCap}.");
+        if (player == caller.AccountId) return BackendErrors.NotAuthorized("An agent cannot send credit to itself.");
+        return await store.WriteAsync<ClubCreditResult>(async session =>
+        {
+            if (!await DataScopes.AccountExistsAsync(session, player)) return BackendErrors.AccountNotFound();
+            if (!await IsAgentOfAsync(session, caller, player))
+                return BackendErrors.NotAuthorized("The player is not registered under this agent.");
+            var now = time.Ms();
+            // Both rows are locked in identifier order, so two opposite transfers cannot deadlock.
+            BackendResult<int> debit, credit;
+            if (string.CompareOrdinal(caller.AccountId, player) < 0)
+            {
+                debit = await DebitAsync();
+                if (!debit.IsSuccess) return debit.Error!;
+                credit = await CreditAsync();
+            }
+            else
+            {
+                credit = await CreditAsync();
+                if (!credit.IsSuccess) return credit.Error!;
+                debit = await DebitAsync();
+            }
+            if (!debit.IsSuccess) return debit.Error!;
+            if (!credit.IsSuccess) return credit.Error!;
+            return new ClubCreditResult(debit.Value, amount);
+
+            Task<BackendResult<int>> DebitAsync() => Ledger.ChangeAsync(session, caller.AccountId, CurrencyCodes.ClubMavo, -amount,
+                caller.AccountId, LedgerOperations.ClubCreditSent, null, null, now, mustCover: true);
+            Task<BackendResult<int>> CreditAsync() => Ledger.ChangeAsync(session, player, CurrencyCodes.ClubMavo, amount,
+                caller.AccountId, LedgerOperations.ClubCreditReceived, null, null, now);
+        });
+    }
+
+    /// <summary>
+    /// Writes the caller's rake entry into its agent's read-only data (public). Right: the key is the
+    /// caller's own identifier, "/" and a club name, and the target holds the "agents" role of that club.
+    /// </summary>
+    public async Task<BackendResult<Unit>> UpdateAgentRakeAsync(Caller caller, string agentAccountId, string key, string value)
+    {
+        if (!Identifiers.TryNormalize(agentAccountId, out var agent)) return BackendErrors.InvalidParams("Not an account identifier.");
+        if (InputRules.CheckKey(key) is { } badKey) return badKey;
+        var prefix = caller.AccountId + "/";
+        if (!key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || key.Length == prefix.Length)
+            return BackendErrors.NotAuthorized("A player writes only its own rake entry: its identifier, \"/\" and the club name.");
+        if (!IsRakeTally(value)) return BackendErrors.InvalidParams("A rake tally is a non-negative decimal number with \".\".");
+        var club = key[prefix.Length..];
+        return await store.WriteAsync<Unit>(async session =>
+        {
+            var agentEntity = await GroupQueries.TitlePlayerOfAsync(session, agent);
+            if (agentEntity is null) return BackendErrors.AccountNotFound();
+            if (!await GroupQueries.HasRoleInNamedGroupAsync(session, club, agentEntity, GroupRoles.Agents))
+                return BackendErrors.NotAuthorized("The target is not an agent of that club.");
+            await DataScopes.UpsertAsync(session, agent, DataScopes.ReadOnly, prefix + club, value, DataPermission.Public, time.Ms());
+            return Unit.Value;
+        });
+    }
+
+    /// <summary>The caller's own signed-in flag in its internal data: "1" after sign-in, "0" at log-out.</summary>
+    public async Task<BackendResult<Unit>> SetPlayerSessionAsync(Caller caller, string value)
+    {
+        if (value is not ("0" or "1")) return BackendErrors.InvalidParams("\"PlayerSession\" is \"0\" or \"1\".");
+        return await store.WriteAsync<Unit>(async session =>
+        {
+            await DataScopes.UpsertAsync(session, caller.AccountId, DataScopes.Internal, PlayerSessionKey, value, DataPermission.Private, time.Ms());
+            return Unit.Value;
+        });
+    }
+
+    /// <summary>A push to another player, queued for each of its devices. Right: any signed-in player, within the length and rate limits.</summary>
+    public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message)
+    {
+        if (!Identifiers.TryNormalize(recipientAccountId, out var recipient)) return BackendErrors.InvalidParams("Not an account identifier.");
+        if (subject is { } given && (given.Length > options.PushSubjectMaxLength || InputRules.HasControl(given)))
+            return BackendErrors.InvalidParams($"A push subject has at most {options.PushSubjectMaxLength} characters.");
+        if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength)
+            return BackendErrors.InvalidParams($"A push message has 1 to {options.PushMessageMaxLength} characters.");
+        if (!_pushes.TryRecord(caller.AccountId)) return BackendErrors.PushRateLimited();
+        return await store.WriteAsync<Unit>(async session =>
+        {
+            if (!await DataScopes.AccountExistsAsync(session, recipient)) return BackendErrors.AccountNotFound();
+            await PushService.QueueForAccountAsync(session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, time.Ms());
+            return Unit.Value;
+        });
+    }
+
+    /// <summary>The league list: title internal data entries whose key, a league name, contains "League". Right: any signed-in player.</summary>
+    public async Task<BackendResult<IReadOnlyDictionary<string, string>>> GetLeagueListAsync(Caller caller)
+    {
+        var all = await store.ReadAsync(session => DataScopes.ReadTitleAsync(session, DataScopes.TitleInternal, null));
+        return all.Where(entry => entry.Key.Contains(LeagueMarker, StringComparison.Ordinal))
+            .ToDictionary(entry => entry.Key, entry => entry.Value, StringComparer.Ordinal);
+    }
+
+    private static async Task<bool> IsAgentOfAsync(IStoreSession session, Caller agent, string player)
+    {
+        var prefix = player + "/";
+        var keys = await session.QueryAsync<string>(
+            "SELECT data_key FROM player_data WHERE account_id = @accountId AND scope = @scope", new { accountId = agent.AccountId, scope = DataScopes.ReadOnly });
+        foreach (var key in keys)
+            if (key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && key.Length > prefix.Length
+                && await GroupQueries.HasRoleInNamedGroupAsync(session, key[prefix.Length..], agent.TitlePlayerId, GroupRoles.Agents))
+                return true;
+        return false;
+    }
+
+    private static bool IsRakeTally(string? value) =>
+        value is { Length: > 0 and <= MaxRakeTextLength }
+        && float.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var tally)
+        && float.IsFinite(tally) && tally >= 0;
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Mavo.Desktop;
+
+/// <summary>The desktop game's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        usage: Mavo.Desktop [options]
+          --profile NAME       use a separate preference store (letters, digits, '-' and '_')
+          --screenshot PATH    save the last drawn frame as a PNG and exit
+          --frames N           draw N frames, then exit (with --screenshot: 1 when not given)
+          --log-level LEVEL    trace, debug, information, warning, error, critical or none
+          --help               show this text
+        """;
+
+    public string? Profile { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    public bool ShowHelp { get; init; }
+
+    /// <summary>How many frames to draw before exiting, or null to run until the window is closed.</summary>
+    public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : 1);
+
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                options = options with { ShowHelp = true };
+                continue;
+            }
+            if (name is not ("--profile" or "--screenshot" or "--frames" or "--log-level"))
+            {
+                error = $"unknown option '{name}'";
+                return false;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--profile":
+                    if (!IsProfileName(value))
+                    {
+                        error = $"profile name '{value}' must be 1 to 40 letters, digits, '-' or '_'";
+                        return false;
+                    }
+                    options = options with { Profile = value };
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0)
+                    {
+                        error = "--screenshot needs a file path";
+                        return false;
+                    }
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--log-level":
+                    if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(value, out _))
+                    {
+                        error = $"unknown log level '{value}'";
+                        return false;
+                    }
+                    options = options with { LogLevel = level };
+                    break;
+            }
+        }
+        return true;
+    }
+
+    // The profile names a folder of its own, so it must never reach outside it.
+    static bool IsProfileName(string value) => Mavo.Engine.ProfileFolder.IsValidName(value);
+}

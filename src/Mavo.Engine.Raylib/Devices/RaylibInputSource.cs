@@ -1,0 +1,56 @@
+using static Raylib_cs.Raylib;
+
+namespace Mavo.Engine.Raylib.Devices;
+
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using MouseButton = Raylib_cs.MouseButton;
+
+/// <summary>Reads the mouse and keyboard from the window once a frame.</summary>
+public sealed class RaylibInputSource
+{
+    static readonly Dictionary<KeyCode, KeyboardKey> KeyMap = new()
+    {
+        [KeyCode.Escape] = KeyboardKey.Escape,
+        [KeyCode.Return] = KeyboardKey.Enter,
+        [KeyCode.KeypadEnter] = KeyboardKey.KpEnter,
+        [KeyCode.Tab] = KeyboardKey.Tab,
+        [KeyCode.Backspace] = KeyboardKey.Backspace,
+        [KeyCode.Delete] = KeyboardKey.Delete,
+        [KeyCode.LeftArrow] = KeyboardKey.Left,
+        [KeyCode.RightArrow] = KeyboardKey.Right,
+        [KeyCode.UpArrow] = KeyboardKey.Up,
+        [KeyCode.DownArrow] = KeyboardKey.Down,
+        [KeyCode.Home] = KeyboardKey.Home,
+        [KeyCode.End] = KeyboardKey.End,
+        [KeyCode.LeftShift] = KeyboardKey.LeftShift,
+        [KeyCode.RightShift] = KeyboardKey.RightShift,
+        [KeyCode.LeftControl] = KeyboardKey.LeftControl,
+        [KeyCode.RightControl] = KeyboardKey.RightControl,
+        [KeyCode.A] = KeyboardKey.A,
+        [KeyCode.C] = KeyboardKey.C,
+        [KeyCode.V] = KeyboardKey.V,
+        [KeyCode.X] = KeyboardKey.X,
+        [KeyCode.Space] = KeyboardKey.Space,
+    };
+
+    readonly KeyValuePair<KeyCode, KeyboardKey>[] watched =
+        InputTranslator.Keys.Select(k => new KeyValuePair<KeyCode, KeyboardKey>(k, KeyMap[k])).ToArray();
+
+    readonly RawInputFrame frame = new();
+
+    public RawInputFrame Read()
+    {
+        frame.Clear();
+        var mouse = GetMousePosition();
+        frame.Pointer = new Vector2(mouse.X, mouse.Y);
+        frame.PrimaryDown = IsMouseButtonDown(MouseButton.Left);
+        frame.Wheel = GetMouseWheelMove();
+        frame.FrameSeconds = GetFrameTime();
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            frame.Typed.Add(c);
+        foreach (var (code, key) in watched)
+            if (IsKeyDown(key))
+                frame.KeysDown.Add(code);
+        return frame;
+    }
+}

@@ -1,0 +1,67 @@
+using static Raylib_cs.Raylib;
+
+namespace Mavo.Engine.Raylib.Fonts;
+
+using Font = Raylib_cs.Font;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+/// <summary>One TTF rasterised at one size with the Latin-1 range, and its glyph advances.</summary>
+public sealed class FontFace : IDisposable
+{
+    FontFace(Font font, GlyphMetrics metrics)
+    {
+        Font = font;
+        Metrics = metrics;
+    }
+
+    public Font Font { get; }
+    public GlyphMetrics Metrics { get; }
+
+    public static FontFace Load(string path, int size)
+    {
+        var codepoints = Enumerable.Range(GlyphMetrics.FirstCodepoint, GlyphMetrics.LastCodepoint - GlyphMetrics.FirstCodepoint + 1).ToArray();
+        var font = LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.GlyphCount != codepoints.Length)
+            throw new InvalidDataException($"font {path} did not load with the Latin-1 range");
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var advances = codepoints.Select(cp =>
+        {
+            var glyph = GetGlyphInfo(font, cp);
+            return glyph.AdvanceX != 0 ? (float)glyph.AdvanceX : GetGlyphAtlasRec(font, cp).Width;
+        }).ToArray();
+        return new FontFace(font, new GlyphMetrics(font.BaseSize, advances));
+    }
+
+    public void Dispose() => UnloadFont(Font);
+}
+
+/// <summary>
+/// A typeface at a few raster sizes; text is drawn from the smallest raster at least as large as
+/// it appears on screen, so it stays sharp at any window size. It is always measured with the
+/// largest raster's advances, so layout does not change with the window's size.
+/// </summary>
+public sealed class FontFamily : IDisposable
+{
+    static readonly int[] RasterSizes = [24, 40, 72];
+    readonly FontFace[] faces;
+
+    FontFamily(FontFace[] faces) => this.faces = faces;
+
+    public static FontFamily Load(string path) => new(RasterSizes.Select(size => FontFace.Load(path, size)).ToArray());
+
+    public GlyphMetrics Metrics => faces[^1].Metrics;
+
+    public FontFace ForPixelSize(float pixels)
+    {
+        foreach (var face in faces)
+            if (face.Metrics.BaseSize >= pixels)
+                return face;
+        return faces[^1];
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in faces)
+            face.Dispose();
+    }
+}

@@ -1,0 +1,74 @@
+using Microsoft.Extensions.Logging;
+
+using static Raylib_cs.Raylib;
+
+namespace Mavo.Engine.Raylib.Window;
+
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Rlgl = Raylib_cs.Rlgl;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+public sealed record WindowOptions(string Title, int Width = 1280, int Height = 720, bool VSync = true);
+
+/// <summary>The one desktop window: resizable, letterboxed around the 1280×720 reference canvas.</summary>
+public sealed class GameWindow : IDisposable
+{
+    readonly ILogger log;
+
+    GameWindow(ILogger log) => this.log = log;
+
+    public Letterbox Box { get; private set; }
+
+    public static GameWindow Open(WindowOptions options, ILogger log)
+    {
+        SetTraceLogLevel(log.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        SetWindowMinSize(480, 270);
+        SetExitKey(KeyboardKey.Null);
+        if (options.VSync) SetTargetFPS(60);
+        var window = new GameWindow(log);
+        window.Box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+        log.LogDebug("window {Width}x{Height} open", GetScreenWidth(), GetScreenHeight());
+        return window;
+    }
+
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>Starts drawing a frame: fills the bars and returns the letterbox for this frame's size.</summary>
+    public Letterbox BeginFrame()
+    {
+        Box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+        BeginDrawing();
+        ClearBackground(Drawing.Painter.ToRaylib(Drawing.Theme.Bars));
+        return Box;
+    }
+
+    public void EndFrame() => EndDrawing();
+
+    /// <summary>Saves what has been drawn so far this frame; call before <see cref="EndFrame"/>.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var saved = ExportImage(image, path);
+            if (!saved) log.LogError("could not save the screenshot to {Path}", path);
+            return saved;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose() => CloseWindow();
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Mavo.Engine.Raylib.Devices;
+using Mavo.Engine.Raylib.Drawing;
+using Mavo.Engine.Raylib.Fonts;
+using Mavo.Engine.Raylib.Rendering;
+using Mavo.Engine.Raylib.Sound;
+using Microsoft.Extensions.Logging;
+
+namespace Mavo.Engine.Raylib.Window;
+
+/// <param name="FontFolder">Holds DejaVuSans.ttf and DejaVuSans-Bold.ttf.</param>
+/// <param name="VSync">Off for runs that only draw a fixed number of frames.</param>
+public sealed record HostOptions(string Title, string FontFolder, bool VSync = true);
+
+/// <summary>
+/// The engine in a desktop window: installs the real text measure, clipboard and sound output,
+/// then runs the frame loop — devices into the engine, one engine frame, the tree drawn.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    readonly GameWindow window;
+    readonly RaylibAudioOutput audio;
+    readonly FontFamily regular;
+    readonly FontFamily bold;
+    readonly ShapeAtlas shapes;
+    readonly FeltBackground felt;
+    readonly TextureCache textures = new();
+    readonly Painter painter;
+    readonly Renderer renderer;
+    readonly RaylibInputSource devices = new();
+    readonly InputTranslator translator = new();
+    readonly ILogger log;
+    bool quit;
+
+    RaylibHost(HostOptions options, ILoggerFactory logging)
+    {
+        log = logging.CreateLogger("Mavo.Window");
+        window = GameWindow.Open(new WindowOptions(options.Title, VSync: options.VSync), log);
+        audio = RaylibAudioOutput.Open(logging.CreateLogger("Mavo.Audio"));
+        regular = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans.ttf"));
+        bold = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans-Bold.ttf"));
+        shapes = ShapeAtlas.Create();
+        felt = new FeltBackground();
+        painter = new Painter(regular, bold, shapes);
+        renderer = new Renderer(painter, textures);
+
+        EngineLoop.Reset(new SystemClock());
+        Debug.UseLogger(logging.CreateLogger("Mavo"));
+        TextMeasure.Current = new RaylibTextMeasurer(regular.Metrics, bold.Metrics);
+        Mavo.Engine.Clipboard.Current = new RaylibClipboard();
+        Mavo.Engine.Audio.Output = audio;
+        Application.Quitting += () => quit = true;
+    }
+
+    public static RaylibHost Open(HostOptions options, ILoggerFactory logging) => new(options, logging);
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, or <paramref name="frameLimit"/> frames
+    /// are drawn; with <paramref name="screenshotPath"/> the last frame is saved there. False when the
+    /// screenshot could not be saved.
+    /// </summary>
+    public bool Run(int? frameLimit = null, string? screenshotPath = null, Action? afterFirstFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!window.CloseRequested && !quit)
+        {
+            var started = clock.Elapsed.TotalMilliseconds;
+            translator.Feed(devices.Read(), window.Box);
+            EngineLoop.Tick();
+            audio.Update();
+
+            painter.BeginFrame(window.BeginFrame());
+            felt.Draw(painter);
+            renderer.Clock = clock.Elapsed.TotalSeconds;
+            renderer.Draw();
+            frames++;
+            var last = frameLimit is { } limit && frames >= limit;
+            var saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);
+            window.EndFrame();
+            Stats.Add(clock.Elapsed.TotalMilliseconds - started);
+            if (frames == 1) afterFirstFrame?.Invoke();
+            if (frames % 300 == 0) textures.Sweep();
+            if (last) return saved;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        felt.Dispose();
+        shapes.Dispose();
+        regular.Dispose();
+        bold.Dispose();
+        audio.Dispose();
+        window.Dispose();
+    }
+}

@@ -1,0 +1,95 @@
+using StbImageSharp;
+
+namespace Mavo.Engine;
+
+/// <summary>A picture in memory: RGBA pixels, row 0 at the top.</summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public string name { get; set; } = "";
+
+    /// <summary>RGBA bytes, 4 per pixel, rows top to bottom.</summary>
+    public byte[] pixels { get; private set; }
+
+    /// <summary>Goes up whenever the pixels change, so a renderer knows to upload again.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    public static Texture? Decode(byte[] data)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the picture with decoded PNG/JPEG bytes; false (unchanged) when they are not a picture.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var decoded = Decode(data);
+        if (decoded == null) return false;
+        width = decoded.width;
+        height = decoded.height;
+        pixels = decoded.pixels;
+        version++;
+        return true;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * width + x) * 4;
+        pixels[i] = (byte)Math.Round(Mathf.Clamp01(c.r) * 255);
+        pixels[i + 1] = (byte)Math.Round(Mathf.Clamp01(c.g) * 255);
+        pixels[i + 2] = (byte)Math.Round(Mathf.Clamp01(c.b) * 255);
+        pixels[i + 3] = (byte)Math.Round(Mathf.Clamp01(c.a) * 255);
+        version++;
+    }
+}
+
+/// <summary>A rectangle of a texture (in texture pixels, origin top-left) with a pivot.</summary>
+public sealed class Sprite
+{
+    private Sprite(Texture texture, Rect rect, Vector2 pivot)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+    }
+
+    public Texture texture { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
+    public string name { get; set; } = "";
+
+    /// <summary>Cuts a sprite; the rectangle is clamped to the texture so it never reads outside it.</summary>
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var clamped = rect.Intersect(new Rect(0, 0, texture.width, texture.height));
+        if (clamped.width <= 0 || clamped.height <= 0) clamped = new Rect(0, 0, texture.width, texture.height);
+        return new Sprite(texture, clamped, pivot) { name = texture.name };
+    }
+
+    public static Sprite Create(Texture texture) => Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.half);
+}

@@ -1,0 +1,10 @@
+namespace Mavo.Engine;
+
+public enum KeyCode
+{
+    None,
+    Escape, Return, KeypadEnter, Tab, Backspace, Delete,
+    LeftArrow, RightArrow, UpArrow, DownArrow, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl,
+    A, C, V, X, Space,
+}

@@ -1,0 +1,26 @@
+using Mavo.Game.Platform;
+
+namespace Mavo.Game.Core;
+
+/// <summary>The outside services the controllers talk to; the host (desktop or a test) sets them once.</summary>
+public static class GameServices
+{
+    private static IBackend? _backend;
+    private static IRoomClient? _rooms;
+
+    public static IBackend Backend
+    {
+        get => _backend ?? throw new InvalidOperationException("No backend client is set.");
+        set => _backend = value;
+    }
+
+    public static IRoomClient Rooms
+    {
+        get => _rooms ?? throw new InvalidOperationException("No room client is set.");
+        set => _rooms = value;
+    }
+
+    public static bool HasBackend => _backend != null;
+
+    public static bool HasRooms => _rooms != null;
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using Mavo.Engine;
+using Mavo.Game.Core;
+using Mavo.Game.Lobby;
+using Mavo.Game.Platform;
+using Mavo.Game.Table.Rules;
+
+namespace Mavo.Game.Table;
+
+/// <summary>
+/// The turn clock: starts turns, shows the time left, closes the board, triggers the draw, shows
+/// the results and starts the next turn; also the list of other players at the table.
+/// </summary>
+public class RpsCore : Behaviour
+{
+    /// <summary>Turn length in seconds; the table screen adds 0.9 when it is created.</summary>
+    public static float turnTime = 30f;
+
+    /// <summary>True from the end of a turn's time until the next turn starts.</summary>
+    public static bool over;
+
+    public static RpsCore? instance;
+
+    /// <summary>The draw trigger fired in this turn.</summary>
+    public bool once;
+
+    public TurnHelper turnHelper = null!;
+
+    private Text TimeText = null!;
+    private Slider timer = null!;
+    private GameObject DrawPanel = null!;
+    private Text startTableText = null!;
+    private Animator startTableAnim = null!;
+    private AudioSource TimeUpSound = null!;
+    private AudioSource HeartbeatSound = null!;
+    private GameObject DisconnectedPanel = null!;
+    private GameObject LoadingPanel = null!;
+    private Text CurrentPlayerCount = null!;
+    private GameObject OnlinePlayerItem = null!;
+    private readonly List<GameObject> AllOtherPlayer = new();
+
+    /// <summary>The other players last read from the room service.</summary>
+    public IRoomPlayer[] op = [];
+
+    /// <summary>The "Turn" a client saw when it started its own next turn (for a master that took over).</summary>
+    private int turnWhenStarted;
+
+    private static IRoomClient rooms => GameServices.Rooms;
+
+    private static GameHandler? table => GameHandler.Instance;
+
+    /// <summary>Picks are closed: 10 s or less left in a running turn, or its time is over.</summary>
+    public bool BoardClosed => over || (turnHelper.Turn >= 1 && turnHelper.RemainingSecondsInTurn <= TurnTimeline.BoardClose);
+
+    protected override void Awake()
+    {
+        instance = this;
+        TimeText = Ui.Get<Text>(TablePaths.TimeText);
+        timer = Ui.Get<Slider>(TablePaths.Timer);
+        DrawPanel = Ui.Find(TablePaths.DrawPanel);
+        startTableText = Ui.Get<Text>(TablePaths.StartBanner);
+        startTableAnim = Ui.Get<Animator>(TablePaths.StartBanner);
+        TimeUpSound = Ui.Get<AudioSource>(TablePaths.TimeUpSound);
+        HeartbeatSound = Ui.Get<AudioSource>(TablePaths.HeartbeatSound);
+        DisconnectedPanel = Ui.Find(TablePaths.DisconnectedPanel);
+        LoadingPanel = Ui.Find(TablePaths.LoadingPanel);
+        CurrentPlayerCount = Ui.Get<Text>(TablePaths.PlayerCount);
+        OnlinePlayerItem = Ui.Find(TablePaths.PlayerItem);
+    }
+
+    protected override void Start()
+    {
+        if (!GameServices.HasRooms) return;
+        once = false;
+        turnHelper = new TurnHelper(rooms);
+        turnHelper.TimeEnds += OnTimeEnds;
+        rooms.JoinedRoom += OnJoinedRoom;
+        rooms.LeftRoom += OnLeftRoom;
+        rooms.Disconnected += OnDisconnected;
+        rooms.PlayerEntered += OnPlayerChanged;
+        rooms.PlayerLeft += OnPlayerChanged;
+
+        turnTime += TurnTimeline.TurnExtra;
+        turnHelper.TurnDuration = turnTime;
+        timer.maxValue = turnTime;
+        if (rooms.InRoom && turnHelper.Turn == 0) StartTurn();
+        ShowAllOtherPlayers();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (turnHelper == null) return;
+        turnHelper.TimeEnds -= OnTimeEnds;
+        turnHelper.Dispose();
+        rooms.JoinedRoom -= OnJoinedRoom;
+        rooms.LeftRoom -= OnLeftRoom;
+        rooms.Disconnected -= OnDisconnected;
+        rooms.PlayerEntered -= OnPlayerChanged;
+        rooms.PlayerLeft -= OnPlayerChanged;
+    }
+
+    protected override void Update()
+    {
+        if (turnHelper == null) return;
+        if (Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
+
+        turnHelper.Update();
+        if (!rooms.InRoom) return;
+        // The loading numbers show until the table's first turn is known.
+        if (LoadingPanel.activeSelf && turnHelper.Turn >= 1) LoadingPanel.SetActive(false);
+        var remaining = turnHelper.RemainingSecondsInTurn;
+        if (remaining <= 0f || turnHelper.Turn < 1) return;
+
+        TimeText.text = ((int)remaining).ToString(CultureInfo.InvariantCulture);
+        timer.value = turnTime - remaining;
+        if (remaining > TurnTimeline.BoardClose) return;
+
+        if (!HeartbeatSound.isPlaying) HeartbeatSound.Play();
+        if (remaining > TurnTimeline.DrawTrigger)
+        {
+            table?.PublishDrawNumber();
+            table?.resetBtns(false);
+            TimeText.color = Color.red;
+        }
+        else if (!once)
+        {
+            TriggerDraw();
+        }
+    }
+
+    /// <summary>With a second left: show the draw panel and reveal the number 3 s later.</summary>
+    private void TriggerDraw()
+    {
+        once = true;
+        DrawPanel.SetActive(true);
+        table?.RaiseStatus(Language.Pick(TableTexts.Drawing.En, TableTexts.Drawing.Pt));
+        Invoke(nameof(draw), TurnTimeline.RevealDelay);
+    }
+
+    public void draw()
+    {
+        NumberAnim.draw = true;
+        Invoke(nameof(DrawTable), TurnTimeline.SettleDelay);
+    }
+
+    public void DrawTable() => table?.DrawTable();
+
+    private void OnTimeEnds(int turn)
+    {
+        HeartbeatSound.Stop();
+        over = true;
+        // Frames that passed over the last second still draw and settle this turn.
+        if (!once) TriggerDraw();
+        StartCoroutine(EndOfTurn());
+    }
+
+    private IEnumerator EndOfTurn()
+    {
+        TimeUpSound.Play();
+        yield return new WaitForSeconds(TurnTimeline.Results);
+        table?.DNForTable();
+        removeDrawPanel();
+        startTableText.text = TableTexts.Ready;
+        startTableAnim.SetBool("play", true);
+        Invoke(nameof(next1), TurnTimeline.BannerDelay);
+        TimeText.color = Color.yellow;
+        table?.resetRoomNumber();
+        table?.resetPlayerNumbers();
+    }
+
+    public void removeDrawPanel()
+    {
+        table?.HideResults();
+        table?.LowerStatus();
+        DrawPanel.SetActive(false);
+        once = false;
+    }
+
+    public void next1()
+    {
+        startTableAnim.SetBool("play", false);
+        Invoke(nameof(StartTurn), TurnTimeline.StartDelay);
+        startTableText.text = TableTexts.Go;
+        startTableAnim.SetBool("play", true);
+    }
+
+    public void StartTurn()
+    {
+        over = false;
+        table?.resetBtns(true);
+        startTableText.text = TableTexts.Blank;
+        startTableAnim.SetBool("play", false);
+        if (rooms.IsMasterClient)
+        {
+            turnHelper.Turn += 1;
+            return;
+        }
+        turnWhenStarted = turnHelper.Turn;
+        Invoke(nameof(TakeOverTurn), TurnTimeline.TakeOverWait);
+    }
+
+    /// <summary>A master that left between turns leaves nobody to raise "Turn"; the new master does.</summary>
+    public void TakeOverTurn()
+    {
+        if (!rooms.InRoom || !rooms.IsMasterClient) return;
+        if (turnHelper.Turn != turnWhenStarted || turnHelper.RemainingSecondsInTurn > 0f) return;
+        turnHelper.Turn += 1;
+    }
+
+    private void OnJoinedRoom()
+    {
+        if (turnHelper.Turn == 0) StartTurn();
+        if (turnHelper.RemainingSecondsInTurn < TurnTimeline.BoardClose)
+        {
+            table?.ShowStatus(TableTexts.DrawingPrevious);
+            startTableText.text = TableTexts.DrawingPrevious;
+        }
+    }
+
+    private void OnLeftRoom()
+    {
+        table?.resetPlayerNumbers();
+        if (LauncherManager.club)
+        {
+            rooms.LeaveLobby();
+            global::Mavo.Engine.Screens.Load(Mavo.Game.Clubs.CheckLeague.league ? "League" : "Club");
+        }
+        else
+        {
+            global::Mavo.Engine.Screens.Load("Game");
+        }
+    }
+
+    private void OnDisconnected(DisconnectCause cause) => DisconnectedPanel.SetActive(true);
+
+    private void OnPlayerChanged(IRoomPlayer player) => ShowAllOtherPlayers();
+
+    public void ShowAllOtherPlayers()
+    {
+        if (!rooms.InRoom) return;
+        CurrentPlayerCount.text = TableTexts.PlayerCount(rooms.CurrentRoom!.PlayerCount, LauncherManager.totalBots, Language.IsPortuguese);
+        foreach (var item in AllOtherPlayer) Object.Destroy(item);
+        AllOtherPlayer.Clear();
+        op = rooms.PlayerListOthers.ToArray();
+        for (var i = 0; i < op.Length; i++) InstantiatePlayerItem(i);
+    }
+
+    public void InstantiatePlayerItem(int index)
+    {
+        var player = op[index];
+        var item = Object.Instantiate(OnlinePlayerItem, OnlinePlayerItem.parent);
+        item.SetActive(true);
+        AllOtherPlayer.Add(item);
+        item.GetChild(1).GetComponent<Text>()!.text = player.NickName;
+        // The item wears the colour that player's picks take on the board.
+        if (item.GetComponent<Image>() is { } background)
+            background.color = GameHandler.ToColor(TableColors.Player(index)).WithAlpha(0.35f);
+        if (player.UserId is { } id) AvatarPictures.ShowFor(id, item.GetChild(0).GetChild(0).GetComponent<Image>()!);
+    }
+}

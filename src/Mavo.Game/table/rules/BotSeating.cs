@@ -1,0 +1,32 @@
+namespace Mavo.Game.Table.Rules;
+
+/// <summary>Which bot records sit in a table's seats.</summary>
+public static class BotSeating
+{
+    public const int Records = 60;
+
+    /// <summary>Most seats a table has (seat keys stay one digit).</summary>
+    public const int MaxSeats = 6;
+
+    /// <summary>
+    /// Distinct bot record numbers 1–60, one per seat. <paramref name="range"/> is the engine's
+    /// random range (min inclusive, max exclusive).
+    /// </summary>
+    public static int[] Draw(int seats, Func<int, int, int> range)
+    {
+        seats = Math.Clamp(seats, 0, MaxSeats);
+        var taken = new List<int>(seats);
+        while (taken.Count < seats)
+        {
+            var record = range(1, Records + 1);
+            if (!taken.Contains(record)) taken.Add(record);
+        }
+        return taken.ToArray();
+    }
+
+    /// <summary>Bots per public table, in table index order.</summary>
+    public static readonly int[] PublicTableBots = [5, 5, 6, 5, 6, 6, 5, 5];
+
+    /// <summary>Bots at a club table by its position in the club's table list.</summary>
+    public static int ClubTableBots(int position) => position % 2 == 1 ? 4 : 3;
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Mavo.Backend;
+
+namespace Mavo.Server.Backend;
+
+/// <summary>
+/// The backend's deployment settings, read from appsettings.json, environment variables
+/// (e.g. Security__ServerCredential) and the command line. No secret has a built-in value.
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string ConnectionStringName = "Mavo";
+
+    /// <summary>Folder of the SQLite file, the mail outbox and the server's own secrets.</summary>
+    public required string DataFolder { get; init; }
+
+    public required string ConnectionString { get; init; }
+
+    public required string TitleId { get; init; }
+
+    /// <summary>Address players reach this server at; the recovery mail links to its reset page.</summary>
+    public required string PublicAddress { get; init; }
+
+    /// <summary>Server credential of the operator API; the operator API is closed when none is set.</summary>
+    public string? ServerCredential { get; init; }
+
+    public string? RoomTokenKey { get; init; }
+
+    public bool SeedDemo { get; init; }
+
+    public string? DemoAdminPassword { get; init; }
+
+    public string? DemoAgentPassword { get; init; }
+
+    /// <summary>Log-in attempts one client address may make per <see cref="LoginWindow"/>.</summary>
+    public int LoginAttemptsPerAddress { get; init; } = 60;
+
+    /// <summary>Log-in attempts per e-mail address per <see cref="LoginWindow"/>, failed or not.</summary>
+    public int LoginAttemptsPerEmail { get; init; } = 20;
+
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    public required BackendOptions Backend { get; init; }
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Mavo", "Server");
+
+    public static BackendSettings Read(IConfiguration configuration)
+    {
+        var dataFolder = Path.GetFullPath(configuration["Mavo:DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder());
+        var connectionString = configuration.GetConnectionString(ConnectionStringName) is { Length: > 0 } given
+            ? given
+            : "Data Source=" + Path.Combine(dataFolder, "mavo.db");
+        var publicAddress = configuration["Backend:PublicAddress"] is { Length: > 0 } address
+            ? address.TrimEnd('/')
+            : FirstUrl(configuration) ?? MavoServerHost.DefaultUrl;
+
+        var backend = new BackendOptions { ConnectionString = connectionString };
+        configuration.GetSection("Backend").Bind(backend);
+        backend.ConnectionString = connectionString;
+        if (configuration["Backend:InitialDeposit"] is { Length: > 0 } deposit)
+            backend.InitialDeposits = new Dictionary<string, int> { [CurrencyCodes.Mavo] = int.Parse(deposit, NumberStyles.None, CultureInfo.InvariantCulture) };
+        if (configuration["Security:PasswordIterations"] is { Length: > 0 } iterations)
+            backend.PasswordIterations = int.Parse(iterations, NumberStyles.None, CultureInfo.InvariantCulture);
+        backend.Mail.OutboxFolder = configuration["Mail:OutboxFolder"] is { Length: > 0 } outbox ? outbox : Path.Combine(dataFolder, "mail-outbox");
+        backend.Mail.SmtpHost = configuration["Smtp:Host"] is { Length: > 0 } host ? host : null;
+        if (configuration["Smtp:Port"] is { Length: > 0 } port) backend.Mail.SmtpPort = int.Parse(port, NumberStyles.None, CultureInfo.InvariantCulture);
+        backend.Mail.SmtpUserName = configuration["Smtp:UserName"];
+        backend.Mail.SmtpPassword = configuration["Smtp:Password"];
+        if (configuration["Smtp:From"] is { Length: > 0 } from) backend.Mail.FromAddress = from;
+        backend.Mail.ResetPageAddress = publicAddress + Protocol.Backend.BackendRoutes.ResetPasswordPage;
+
+        return new BackendSettings
+        {
+            DataFolder = dataFolder,
+            ConnectionString = connectionString,
+            TitleId = configuration["Backend:TitleId"] is { Length: > 0 } title ? title : "MAVO",
+            PublicAddress = publicAddress,
+            ServerCredential = configuration["Security:ServerCredential"] is { Length: > 0 } credential ? credential : null,
+            RoomTokenKey = configuration["Security:RoomTokenKey"] is { Length: > 0 } key ? key : null,
+            SeedDemo = configuration.GetValue("Demo:Seed", false),
+            DemoAdminPassword = configuration["Demo:AdminPassword"] is { Length: > 0 } adminPassword ? adminPassword : null,
+            DemoAgentPassword = configuration["Demo:AgentPassword"] is { Length: > 0 } agentPassword ? agentPassword : null,
+            LoginAttemptsPerAddress = configuration.GetValue("RateLimit:LoginPerAddress", 60),
+            LoginAttemptsPerEmail = configuration.GetValue("RateLimit:LoginPerEmail", 20),
+            LoginWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginWindowSeconds", 300)),
+            Backend = backend,
+        };
+    }
+
+    private static string? FirstUrl(IConfiguration configuration)
+    {
+        var urls = configuration["urls"] ?? configuration["ASPNETCORE_URLS"];
+        return urls?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()?.TrimEnd('/');
+    }
+
+    /// <summary>The room-token signing key: from the setting, or made once and kept in the data folder.</summary>
+    public byte[] ReadRoomTokenKey()
+    {
+        var text = RoomTokenKey ?? SecretFile.ReadOrCreate(Path.Combine(DataFolder, "room-token.key"),
+            () => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException("Security:RoomTokenKey must be base64 text.");
+        }
+        if (key.Length < 32) throw new InvalidOperationException("Security:RoomTokenKey must hold at least 32 bytes.");
+        return key;
+    }
+}

@@ -1,0 +1,95 @@
+using Mavo.Backend;
+using Mavo.Backend.Auth;
+using Mavo.Protocol.Backend;
+using Mavo.Server.Backend.Http;
+using RegisterRequest = Mavo.Protocol.Backend.RegisterRequest;
+using EntityTokenResult = Mavo.Protocol.Backend.EntityTokenResult;
+
+namespace Mavo.Server.Backend.Endpoints;
+
+/// <summary>Sign-up, log-in, recovery, tokens and the account's own fields.</summary>
+public static class AccountEndpoints
+{
+    private const int MaxApplicationIdLength = 64;
+
+    public static void MapAccountEndpoints(this IEndpointRouteBuilder routes)
+    {
+        var j = BackendJson.Default;
+
+        routes.MapAnonymousCall(BackendRoutes.Register, j.RegisterRequest, j.RegisterResult, async (request, http) =>
+        {
+            var accounts = http.RequestServices.GetRequiredService<AccountService>();
+            var result = await accounts.RegisterAsync(new Mavo.Backend.RegisterRequest(request.Username, request.DisplayName, request.Email, request.Password));
+            return result.Map(login => new RegisterResult(login.AccountId, request.Username));
+        });
+
+        routes.MapAnonymousCall(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async (request, http) =>
+        {
+            if (CheckTitle(http, request.TitleId) is { } wrongTitle) return wrongTitle;
+            if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
+                return BackendErrors.TooManyLoginAttempts();
+            var accounts = http.RequestServices.GetRequiredService<AccountService>();
+            var result = await accounts.LoginWithEmailAsync(request.Email, request.Password, request.Include.ToDomain());
+            return result.Map(login => login.ToWire());
+        });
+
+        routes.MapAnonymousCall(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async (request, http) =>
+        {
+            if (CheckTitle(http, request.TitleId) is { } wrongTitle) return wrongTitle;
+            if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
+                return BackendErrors.TooManyLoginAttempts();
+            var accounts = http.RequestServices.GetRequiredService<AccountService>();
+            return (await accounts.SendRecoveryEmailAsync(request.Email)).Map(_ => new EmptyResult());
+        });
+
+        routes.MapPlayerCall(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (caller, _, _) =>
+            Task.FromResult(BackendResult<EntityTokenResult>.Success(new EntityTokenResult(AccountService.GetEntityToken(caller).Entity.ToWire()))));
+
+        routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (caller, request, http) =>
+        {
+            if (string.IsNullOrWhiteSpace(request.ApplicationId) || request.ApplicationId.Length > MaxApplicationIdLength || InputRules.HasControl(request.ApplicationId))
+                return Task.FromResult<BackendResult<RoomServiceTokenResult>>(BackendErrors.InvalidParams($"An application id has 1 to {MaxApplicationIdLength} characters."));
+            var tokens = http.RequestServices.GetRequiredService<RoomServiceTokens>();
+            return Task.FromResult(BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId))));
+        });
+
+        routes.MapPlayerCall(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (caller, request, http) =>
+        {
+            var accounts = http.RequestServices.GetRequiredService<AccountService>();
+            if (request.AccountId is not null && request.Username is not null)
+                return BackendErrors.InvalidParams("Give an account id or a user name, not both.");
+            var result = request.Username is not null
+                ? await accounts.GetAccountInfoByUserNameAsync(caller, request.Username)
+                : await accounts.GetAccountInfoAsync(caller, request.AccountId);
+            return result.Map(account => new AccountInfoResult(account.ToWire()));
+        });
+
+        routes.MapPlayerCall(BackendRoutes.TitlePlayersFromAccountIds, j.TitlePlayersFromAccountIdsRequest, j.TitlePlayersFromAccountIdsResult, async (caller, request, http) =>
+        {
+            var accounts = http.RequestServices.GetRequiredService<AccountService>();
+            var result = await accounts.GetTitlePlayersAsync(caller, request.AccountIds);
+            return result.Map(found => new TitlePlayersFromAccountIdsResult(
+                found.ToDictionary(pair => pair.Key, pair => pair.Value.ToWire(), StringComparer.Ordinal)));
+        });
+
+        routes.MapPlayerCall(BackendRoutes.UpdateDisplayName, j.UpdateDisplayNameRequest, j.UpdateDisplayNameResult, async (caller, request, http) =>
+            (await http.RequestServices.GetRequiredService<AccountService>().UpdateDisplayNameAsync(caller, request.DisplayName))
+                .Map(name => new UpdateDisplayNameResult(name)));
+
+        routes.MapPlayerCall(BackendRoutes.UpdateAvatarUrl, j.UpdateAvatarUrlRequest, j.EmptyResult, async (caller, request, http) =>
+            (await http.RequestServices.GetRequiredService<AccountService>().UpdateAvatarUrlAsync(caller, request.AvatarUrl)).Map(_ => new EmptyResult()));
+
+        routes.MapPlayerCall(BackendRoutes.UpdateContactEmail, j.UpdateContactEmailRequest, j.EmptyResult, async (caller, request, http) =>
+            (await http.RequestServices.GetRequiredService<AccountService>().UpdateContactEmailAsync(caller, request.Email)).Map(_ => new EmptyResult()));
+
+        routes.MapPlayerCall(BackendRoutes.AddUsernamePassword, j.AddUsernamePasswordRequest, j.AddUsernamePasswordResult, async (caller, request, http) =>
+            (await http.RequestServices.GetRequiredService<AccountService>().AddUsernamePasswordAsync(caller, request.Username, request.Email, request.Password))
+                .Map(name => new AddUsernamePasswordResult(name)));
+    }
+
+    /// <summary>A client of another title is told so instead of being served this title's accounts.</summary>
+    private static BackendError? CheckTitle(HttpContext http, string? titleId) =>
+        titleId is null || string.Equals(titleId, http.RequestServices.GetRequiredService<BackendSettings>().TitleId, StringComparison.Ordinal)
+            ? null
+            : BackendErrors.InvalidParams("Unknown title id.");
+}

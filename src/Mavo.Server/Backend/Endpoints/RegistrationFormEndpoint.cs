@@ -1,0 +1,24 @@
+using Mavo.Backend;
+using Mavo.Protocol.Backend;
+using Mavo.Server.Backend.Http;
+
+namespace Mavo.Server.Backend.Endpoints;
+
+/// <summary>Receives the game's URL-encoded registration form; operators list what came in.</summary>
+public static class RegistrationFormEndpoint
+{
+    public static void MapRegistrationFormEndpoint(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(BackendRoutes.RegistrationForm, async (HttpContext http, RegistrationFormService forms) =>
+        {
+            if (http.Request.ContentLength is null or > RequestBody.MaxBytes || !http.Request.HasFormContentType)
+            {
+                await ApiResponses.WriteErrorAsync(http, ApiResponses.InvalidParams("A URL-encoded form of at most 64 KB is expected."));
+                return;
+            }
+            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            var fields = form.ToDictionary(field => field.Key, field => field.Value.ToString(), StringComparer.Ordinal);
+            await ApiResponses.WriteAsync(http, (await forms.SubmitAsync(fields)).Map(_ => new EmptyResult()), BackendJson.Default.EmptyResult);
+        });
+    }
+}

@@ -1,0 +1,47 @@
+using Mavo.Backend;
+using Mavo.Protocol.Backend;
+using Mavo.Server.Backend.Http;
+using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;
+
+namespace Mavo.Server.Backend.Endpoints;
+
+/// <summary>The trusted operations by name. Each backend function checks the caller's right before it acts.</summary>
+public static class ServerFunctionEndpoints
+{
+    public static void MapServerFunctionEndpoints(this IEndpointRouteBuilder routes)
+    {
+        var j = BackendJson.Default;
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (caller, request, http) =>
+            (await Functions(http).GrantAcceptanceRewardAsync(caller, request.GroupId, request.ApplicantAccountId))
+                .Map(_ => new GrantResult(request.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).AcceptanceReward)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (caller, request, http) =>
+            (await Functions(http).GrantReferralRewardAsync(caller, request.ReferrerAccountId))
+                .Map(_ => new GrantResult(request.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).ReferralReward)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (caller, request, http) =>
+            (await Functions(http).SendClubCreditAsync(caller, request.PlayerAccountId, request.Amount))
+                .Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (caller, request, http) =>
+            (await Functions(http).UpdateAgentRakeAsync(caller, request.AgentAccountId, request.Key, request.Value)).Map(_ => new EmptyResult()));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (caller, request, http) =>
+            (await Functions(http).SetPlayerSessionAsync(caller, request.Value)).Map(_ => new EmptyResult()));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (caller, request, http) =>
+            (await Functions(http).SendPushAsync(caller, request.RecipientAccountId, request.Subject, request.Message)).Map(_ => new EmptyResult()));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (caller, _, http) =>
+            (await Functions(http).GetLeagueListAsync(caller)).Map(leagues => new LeagueListResult(leagues)));
+
+        // Any other name under the functions path is a call to nothing: say so in the wire format.
+        routes.MapPost(BackendRoutes.FunctionsPrefix + "{name}", (HttpContext http) =>
+            ApiResponses.WriteErrorAsync(http, new ApiError(ApiErrorCodes.NotFound, "There is no server function of that name.", 404)));
+    }
+
+    private static ServerFunctions Functions(HttpContext http) => http.RequestServices.GetRequiredService<ServerFunctions>();
+
+    private static BackendOptions Options(HttpContext http) => http.RequestServices.GetRequiredService<BackendSettings>().Backend;
+}

@@ -1,0 +1,29 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Mavo.Backend;
+using Mavo.Protocol.Backend;
+
+namespace Mavo.Server.Backend.Http;
+
+/// <summary>Writes answers in the wire format: the contract on success, {code, message, status} otherwise.</summary>
+public static class ApiResponses
+{
+    public static Task WriteAsync<T>(HttpContext http, BackendResult<T> result, JsonTypeInfo<T> type) =>
+        result.IsSuccess ? WriteJsonAsync(http, 200, result.Value, type) : WriteErrorAsync(http, ToApi(result.Error!));
+
+    public static Task WriteErrorAsync(HttpContext http, ApiError error) =>
+        WriteJsonAsync(http, error.Status, error, BackendJson.Default.ApiError);
+
+    public static ApiError ToApi(BackendError error) => new(error.Code, error.Message, error.Status);
+
+    public static ApiError InvalidParams(string message) => new(ApiErrorCodes.InvalidParams, message, 400);
+
+    public static readonly ApiError NotAuthenticated = new(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401);
+
+    private static async Task WriteJsonAsync<T>(HttpContext http, int status, T value, JsonTypeInfo<T> type)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(http.Response.Body, value, type, http.RequestAborted);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Mavo.Protocol.Backend;
+
+namespace Mavo.Server.Backend.Http;
+
+/// <summary>Reads a request body of at most <see cref="MaxBytes"/> into its contract, or says why it cannot.</summary>
+public static class RequestBody
+{
+    public const int MaxBytes = 64 * 1024;
+
+    public static async Task<(T? Value, ApiError? Error)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type) where T : class
+    {
+        if (request.ContentLength > MaxBytes) return (null, TooLarge());
+        var buffer = new byte[MaxBytes + 1];
+        var length = 0;
+        try
+        {
+            int read;
+            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+                length += read;
+        }
+        catch (BadHttpRequestException)
+        {
+            return (null, ApiResponses.InvalidParams("The request body could not be read."));
+        }
+        if (length > MaxBytes) return (null, TooLarge());
+        if (length == 0) return (null, ApiResponses.InvalidParams("The request needs a JSON body."));
+        try
+        {
+            var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
+            return value is null ? (null, ApiResponses.InvalidParams("The request body is null.")) : (value, null);
+        }
+        catch (JsonException e)
+        {
+            var where = string.IsNullOrEmpty(e.Path) ? "" : " at " + e.Path;
+            return (null, ApiResponses.InvalidParams("The request body is not valid for this call" + where + "."));
+        }
+    }
+
+    private static ApiError TooLarge() =>
+        new(ApiErrorCodes.RequestBodyTooLarge, "The request body is larger than 64 KB.", 400);
+}

@@ -1,0 +1,55 @@
+using D = Mavo.Backend;
+using W = Mavo.Protocol.Backend;
+
+namespace Mavo.Server.Backend.Http;
+
+/// <summary>Turns the backend's own records into the wire contracts and back, in one place.</summary>
+public static class WireMapping
+{
+    public static W.EntityKey ToWire(this D.EntityKey key) => new(key.Id, key.Type);
+
+    public static D.EntityKey ToDomain(this W.EntityKey key) => new(key.Id, key.Type);
+
+    public static W.AccountInfo ToWire(this D.AccountInfo account) =>
+        new(account.AccountId, account.UserName, account.DisplayName, account.ContactEmail, account.AvatarUrl, account.TitlePlayer.ToWire(), account.Created);
+
+    public static W.UserDataRecord ToWire(this D.UserDataRecord record) =>
+        new(record.Value, record.Permission == D.DataPermission.Public ? W.DataPermission.Public : W.DataPermission.Private, record.LastUpdated);
+
+    public static IReadOnlyDictionary<string, W.UserDataRecord> ToWire(this IReadOnlyDictionary<string, D.UserDataRecord> data) =>
+        data.ToDictionary(pair => pair.Key, pair => pair.Value.ToWire(), StringComparer.Ordinal);
+
+    public static IReadOnlyList<W.StatisticValue> ToWire(this IReadOnlyDictionary<string, int> statistics) =>
+        statistics.Select(pair => new W.StatisticValue(pair.Key, pair.Value)).ToList();
+
+    public static W.InventoryResult ToWire(this D.Inventory inventory) => new([], inventory.VirtualCurrency);
+
+    public static W.LoginResult ToWire(this D.LoginResult login) =>
+        new(login.AccountId, login.SessionTicket, login.Entity.ToWire(), login.NewlyCreated, new W.LoginPayload(
+            login.Info.Profile is { } profile ? new W.PlayerProfile(profile.AccountId, profile.DisplayName, profile.AvatarUrl) : null,
+            login.Info.AccountInfo?.ToWire(),
+            login.Info.UserData?.ToWire(),
+            login.Info.ReadOnlyData?.ToWire(),
+            login.Info.Statistics?.ToWire(),
+            login.Info.TitleData,
+            login.Info.Inventory?.ToWire(),
+            login.Info.VirtualCurrency));
+
+    public static D.LoginInfoRequest ToDomain(this W.LoginIncludes? include) =>
+        include is null ? new D.LoginInfoRequest() : new D.LoginInfoRequest(
+            include.Profile, include.AccountInfo, include.UserData, include.ReadOnlyData,
+            include.Statistics, include.TitleData, include.Inventory, include.VirtualCurrency);
+
+    /// <summary>Null stays null (the backend's default); anything but the two names is refused.</summary>
+    public static bool TryPermission(string? text, out D.DataPermission? permission)
+    {
+        permission = text switch
+        {
+            null => null,
+            W.DataPermission.Public => D.DataPermission.Public,
+            W.DataPermission.Private => D.DataPermission.Private,
+            _ => (D.DataPermission?)(-1),
+        };
+        return permission is null or D.DataPermission.Public or D.DataPermission.Private;
+    }
+}

@@ -1,0 +1,257 @@
+using Mavo.Backend.Tests.Support;
+
+namespace Mavo.Backend.Tests.Backend;
+
+/// <summary>Every server function, called by a player who has the right and by one who has not.</summary>
+public sealed class ServerFunctionTests
+{
+    private static async Task<int> BalanceAsync(MavoBackend backend, Caller player, string currency) =>
+        (await backend.Currencies.GetInventoryAsync(player)).Ok().VirtualCurrency[currency];
+
+    [StoreTest]
+    public async Task The_acceptance_reward_goes_once_per_acceptance_and_only_from_an_administrator(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var functions = test.Backend.ServerFunctions;
+        var ana = await world.AcceptedMemberAsync("ana");
+        var pending = await test.Backend.NewAsync("pending");
+        (await test.Backend.Groups.ApplyAsync(pending, world.House.GroupId)).Ok();
+
+        (await functions.GrantAcceptanceRewardAsync(world.Agent, world.House.GroupId, ana.AccountId)).Fails("NotAuthorized");
+        (await functions.GrantAcceptanceRewardAsync(ana, world.House.GroupId, ana.AccountId)).Fails("NotAuthorized");
+        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, pending.AccountId)).Fails("NotAuthorized");
+        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Ok();
+        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Fails("AlreadyGranted");
+        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
+        Assert.Equal(0, await BalanceAsync(test.Backend, pending, "PM"));
+
+        // Leaving and being accepted again is a new acceptance.
+        (await test.Backend.Groups.RemoveMembersAsync(ana, world.House.GroupId, [ana.Entity])).Ok();
+        (await test.Backend.Groups.ApplyAsync(ana, world.House.GroupId)).Ok();
+        (await test.Backend.Groups.AcceptApplicationAsync(world.Admin, world.House.GroupId, ana.Entity)).Ok();
+        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Ok();
+        Assert.Equal(1_000, await BalanceAsync(test.Backend, ana, "PM"));
+        var ledger = (await test.Backend.Operator.GetLedgerAsync(ana.AccountId, "PM")).Ok();
+        Assert.All(ledger, entry => Assert.Equal((world.Admin.AccountId, LedgerOperations.AcceptanceReward), (entry.CallerId, entry.Operation)));
+    }
+
+    [StoreTest]
+    public async Task Concurrent_acceptance_rewards_pay_once(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var ana = await world.AcceptedMemberAsync("ana");
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
+            test.Backend.ServerFunctions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)));
+        Assert.Single(results, result => result.IsSuccess);
+        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
+    }
+
+    [StoreTest]
+    public async Task The_referral_reward_goes_once_to_the_house_club_member_the_applicant_named(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var functions = test.Backend.ServerFunctions;
+        var referrer = await world.AcceptedMemberAsync("referrer");
+        var stranger = await test.Backend.NewAsync("stranger");
+        var applicant = await test.Backend.NewAsync("applicant");
+
+        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("NotAuthorized");
+        (await test.Backend.Groups.ApplyAsync(applicant, world.House.GroupId)).Ok();
+        (await functions.GrantReferralRewardAsync(applicant, stranger.AccountId)).Fails("NotAuthorized");
+        (await functions.GrantReferralRewardAsync(applicant, applicant.AccountId)).Fails("NotAuthorized");
+        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Ok();
+        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("AlreadyGranted");
+        (await functions.GrantReferralRewardAsync(applicant, world.Agent.AccountId)).Fails("NotAuthorized");
+
+        Assert.Equal(500, await BalanceAsync(test.Backend, referrer, "PM"));
+        Assert.Equal(0, await BalanceAsync(test.Backend, world.Agent, "PM"));
+        Assert.Equal(referrer.AccountId, (await test.Backend.PlayerData.GetUserDataAsync(applicant, null, ["REFF"])).Ok()["REFF"].Value);
+    }
+
+    [StoreTest]
+    public async Task A_player_who_had_the_first_time_gift_names_no_referrer(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var referrer = await world.AcceptedMemberAsync("referrer");
+        var applicant = await test.Backend.NewAsync("applicant");
+        (await test.Backend.Groups.ApplyAsync(applicant, world.House.GroupId)).Ok();
+        (await test.Backend.PlayerData.UpdateUserDataAsync(applicant, new Dictionary<string, string?> { ["REFF"] = "1" }, permission: DataPermission.Public)).Ok();
+        (await test.Backend.ServerFunctions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("NotAuthorized");
+        Assert.Equal(0, await BalanceAsync(test.Backend, referrer, "PM"));
+    }
+
+    [StoreTest]
+    public async Task An_agent_sends_club_coin_to_its_own_player_as_one_transfer(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var functions = test.Backend.ServerFunctions;
+        var player = await world.AcceptedMemberAsync("player");
+        var other = await world.AcceptedMemberAsync("other");
+        (await test.Backend.Operator.GrantClubCoinAsync(world.Agent.AccountId, 1_000)).Ok();
+        (await functions.UpdateAgentRakeAsync(player, world.Agent.AccountId, player.AccountId + "/ClubeMavo", "0")).Ok();
+
+        (await functions.SendClubCreditAsync(world.Agent, other.AccountId, 100)).Fails("NotAuthorized");
+        (await functions.SendClubCreditAsync(world.Admin, player.AccountId, 100)).Fails("NotAuthorized");
+        (await functions.SendClubCreditAsync(player, world.Agent.AccountId, 100)).Fails("NotAuthorized");
+        Assert.Equal(new ClubCreditResult(600, 400), (await functions.SendClubCreditAsync(world.Agent, player.AccountId, 400)).Ok());
+        (await functions.SendClubCreditAsync(world.Agent, player.AccountId, 601)).Fails("InsufficientFunds");
+        (await functions.SendClubCreditAsync(world.Agent, player.AccountId, 600)).Ok();
+
+        Assert.Equal((0, 1_000, 0), (await BalanceAsync(test.Backend, world.Agent, "##"), await BalanceAsync(test.Backend, player, "##"), await BalanceAsync(test.Backend, other, "##")));
+        foreach (var account in new[] { world.Agent, player }) await CurrencyTests.AssertLedgerMatchesAsync(test, account, "##");
+    }
+
+    [StoreTest]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(100_000_001)]
+    public async Task Club_credit_amounts_must_be_above_zero_and_under_the_cap(StoreKind store, int amount)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var player = await world.AcceptedMemberAsync("player");
+        (await test.Backend.ServerFunctions.UpdateAgentRakeAsync(player, world.Agent.AccountId, player.AccountId + "/ClubeMavo", "0")).Ok();
+        (await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, amount)).Fails("InvalidParams");
+    }
+
+    [StoreTest]
+    public async Task Opposite_transfers_at_once_neither_deadlock_nor_lose_coin(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var functions = test.Backend.ServerFunctions;
+        var second = await world.AcceptedMemberAsync("second");
+        (await test.Backend.Operator.AddRoleMembersAsync(world.House.GroupId, GroupRoles.Agents, [second.AccountId])).Ok();
+        (await functions.UpdateAgentRakeAsync(second, world.Agent.AccountId, second.AccountId + "/ClubeMavo", "0")).Ok();
+        (await functions.UpdateAgentRakeAsync(world.Agent, second.AccountId, world.Agent.AccountId + "/ClubeMavo", "0")).Ok();
+        foreach (var agent in new[] { world.Agent, second }) (await test.Backend.Operator.GrantClubCoinAsync(agent.AccountId, 10_000)).Ok();
+
+        await Task.WhenAll(Enumerable.Range(0, 100).Select(i => i % 2 == 0
+            ? functions.SendClubCreditAsync(world.Agent, second.AccountId, 7)
+            : functions.SendClubCreditAsync(second, world.Agent.AccountId, 7)));
+        Assert.Equal(20_000, await BalanceAsync(test.Backend, world.Agent, "##") + await BalanceAsync(test.Backend, second, "##"));
+    }
+
+    [StoreTest]
+    [InlineData("own", "12.5", "agent", null)]
+    [InlineData("own", "0", "agent", null)]
+    [InlineData("someone-else", "12.5", "agent", "NotAuthorized")]
+    [InlineData("own-no-club", "12.5", "agent", "NotAuthorized")]
+    [InlineData("own", "12.5", "admin", "NotAuthorized")]
+    [InlineData("own", "-1", "agent", "InvalidParams")]
+    [InlineData("own", "12,5", "agent", "InvalidParams")]
+    [InlineData("own", "NaN", "agent", "InvalidParams")]
+    public async Task A_rake_entry_is_the_callers_own_and_goes_to_an_agent_of_that_club(StoreKind store, string keyKind, string value, string target, string? error)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var player = await world.AcceptedMemberAsync("player");
+        var other = await test.Backend.NewAsync("other");
+        var key = keyKind switch
+        {
+            "own" => player.AccountId + "/ClubeMavo",
+            "own-no-club" => player.AccountId + "/",
+            _ => other.AccountId + "/ClubeMavo",
+        };
+        var targetAccount = target == "agent" ? world.Agent : world.Admin;
+        var result = await test.Backend.ServerFunctions.UpdateAgentRakeAsync(player, targetAccount.AccountId, key, value);
+        var stored = (await test.Backend.PlayerData.GetReadOnlyDataAsync(targetAccount, null)).Ok();
+        if (error is null)
+        {
+            result.Ok();
+            Assert.Equal((value, DataPermission.Public), (stored[key].Value, stored[key].Permission));
+        }
+        else
+        {
+            result.Fails(error);
+            Assert.Empty(stored);
+        }
+    }
+
+    [StoreTest]
+    [InlineData("1", true)]
+    [InlineData("0", true)]
+    [InlineData("2", false)]
+    [InlineData("", false)]
+    public async Task PlayerSession_is_written_into_the_callers_own_internal_data(StoreKind store, string value, bool accepted)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var result = await test.Backend.ServerFunctions.SetPlayerSessionAsync(ana, value);
+        var stored = await test.Backend.Store.ReadAsync(session => session.ExecuteScalarAsync<string?>(
+            "SELECT data_value FROM player_data WHERE account_id = @id AND scope = 'internal' AND data_key = 'PlayerSession'", new { id = ana.AccountId }));
+        if (accepted)
+        {
+            result.Ok();
+            Assert.Equal(value, stored);
+        }
+        else
+        {
+            result.Fails("InvalidParams");
+            Assert.Null(stored);
+        }
+        // Internal data is never shown to players, not even to its owner.
+        Assert.Empty((await test.Backend.PlayerData.GetUserDataAsync(ana, null)).Ok());
+        Assert.Empty((await test.Backend.PlayerData.GetReadOnlyDataAsync(ana, null)).Ok());
+    }
+
+    [StoreTest]
+    [InlineData("subject", 500, null)]
+    [InlineData(null, 1, null)]
+    [InlineData("subject", 501, "InvalidParams")]
+    [InlineData("subject", 0, "InvalidParams")]
+    [InlineData("a\nsubject", 10, "InvalidParams")]
+    public async Task Push_messages_are_held_to_their_lengths(StoreKind store, string? subject, int messageLength, string? error)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var bob = await test.Backend.NewAsync("bob");
+        (await test.Backend.Push.RegisterAsync(bob, "phone", false, null)).Ok();
+        var result = await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, subject, new string('m', messageLength));
+        var delivered = (await test.Backend.Push.TakePendingAsync(bob, "phone")).Ok();
+        if (error is null)
+        {
+            result.Ok();
+            Assert.Single(delivered);
+        }
+        else
+        {
+            result.Fails(error);
+            Assert.Empty(delivered);
+        }
+    }
+
+    [StoreTest]
+    public async Task Pushes_are_rate_limited_per_sender(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store, options =>
+        {
+            options.PushRateLimit = 3;
+            options.PushRateWindow = TimeSpan.FromMinutes(1);
+        });
+        var ana = await test.Backend.NewAsync("ana");
+        var bob = await test.Backend.NewAsync("bob");
+        for (var i = 0; i < 3; i++) (await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, null, "hi")).Ok();
+        Assert.Equal(429, (await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, null, "hi")).Fails("PushRateLimitExceeded").Status);
+        (await test.Backend.ServerFunctions.SendPushAsync(bob, ana.AccountId, null, "hi")).Ok();
+        test.Time.Advance(TimeSpan.FromMinutes(1));
+        (await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, null, "hi")).Ok();
+        (await test.Backend.ServerFunctions.SendPushAsync(ana, "0000000000000000", null, "hi")).Fails("AccountNotFound");
+    }
+
+    [StoreTest]
+    public async Task The_league_list_shows_league_entries_and_no_other_title_internal_data(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        (await test.Backend.Operator.SetTitleInternalDataAsync("Mavo League", "0123456789ABCDEF/FEDCBA9876543210")).Ok();
+        (await test.Backend.Operator.SetTitleInternalDataAsync("PayoutSecret", "x")).Ok();
+        Assert.Equal(new Dictionary<string, string> { ["Mavo League"] = "0123456789ABCDEF/FEDCBA9876543210" },
+            (await test.Backend.ServerFunctions.GetLeagueListAsync(ana)).Ok());
+    }
+}

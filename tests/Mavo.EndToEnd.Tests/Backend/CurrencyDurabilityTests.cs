@@ -1,0 +1,116 @@
+using System.Net.Http.Json;
+using Mavo.Protocol.Backend;
+using Xunit;
+
+namespace Mavo.EndToEnd.Tests.Backend;
+
+/// <summary>Many clients on one balance over HTTP: nothing lost, and a hard kill leaves balance and ledger in step.</summary>
+public sealed class CurrencyDurabilityTests
+{
+    private const int Clients = 64;
+    private const int OperationsPerClient = 500;
+
+    /// <summary>The mixed add/subtract of one client: its own seeded sequence, so the expected end is known.</summary>
+    private static (string Route, int Amount)[] Operations(int client)
+    {
+        var random = new System.Random(client);
+        return Enumerable.Range(0, OperationsPerClient)
+            .Select(_ => (random.Next(2) == 0 ? BackendRoutes.AddCurrency : BackendRoutes.SubtractCurrency, random.Next(1, 1000)))
+            .ToArray();
+    }
+
+    private static async Task<int> ChangeAsync(HttpClient http, string ticket, string route, int amount, int client, int turn)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'))
+        {
+            Content = JsonContent.Create(new ModifyCurrencyRequest(CurrencyCodes.Mavo, amount, "Load " + client, turn), BackendJson.Default.ModifyCurrencyRequest),
+        };
+        request.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return route == BackendRoutes.AddCurrency ? amount : -amount;
+    }
+
+    [Fact]
+    public async Task Sixty_four_clients_times_five_hundred_changes_lose_nothing()
+    {
+        var folder = Directory.CreateTempSubdirectory("mavo-e2e-load-").FullName;
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder);
+            using var http = server.Client();
+            var (accountId, ticket) = await server.NewPlayerAsync(http, "loaded");
+
+            var sums = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
+            {
+                var sum = 0L;
+                var turn = 0;
+                foreach (var (route, amount) in Operations(client)) sum += await ChangeAsync(http, ticket, route, amount, client, turn++);
+                return sum;
+            }));
+
+            var audit = await server.AuditAsync(http, accountId, CurrencyCodes.Mavo);
+            Assert.Equal(10000 + sums.Sum(), audit.Balance);
+            Assert.Equal(audit.Balance, audit.LedgerSum);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_kill_9_under_load_and_a_restart_leave_balance_equal_to_the_ledger_sum()
+    {
+        var folder = Directory.CreateTempSubdirectory("mavo-e2e-kill-").FullName;
+        try
+        {
+            string accountId;
+            long acknowledged = 0;
+            var server = await ServerProcess.StartAsync(folder);
+            using (var http = server.Client())
+            {
+                string ticket;
+                (accountId, ticket) = await server.NewPlayerAsync(http, "killed");
+                var done = 0;
+                using var stop = new CancellationTokenSource();
+                var load = Enumerable.Range(0, Clients).Select(async client =>
+                {
+                    var turn = 0;
+                    try
+                    {
+                        foreach (var (route, amount) in Operations(client))
+                        {
+                            Interlocked.Add(ref acknowledged, await ChangeAsync(http, ticket, route, amount, client, turn++));
+                            Interlocked.Increment(ref done);
+                        }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        // The server died under this client's request: whether that one change landed is for the ledger to say.
+                    }
+                    catch (TaskCanceledException)
+                    {
+                    }
+                }).ToList();
+                // Kill once the load is well under way, counted in answered requests, not in time.
+                while (Volatile.Read(ref done) < Clients * 20) await Task.Delay(5);
+                await server.KillHardAsync();
+                await Task.WhenAll(load);
+                await server.DisposeAsync();
+            }
+
+            await using var restarted = await ServerProcess.StartAsync(folder);
+            using var again = restarted.Client();
+            var audit = await restarted.AuditAsync(again, accountId, CurrencyCodes.Mavo);
+
+            Assert.Equal(audit.Balance, audit.LedgerSum);
+            // Every answered change was committed; changes in flight at the kill may or may not be.
+            Assert.InRange(Math.Abs(audit.Balance - (10000 + Interlocked.Read(ref acknowledged))), 0, Clients * 999);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

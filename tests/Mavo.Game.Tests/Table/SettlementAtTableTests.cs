@@ -1,0 +1,94 @@
+using Mavo.Engine;
+using Mavo.Game.Menus;
+using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
+using Mavo.Testing.Engine;
+using Xunit;
+
+namespace Mavo.Game.Tests.Table;
+
+public class SettlementAtTableTests
+{
+    private static string ButtonPath(int n) => TablePaths.Board + "/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_public_winner_is_paid_32_times_the_stake_while_36_times_is_shown()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var table = GameHandler.Instance!;
+        var before = await world.BalanceAsync("$$");
+        var drawn = table.drawNumber;
+        var other = Enumerable.Range(1, 36).First(n => n != drawn && world.RoomValue(RoomKeys.Mark(n)) == null);
+        var player = new StepRunner(world.Host);
+        player.Click(ButtonPath(drawn));
+        player.Click(ButtonPath(other));
+        await world.SettleAsync();
+
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        var sentBefore = world.Counter.Sent.Count;
+        await world.StepUntilAsync(() => table.dn != 0, 4);
+        await world.StepAsync(0.2);
+        var settlementCalls = world.Counter.Sent.Skip(sentBefore).ToList();
+
+        Assert.Equal(drawn, table.dn);
+        Assert.Equal(before + 32 * 5 - 2 * 5, await world.BalanceAsync("$$"));
+        Assert.Equal("Wow congratulations you won 1.80 mavo", Ui.Get<Text>(TablePaths.Status).text);
+        Assert.Equal("1.80 Mavos", Ui.Get<Text>(TablePaths.WonPrize).text);
+        Assert.True(Ui.Find(TablePaths.WonPanel).activeSelf);
+        Assert.Equal(world.AccountId, world.RoomValue(RoomKeys.LW));
+        Assert.Equal(1, TableManager.wins);
+        Assert.Equal(Color.green, Ui.Get<Image>(ButtonPath(drawn)).color);
+        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.AddCurrency), settlementCalls);
+        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), settlementCalls);
+
+        await world.StepUntilAsync(() => !RpsCore.over, 10);
+        Assert.False(Ui.Find(TablePaths.WonPanel).activeSelf);
+        Assert.Empty(table.ns);
+    }
+
+    [Fact]
+    public async Task A_public_player_without_picks_still_sends_a_subtraction_of_zero()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var before = await world.BalanceAsync("$$");
+
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        var sentBefore = world.Counter.Sent.Count;
+        await world.StepAsync(3);
+
+        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), world.Counter.Sent.Skip(sentBefore));
+        Assert.DoesNotContain(nameof(Mavo.Game.Platform.IBackend.AddCurrency), world.Counter.Sent.Skip(sentBefore));
+        Assert.Equal(before, await world.BalanceAsync("$$"));
+        Assert.Equal("You have not chosen any number. Try it in next draw!!", Ui.Get<Text>(TablePaths.Status).text);
+    }
+
+    [Fact]
+    public async Task The_last_draws_keep_three_numbers_newest_first()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var table = GameHandler.Instance!;
+        var drawn = new List<int>();
+
+        for (var turn = 1; turn <= 4; turn++)
+        {
+            await world.StepUntilAsync(() => RpsCore.over, 35);
+            drawn.Add((int)world.RoomValue(RoomKeys.DN)!);
+            await world.StepUntilAsync(() => world.Turn == turn + 1, 10);
+            await world.StepAsync(0.5);
+        }
+
+        var shared = await world.CallAsync<SharedGroupDataResult>((ok, fail) =>
+            world.Api.GetSharedGroupData(new GetSharedGroupDataRequest("Venus", ["LD"]), ok, fail));
+        var expected = string.Concat(drawn.Skip(1).Select(n => n + "/"));
+        Assert.Equal(expected, shared.Data["LD"]);
+        Assert.Equal(Enumerable.Reverse(drawn.Skip(1)).ToList(), table.NumberDrawnList);
+        var texts = Ui.Find(TablePaths.LastDraws);
+        Assert.Equal(drawn[^1].ToString(System.Globalization.CultureInfo.InvariantCulture), texts.GetChild(0).GetComponent<Text>()!.text);
+    }
+}

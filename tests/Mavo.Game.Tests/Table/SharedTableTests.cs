@@ -1,0 +1,97 @@
+using Mavo.Engine;
+using Mavo.Game.Platform;
+using Mavo.Game.Table;
+using Mavo.Testing.Engine;
+using Xunit;
+
+namespace Mavo.Game.Tests.Table;
+
+/// <summary>The game client at a table another client runs: claims, hand-over of the master's duties.</summary>
+public class SharedTableTests
+{
+    private static string ButtonPath(int n) => TablePaths.Board + "/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A scripted master opens the room and starts turn 1; then the others join in order, the game client last.</summary>
+    private static async Task<(TableWorld World, ScriptedPlayer Master, ScriptedPlayer Other)> GameJoinsLastAsync()
+    {
+        var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        var master = await world.AddPlayerAsync("Mara");
+        await master.JoinAsync();
+        var turns = new TurnHelper(master.Rooms) { TurnDuration = 30.9f };
+        turns.Turn = 1;
+        var other = await world.AddPlayerAsync("Bruno");
+        await other.JoinAsync();
+        await world.SitAsync("Venus");
+        return (world, master, other);
+    }
+
+    [Fact]
+    public async Task Between_two_players_who_are_not_the_master_the_higher_actor_gives_up()
+    {
+        var (world, _, other) = await GameJoinsLastAsync();
+        await using var _ = world;
+        var table = GameHandler.Instance!;
+        Assert.False(world.Rooms.IsMasterClient);
+        Assert.True(world.Rooms.LocalPlayer!.ActorNumber > other.Actor);
+
+        new StepRunner(world.Host).Click(ButtonPath(20));
+        other.Pick(20);
+        await world.FramesAsync(3);
+
+        Assert.DoesNotContain(20, table.ns);
+        Assert.Contains(20, table.otherList);
+    }
+
+    [Fact]
+    public async Task A_player_keeps_a_number_the_master_also_holds()
+    {
+        var (world, master, _) = await GameJoinsLastAsync();
+        await using var _ = world;
+
+        new StepRunner(world.Host).Click(ButtonPath(22));
+        master.Pick(22);
+        await world.FramesAsync(3);
+
+        Assert.Contains(22, GameHandler.Instance!.ns);
+    }
+
+    [Fact]
+    public async Task A_late_joiner_sees_the_others_picks_and_shows_no_prize_before_one_is_published()
+    {
+        var (world, _, other) = await GameJoinsLastAsync();
+        await using var _ = world;
+
+        Assert.Equal("", Ui.Get<Text>(TablePaths.Prize).text);
+        other.Pick(9);
+        other.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.P] = 1.8f });
+        await world.FramesAsync(3);
+
+        var index = world.Rooms.PlayerListOthers.ToList().FindIndex(p => p.ActorNumber == other.Actor);
+        Assert.Equal(1, index);
+        Assert.Equal(GameHandler.Instance!.colors[index], Ui.Get<Image>(ButtonPath(9)).color);
+        Assert.Equal("1.80 Mavos", Ui.Get<Text>(TablePaths.Prize).text);
+    }
+
+    [Fact]
+    public async Task When_the_master_leaves_between_turns_the_new_master_starts_the_next()
+    {
+        var (world, master, other) = await GameJoinsLastAsync();
+        await using var _ = world;
+        other.Leave();
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+
+        // The old master sits through the results and leaves just before it would raise the turn.
+        await world.StepAsync(8.85);
+        Assert.Equal(1, world.Turn);
+        master.Leave();
+        await world.StepAsync(0.3);
+        Assert.True(world.Rooms.IsMasterClient);
+        Assert.Equal(1, world.Turn);
+
+        await world.StepAsync(1.0);
+
+        Assert.Equal(2, world.Turn);
+        Assert.False(RpsCore.over);
+    }
+}

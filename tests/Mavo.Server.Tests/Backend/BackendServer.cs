@@ -1,0 +1,100 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Mavo.Server;
+
+namespace Mavo.Server.Tests.Backend;
+
+/// <summary>The real server on a free loopback port; a data folder it made itself goes when it is disposed.</summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    public const string Credential = "operator-credential-for-tests";
+
+    private readonly bool _ownsFolder;
+
+    private BackendServer(WebApplication app, Uri address, string dataFolder, CapturedLog log, bool ownsFolder)
+    {
+        _ownsFolder = ownsFolder;
+        App = app;
+        Address = address;
+        DataFolder = dataFolder;
+        Log = log;
+    }
+
+    public WebApplication App { get; }
+
+    public Uri Address { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Every line the server logged.</summary>
+    public CapturedLog Log { get; }
+
+    public static async Task<BackendServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataFolder = null)
+    {
+        var folder = dataFolder ?? Directory.CreateTempSubdirectory("mavo-backend-").FullName;
+        var values = new Dictionary<string, string?>
+        {
+            ["Mavo:DataFolder"] = folder,
+            ["Security:PasswordIterations"] = "1000",
+            ["Security:ServerCredential"] = Credential,
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) values[key] = value;
+        var log = new CapturedLog();
+        var app = MavoServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(values);
+            builder.Logging.SetMinimumLevel(LogLevel.Debug);
+            builder.Logging.AddProvider(log);
+        });
+        await app.StartAsync();
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BackendServer(app, new Uri(url.TrimEnd('/') + "/"), folder, log, ownsFolder: dataFolder is null);
+    }
+
+    public HttpClient CreateClient() => new() { BaseAddress = Address };
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+        if (!_ownsFolder) return;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Keeps every formatted log line with its exception text, so tests can look for leaked secrets.</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var structured = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(";", pairs.Select(p => p.Key + "=" + p.Value)) : "";
+            lines.Enqueue($"{category} {logLevel}: {formatter(state, exception)} {structured} {exception}");
+        }
+    }
+}

@@ -1,0 +1,261 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Mavo.Backend;
+using Mavo.Backend.Auth;
+using Mavo.Backend.Storage;
+using Mavo.Game.Platform;
+using Mavo.Protocol.Backend;
+using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;
+using EntityKey = Mavo.Protocol.Backend.EntityKey;
+using GroupApplication = Mavo.Protocol.Backend.GroupApplication;
+using GroupMembership = Mavo.Protocol.Backend.GroupMembership;
+using PolicyStatement = Mavo.Protocol.Backend.PolicyStatement;
+
+namespace Mavo.Testing.Backend;
+
+/// <summary>
+/// The backend logic on a real SQLite file, answering the same routes as the HTTP server with the
+/// same contracts: every request and answer goes through the wire serializer, so game code never
+/// shares an object with server state. Hand its <see cref="CreateClient"/> to the game as IBackend.
+/// </summary>
+public sealed class InProcessBackendServer : IAsyncDisposable
+{
+    public const string TitleId = "MAVO";
+
+    private readonly Dictionary<string, Func<string?, byte[], Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
+    private readonly string _folder;
+
+    private InProcessBackendServer(IBackendStore store, BackendOptions options, string folder)
+    {
+        _folder = folder;
+        var time = TimeProvider.System;
+        Store = store;
+        Options = options;
+        Outbox = new OutboxMailSender(options.Mail.OutboxFolder, time);
+        Accounts = new AccountService(store, options, Outbox, time);
+        Data = new PlayerDataService(store, time);
+        Currency = new CurrencyService(store, options, time);
+        Shared = new SharedDataService(store, time);
+        Groups = new GroupService(store, time);
+        Objects = new EntityObjectService(store);
+        Push = new PushService(store, time);
+        Functions = new ServerFunctions(store, options, time);
+        Operator = new OperatorService(store, options, time);
+        DemoWorld = new DemoWorld(store, options, Accounts, time);
+        RoomTokens = new RoomServiceTokens(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), time);
+        MapRoutes();
+    }
+
+    public IBackendStore Store { get; }
+    public BackendOptions Options { get; }
+    public OutboxMailSender Outbox { get; }
+    public AccountService Accounts { get; }
+    public PlayerDataService Data { get; }
+    public CurrencyService Currency { get; }
+    public SharedDataService Shared { get; }
+    public GroupService Groups { get; }
+    public EntityObjectService Objects { get; }
+    public PushService Push { get; }
+    public ServerFunctions Functions { get; }
+
+    /// <summary>What the operator API does, for test set-up (clubs, roles, grants).</summary>
+    public OperatorService Operator { get; }
+
+    public DemoWorld DemoWorld { get; }
+
+    /// <summary>Signs the room-service tokens this backend hands out; give it to an in-process room service.</summary>
+    public RoomServiceTokens RoomTokens { get; }
+
+    /// <param name="passwordIterations">Low for speed in tests; the real cost is tested on its own.</param>
+    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000)
+    {
+        var folder = Directory.CreateTempSubdirectory("mavo-inprocess-").FullName;
+        var options = new BackendOptions
+        {
+            ConnectionString = "Data Source=" + Path.Combine(folder, "mavo.db"),
+            PasswordIterations = passwordIterations,
+        };
+        options.Mail.OutboxFolder = Path.Combine(folder, "mail-outbox");
+        var store = await BackendStores.OpenAsync(options.ConnectionString);
+        return new InProcessBackendServer(store, options, folder);
+    }
+
+    public IBackend CreateClient() => new InProcessBackend(this);
+
+    internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
+    {
+        // Answers never arrive within the call, just as over the network.
+        await Task.Yield();
+        return _routes.TryGetValue(route, out var handler)
+            ? await handler(ticket, body)
+            : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Store.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Anonymous<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, Task<BackendResult<TResult>>> handler)
+        where TRequest : class =>
+        _routes[route] = async (_, body) => Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(request!), resultType);
+
+    private void Player<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<Caller, TRequest, Task<BackendResult<TResult>>> handler)
+        where TRequest : class =>
+        _routes[route] = async (ticket, body) =>
+        {
+            var caller = string.IsNullOrEmpty(ticket) ? null : await Accounts.AuthenticateTicketAsync(ticket) is { IsSuccess: true } found ? found.Value : null;
+            if (caller is null) return Error(new ApiError(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401));
+            return Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(caller, request!), resultType);
+        };
+
+    private static WireResponse? Read<T>(byte[] body, JsonTypeInfo<T> type, out T? value) where T : class
+    {
+        value = null;
+        try
+        {
+            value = JsonSerializer.Deserialize(body, type);
+        }
+        catch (JsonException)
+        {
+        }
+        return value is null ? Error(new ApiError(ApiErrorCodes.InvalidParams, "The request body is not valid for this call.", 400)) : null;
+    }
+
+    private static WireResponse Answer<T>(BackendResult<T> result, JsonTypeInfo<T> type) =>
+        result.IsSuccess
+            ? new WireResponse(200, JsonSerializer.SerializeToUtf8Bytes(result.Value, type))
+            : Error(new ApiError(result.Error!.Code, result.Error.Message, result.Error.Status));
+
+    private static WireResponse Error(ApiError error) => new(error.Status, JsonSerializer.SerializeToUtf8Bytes(error, BackendJson.Default.ApiError));
+
+    private static readonly EmptyResult Nothing = new();
+
+    private static BackendError? GroupCheck(EntityKey group) =>
+        group.Type == EntityKey.GroupType ? null : BackendErrors.InvalidParams("The entity is not a group.");
+
+    private void MapRoutes()
+    {
+        var j = BackendJson.Default;
+
+        Anonymous(BackendRoutes.Register, j.RegisterRequest, j.RegisterResult, async r =>
+            (await Accounts.RegisterAsync(new Mavo.Backend.RegisterRequest(r.Username, r.DisplayName, r.Email, r.Password))).Map(login => new RegisterResult(login.AccountId, r.Username)));
+        Anonymous(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async r =>
+            r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
+            : (await Accounts.LoginWithEmailAsync(r.Email, r.Password, r.Include.ToDomain())).Map(login => login.ToWire()));
+        Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async r =>
+            r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
+            : (await Accounts.SendRecoveryEmailAsync(r.Email)).Map(_ => Nothing));
+
+        Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
+            Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
+        Player(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (c, r) =>
+            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64
+                ? BackendResult<RoomServiceTokenResult>.Failure(BackendErrors.InvalidParams("An application id has 1 to 64 characters."))
+                : BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(RoomTokens.Issue(c.AccountId, r.ApplicationId)))));
+        Player(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (c, r) =>
+            r.AccountId is not null && r.Username is not null ? BackendErrors.InvalidParams("Give an account id or a user name, not both.")
+            : (r.Username is not null ? await Accounts.GetAccountInfoByUserNameAsync(c, r.Username) : await Accounts.GetAccountInfoAsync(c, r.AccountId))
+                .Map(a => new AccountInfoResult(a.ToWire())));
+        Player(BackendRoutes.TitlePlayersFromAccountIds, j.TitlePlayersFromAccountIdsRequest, j.TitlePlayersFromAccountIdsResult, async (c, r) =>
+            (await Accounts.GetTitlePlayersAsync(c, r.AccountIds)).Map(found => new TitlePlayersFromAccountIdsResult(found.ToDictionary(p => p.Key, p => p.Value.ToWire(), StringComparer.Ordinal))));
+        Player(BackendRoutes.UpdateDisplayName, j.UpdateDisplayNameRequest, j.UpdateDisplayNameResult, async (c, r) =>
+            (await Accounts.UpdateDisplayNameAsync(c, r.DisplayName)).Map(name => new UpdateDisplayNameResult(name)));
+        Player(BackendRoutes.UpdateAvatarUrl, j.UpdateAvatarUrlRequest, j.EmptyResult, async (c, r) => (await Accounts.UpdateAvatarUrlAsync(c, r.AvatarUrl)).Map(_ => Nothing));
+        Player(BackendRoutes.UpdateContactEmail, j.UpdateContactEmailRequest, j.EmptyResult, async (c, r) => (await Accounts.UpdateContactEmailAsync(c, r.Email)).Map(_ => Nothing));
+        Player(BackendRoutes.AddUsernamePassword, j.AddUsernamePasswordRequest, j.AddUsernamePasswordResult, async (c, r) =>
+            (await Accounts.AddUsernamePasswordAsync(c, r.Username, r.Email, r.Password)).Map(name => new AddUsernamePasswordResult(name)));
+
+        Player(BackendRoutes.GetUserData, j.GetUserDataRequest, j.UserDataResult, async (c, r) => (await Data.GetUserDataAsync(c, r.AccountId, r.Keys)).Map(d => new UserDataResult(d.ToWire())));
+        Player(BackendRoutes.UpdateUserData, j.UpdateUserDataRequest, j.EmptyResult, async (c, r) =>
+            !WireMapping.TryPermission(r.Permission, out var permission) ? BackendErrors.InvalidParams("The permission is \"Public\" or \"Private\".")
+            : (await Data.UpdateUserDataAsync(c, r.Data, r.KeysToRemove, permission)).Map(_ => Nothing));
+        Player(BackendRoutes.GetReadOnlyData, j.GetUserDataRequest, j.UserDataResult, async (c, r) => (await Data.GetReadOnlyDataAsync(c, r.AccountId, r.Keys)).Map(d => new UserDataResult(d.ToWire())));
+        Player(BackendRoutes.GetStatistics, j.GetStatisticsRequest, j.StatisticsResult, async (c, r) => (await Data.GetStatisticsAsync(c, r.Names)).Map(s => new StatisticsResult(s.ToWire())));
+        Player(BackendRoutes.UpdateStatistics, j.UpdateStatisticsRequest, j.EmptyResult, async (c, r) =>
+            r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Count ? BackendErrors.InvalidParams("A statistic is named twice.")
+            : (await Data.UpdateStatisticsAsync(c, r.Statistics.ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal))).Map(_ => Nothing));
+        Player(BackendRoutes.GetTitleData, j.GetTitleDataRequest, j.TitleDataResult, async (c, r) => (await Data.GetTitleDataAsync(c, r.Keys)).Map(d => new TitleDataResult(d)));
+
+        Player(BackendRoutes.AddCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, async (c, r) =>
+            (await Currency.AddAsync(c, new CurrencyChange(r.Currency, r.Amount, r.Room, r.Turn))).Map(b => new ModifyCurrencyResult(b.Currency, b.Balance, r.Amount)));
+        Player(BackendRoutes.SubtractCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, async (c, r) =>
+            (await Currency.SubtractAsync(c, new CurrencyChange(r.Currency, r.Amount, r.Room, r.Turn))).Map(b => new ModifyCurrencyResult(b.Currency, b.Balance, -r.Amount)));
+        Player(BackendRoutes.GetInventory, j.EmptyResult, j.InventoryResult, async (c, _) => (await Currency.GetInventoryAsync(c)).Map(i => i.ToWire()));
+
+        Player(BackendRoutes.CreateSharedGroup, j.CreateSharedGroupRequest, j.CreateSharedGroupResult, async (c, r) =>
+            (await Shared.CreateAsync(c, r.SharedGroupId)).Map(created => new CreateSharedGroupResult(r.SharedGroupId, created)));
+        Player(BackendRoutes.GetSharedGroupData, j.GetSharedGroupDataRequest, j.SharedGroupDataResult, async (c, r) =>
+            (await Shared.GetAsync(c, r.SharedGroupId, r.Keys)).Map(d => new SharedGroupDataResult(d)));
+        Player(BackendRoutes.UpdateSharedGroupData, j.UpdateSharedGroupDataRequest, j.EmptyResult, async (c, r) =>
+            (await Shared.UpdateAsync(c, r.SharedGroupId, r.Data)).Map(_ => Nothing));
+
+        Player(BackendRoutes.GetGroup, j.GetGroupRequest, j.GroupResult, async (c, r) =>
+            (r.Group is null) == (r.GroupName is null) ? BackendErrors.InvalidParams("Give a group or a group name.")
+            : r.Group is not null && GroupCheck(r.Group) is { } bad ? bad
+            : (r.Group is not null ? await Groups.GetGroupAsync(c, r.Group.Id) : await Groups.GetGroupByNameAsync(c, r.GroupName!))
+                .Map(g => new GroupResult(EntityKey.Group(g.GroupId), g.Name)));
+        Player(BackendRoutes.ListMembership, j.EmptyResult, j.ListMembershipResult, async (c, _) =>
+            (await Groups.ListMembershipAsync(c)).Map(list => new ListMembershipResult(list.Select(m => new GroupMembership(EntityKey.Group(m.GroupId), m.GroupName, m.Roles)).ToList())));
+        Player(BackendRoutes.ApplyToGroup, j.ApplyToGroupRequest, j.ApplyToGroupResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.ApplyAsync(c, r.Group.Id)).Map(g => new ApplyToGroupResult(EntityKey.Group(g.GroupId), c.Entity.ToWire())));
+        Player(BackendRoutes.IsMember, j.IsMemberRequest, j.IsMemberResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.IsMemberAsync(c, r.Group.Id, r.Entity.ToDomain(), r.RoleId)).Map(yes => new IsMemberResult(yes)));
+        Player(BackendRoutes.ListApplications, j.GroupRequest, j.ListApplicationsResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.ListApplicationsAsync(c, r.Group.Id)).Map(list => new ListApplicationsResult(list.Select(a =>
+                new GroupApplication(a.Entity.ToWire(), new Dictionary<string, string> { [LineageKeys.MasterPlayerAccount] = a.MasterPlayerAccountId }, a.Applied)).ToList())));
+        Player(BackendRoutes.AcceptApplication, j.GroupApplicationRequest, j.EmptyResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.AcceptApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
+        Player(BackendRoutes.RemoveApplication, j.GroupApplicationRequest, j.EmptyResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.RemoveApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
+        Player(BackendRoutes.RemoveMembers, j.RemoveMembersRequest, j.EmptyResult, async (c, r) =>
+            GroupCheck(r.Group) is { } bad ? bad : (await Groups.RemoveMembersAsync(c, r.Group.Id, r.Members.Select(m => m.ToDomain()).ToList())).Map(_ => Nothing));
+
+        Player(BackendRoutes.GetObjects, j.GetObjectsRequest, j.GetObjectsResult, async (c, r) =>
+            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.GetObjectsAsync(c, r.Entity.Id)).Map(found => new GetObjectsResult(EntityKey.Group(r.Entity.Id.ToUpperInvariant()),
+                found.Objects.ToDictionary(p => p.Key, p => new EntityObject(p.Key, JsonDocument.Parse(p.Value).RootElement.Clone()), StringComparer.Ordinal), found.ProfileVersion)));
+        Player(BackendRoutes.SetObjects, j.SetObjectsRequest, j.SetObjectsResult, async (c, r) =>
+            GroupCheck(r.Entity) is { } bad ? bad : (r.Objects.Any(o => o.DeleteObject == o.DataObject.HasValue)
+                ? BackendErrors.InvalidParams("An object write has either a data object or the delete flag.")
+                : (await Objects.SetObjectsAsync(c, r.Entity.Id, r.Objects.Select(o => new ObjectWrite(o.ObjectName, o.DataObject?.GetRawText())).ToList(), r.ExpectedProfileVersion))
+                    .Map(v => new SetObjectsResult(v))));
+        Player(BackendRoutes.GetProfile, j.GetProfileRequest, j.GetProfileResult, async (c, r) =>
+            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.GetProfileAsync(c, r.Entity.Id)).Map(p => new GetProfileResult(
+                new EntityProfile(p.Entity.ToWire(), p.ProfileVersion, p.Statements.Select(s => new PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList()))));
+        Player(BackendRoutes.SetProfilePolicy, j.SetProfilePolicyRequest, j.SetProfilePolicyResult, async (c, r) =>
+            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.SetPolicyAsync(c, r.Entity.Id, r.Statements.Select(s => new Mavo.Backend.PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList()))
+                .Map(now => new SetProfilePolicyResult(now.Select(s => new PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList())));
+
+        Player(BackendRoutes.RegisterForPush, j.RegisterForPushRequest, j.EmptyResult, async (c, r) =>
+            (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
+
+        Player(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (c, r) =>
+            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId)).Map(_ => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.AcceptanceReward)));
+        Player(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (c, r) =>
+            (await Functions.GrantReferralRewardAsync(c, r.ReferrerAccountId)).Map(_ => new GrantResult(r.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.ReferralReward)));
+        Player(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (c, r) =>
+            (await Functions.SendClubCreditAsync(c, r.PlayerAccountId, r.Amount)).Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
+        Player(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (c, r) =>
+            (await Functions.UpdateAgentRakeAsync(c, r.AgentAccountId, r.Key, r.Value)).Map(_ => Nothing));
+        Player(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (c, r) =>
+            (await Functions.SetPlayerSessionAsync(c, r.Value)).Map(_ => Nothing));
+        Player(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (c, r) =>
+            (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message)).Map(_ => Nothing));
+        Player(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (c, _) =>
+            (await Functions.GetLeagueListAsync(c)).Map(leagues => new LeagueListResult(leagues)));
+    }
+
+    private sealed class InProcessBackend(InProcessBackendServer server) : WireBackend
+    {
+        protected override Task<WireResponse> SendAsync(string route, string? ticket, byte[] body, CancellationToken cancellation) =>
+            server.DispatchAsync(route, ticket, body);
+    }
+}
