@@ -226,6 +226,29 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     }
 
     [Fact]
+    public async Task A_referred_applicant_rewards_its_referrer_once_and_no_one_else_can()
+    {
+        var referrer = await SignedInAsync(AgentEmail(), BackendUnderTest.AgentPassword);
+        var applicant = await SignedInPlayerAsync();
+        var outsider = await SignedInPlayerAsync();
+        var house = EntityKey.Group(backend.World.HouseClubId);
+        var before = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        await OkAsync<ApplyToGroupResult>((ok, fail) => applicant.ApplyToGroup(new ApplyToGroupRequest(house), ok, fail));
+        await OkAsync<EmptyResult>((ok, fail) => applicant.UpdateUserData(new UpdateUserDataRequest(new Dictionary<string, string?> { ["REFF"] = referrer.AccountId }, Permission: DataPermission.Public), ok, fail));
+
+        var notApplied = await FailsAsync<GrantResult>((ok, fail) => outsider.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var otherReferrer = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(backend.World.AdminAccountId), ok, fail));
+        var granted = await OkAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var twice = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+
+        Assert.Equal((403, 403), (notApplied.Status, otherReferrer.Status));
+        Assert.Equal((referrer.AccountId, 500), (granted.AccountId, granted.Amount));
+        Assert.Equal("AlreadyGranted", twice.Code);
+        var after = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        Assert.Equal(before + 500, after);
+    }
+
+    [Fact]
     public async Task Session_flag_league_list_tokens_and_push_work_for_the_signed_in_player()
     {
         var client = await SignedInPlayerAsync();
