@@ -67,6 +67,18 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     public IBackend CreateClient() => new InProcessBackend(this);
 
+    public const string DemoAdminEmail = "admin@mavo.local";
+    public const string DemoAgentEmail = "agent@mavo.local";
+    public const string DemoAdminPassword = "admin-pass-1";
+    public const string DemoAgentPassword = "agent-pass-1";
+
+    /// <summary>The house club "ClubeMavo" with an administrator and an agent, and a league listing it; log in with the Demo* e-mails and passwords.</summary>
+    public async Task<DemoWorldIds> SeedDemoWorldAsync()
+    {
+        var seeded = await Backend.DemoWorld.SeedAsync(new DemoWorldRequest(DemoAdminEmail, DemoAdminPassword, DemoAgentEmail, DemoAgentPassword));
+        return seeded.IsSuccess ? seeded.Value : throw new InvalidOperationException("Demo world not seeded: " + seeded.Error!.Code);
+    }
+
     internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
     {
         // Answers never arrive within the call, just as over the network.
