@@ -135,6 +135,17 @@ public sealed class AccountTests
     }
 
     [StoreTest]
+    public async Task Parallel_guesses_get_no_more_tries_than_the_limit(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store, options => options.LoginFailureLimit = 5);
+        await test.Backend.NewAsync("ana");
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Task.Run(() => test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", "wrongpass" + i))));
+        Assert.Equal(5, results.Count(result => result.Error?.Code == "InvalidEmailOrPassword"));
+        Assert.Equal(35, results.Count(result => result.Error?.Code == "TooManyLoginAttempts"));
+    }
+
+    [StoreTest]
     public async Task A_recovery_link_sets_a_new_password_once_and_ends_the_old_sessions(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);

@@ -155,7 +155,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
             Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
         Player(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (c, r) =>
-            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64
+            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64 || r.ApplicationId.Any(char.IsControl)
                 ? BackendResult<RoomServiceTokenResult>.Failure(BackendErrors.InvalidParams("An application id has 1 to 64 characters."))
                 : BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(RoomTokens.Issue(c.AccountId, r.ApplicationId)))));
         Player(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (c, r) =>
