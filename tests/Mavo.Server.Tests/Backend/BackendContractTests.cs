@@ -173,6 +173,25 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     }
 
     [Fact]
+    public async Task An_administrator_appends_a_policy_statement_and_every_earlier_one_stays()
+    {
+        var admin = await SignedInAsync(AdminEmail(), BackendUnderTest.AdminPassword);
+        var player = await SignedInPlayerAsync();
+        var league = EntityKey.Group(backend.World.LeagueId);
+        var read = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+        var added = new PolicyStatement(PolicyWords.AllObjects, PolicyWords.AnyAction, PolicyWords.Allow, PolicyWords.EveryPlayer, "Players may change the group's data");
+
+        var written = await OkAsync<SetProfilePolicyResult>((ok, fail) => admin.SetProfilePolicy(new SetProfilePolicyRequest(league, [.. read.Profile.Permissions, added]), ok, fail));
+        var byPlayer = await FailsAsync<SetProfilePolicyResult>((ok, fail) => player.SetProfilePolicy(new SetProfilePolicyRequest(league, []), ok, fail));
+        var reread = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+
+        Assert.Equal(read.Profile.Permissions.Count + 1, written.Permissions.Count);
+        Assert.Equal(added, written.Permissions[^1]);
+        Assert.Equal(403, byPlayer.Status);
+        Assert.Equal(written.Permissions, reread.Profile.Permissions);
+    }
+
+    [Fact]
     public async Task An_application_accepted_by_an_administrator_earns_its_promotion_once()
     {
         var player = await SignedInPlayerAsync();
