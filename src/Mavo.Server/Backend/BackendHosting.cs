@@ -1,6 +1,5 @@
 using Mavo.Backend;
 using Mavo.Backend.Auth;
-using Mavo.Backend.Storage;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
@@ -23,22 +22,19 @@ public static class BackendHosting
         services.AddSingleton(settings.Backend);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
-        // Opened once at start (the schema is migrated then); every service shares the one store.
-        services.AddSingleton<IBackendStore>(_ => BackendStores.OpenAsync(settings.ConnectionString).GetAwaiter().GetResult());
-        services.AddSingleton<IMailSender>(sp => settings.Backend.Mail.SmtpHost is null
-            ? new OutboxMailSender(settings.Backend.Mail.OutboxFolder, sp.GetRequiredService<TimeProvider>())
-            : new SmtpMailSender(settings.Backend.Mail));
-        services.AddSingleton<AccountService>();
-        services.AddSingleton<PlayerDataService>();
-        services.AddSingleton<CurrencyService>();
-        services.AddSingleton<SharedDataService>();
-        services.AddSingleton<GroupService>();
-        services.AddSingleton<EntityObjectService>();
-        services.AddSingleton<PushService>();
-        services.AddSingleton<ServerFunctions>();
-        services.AddSingleton<OperatorService>();
-        services.AddSingleton<RegistrationFormService>();
-        services.AddSingleton<DemoWorld>();
+        // Opened once at start (the schema is migrated then); every service shares its one store.
+        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Groups);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();

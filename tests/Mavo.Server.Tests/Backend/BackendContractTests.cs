@@ -173,6 +173,25 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     }
 
     [Fact]
+    public async Task An_administrator_appends_a_policy_statement_and_every_earlier_one_stays()
+    {
+        var admin = await SignedInAsync(AdminEmail(), BackendUnderTest.AdminPassword);
+        var player = await SignedInPlayerAsync();
+        var league = EntityKey.Group(backend.World.LeagueId);
+        var read = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+        var added = new PolicyStatement(PolicyWords.AllObjects, PolicyWords.AnyAction, PolicyWords.Allow, PolicyWords.EveryPlayer, "Players may change the group's data");
+
+        var written = await OkAsync<SetProfilePolicyResult>((ok, fail) => admin.SetProfilePolicy(new SetProfilePolicyRequest(league, [.. read.Profile.Permissions, added]), ok, fail));
+        var byPlayer = await FailsAsync<SetProfilePolicyResult>((ok, fail) => player.SetProfilePolicy(new SetProfilePolicyRequest(league, []), ok, fail));
+        var reread = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+
+        Assert.Equal(read.Profile.Permissions.Count + 1, written.Permissions.Count);
+        Assert.Equal(added, written.Permissions[^1]);
+        Assert.Equal(403, byPlayer.Status);
+        Assert.Equal(written.Permissions, reread.Profile.Permissions);
+    }
+
+    [Fact]
     public async Task An_application_accepted_by_an_administrator_earns_its_promotion_once()
     {
         var player = await SignedInPlayerAsync();
@@ -223,6 +242,29 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(300, (await OkAsync<InventoryResult>((ok, fail) => player.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.ClubMavo]);
         Assert.Equal(0, (await OkAsync<InventoryResult>((ok, fail) => stranger.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.ClubMavo]);
         Assert.Equal("0", rake.Data[player.AccountId + "/ClubeMavo"].Value);
+    }
+
+    [Fact]
+    public async Task A_referred_applicant_rewards_its_referrer_once_and_no_one_else_can()
+    {
+        var referrer = await SignedInAsync(AgentEmail(), BackendUnderTest.AgentPassword);
+        var applicant = await SignedInPlayerAsync();
+        var outsider = await SignedInPlayerAsync();
+        var house = EntityKey.Group(backend.World.HouseClubId);
+        var before = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        await OkAsync<ApplyToGroupResult>((ok, fail) => applicant.ApplyToGroup(new ApplyToGroupRequest(house), ok, fail));
+        await OkAsync<EmptyResult>((ok, fail) => applicant.UpdateUserData(new UpdateUserDataRequest(new Dictionary<string, string?> { ["REFF"] = referrer.AccountId }, Permission: DataPermission.Public), ok, fail));
+
+        var notApplied = await FailsAsync<GrantResult>((ok, fail) => outsider.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var otherReferrer = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(backend.World.AdminAccountId), ok, fail));
+        var granted = await OkAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var twice = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+
+        Assert.Equal((403, 403), (notApplied.Status, otherReferrer.Status));
+        Assert.Equal((referrer.AccountId, 500), (granted.AccountId, granted.Amount));
+        Assert.Equal("AlreadyGranted", twice.Code);
+        var after = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        Assert.Equal(before + 500, after);
     }
 
     [Fact]
