@@ -27,15 +27,40 @@ public sealed class Texture
     /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
     public static Texture? Decode(byte[] data)
     {
+        if (!JpegHeadersInBounds(data)) return null;
         try
         {
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// For JPEG data: every header segment up to the start of the scan lies inside the bytes. The decoder spins
+    /// forever on a segment that runs past the end (a cut-off download), so such data is refused up front.
+    /// </summary>
+    internal static bool JpegHeadersInBounds(byte[] d)
+    {
+        if (d.Length < 2 || d[0] != 0xFF || d[1] != 0xD8) return true;
+        var pos = 2;
+        while (pos < d.Length)
+        {
+            if (d[pos] != 0xFF) return false;
+            while (pos < d.Length && d[pos] == 0xFF) pos++;
+            if (pos >= d.Length) return false;
+            var marker = d[pos++];
+            if (marker is 0xD8 or 0x01 or >= 0xD0 and <= 0xD7) continue;
+            if (marker == 0xD9 || pos + 2 > d.Length) return false;
+            var length = d[pos] << 8 | d[pos + 1];
+            if (length < 2 || pos + length > d.Length) return false;
+            if (marker == 0xDA) return true;
+            pos += length;
+        }
+        return false;
     }
 
     /// <summary>Replaces the picture with decoded PNG/JPEG bytes; false (unchanged) when they are not a picture.</summary>
