@@ -19,8 +19,6 @@ public sealed class Lobby(LobbyId id, IRoomClock clock, RoomServiceSettings sett
 
     public int MemberCount => _members.Count;
 
-    public int RoomCount => _rooms.Count;
-
     /// <summary>Neither members nor rooms: the host may drop it.</summary>
     public bool IsIdle => _members.Count == 0 && _rooms.Count == 0;
 

@@ -48,9 +48,6 @@ public sealed class Room
 
     public int ActiveCount => _activeSessions.Count;
 
-    /// <summary>Active and inactive players.</summary>
-    public int ListedCount => _members.Count;
-
     public IReadOnlyDictionary<string, object> Properties => _properties;
 
     public RoomInfo Info => new(Name, ActiveCount, Options.MaxPlayers, Options.IsOpen, Options.IsVisible);

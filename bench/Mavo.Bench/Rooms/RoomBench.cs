@@ -60,23 +60,24 @@ internal static class RoomBench
         var modes = options.Get("modes", "rooms,relay").Split(',');
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
+        var serverGc = options.Get("gc", "server") == "server";
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run");
-        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client");
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server");
+        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  server cores  load avg");
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key);
+                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc);
                 Console.WriteLine(line);
             }
         }
     }
 
-    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key)
+    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc)
     {
         var port = FreePort();
-        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key);
+        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc);
         await WaitForLineAsync(server, "ready");
         var baseline = ResidentKb(server.Id);
         var url = mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}";
@@ -88,12 +89,17 @@ internal static class RoomBench
                 var first = rooms * p / procs;
                 var count = rooms * (p + 1) / procs - first;
                 loads.Add(Start(["load", "--mode", mode, "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
-                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key));
+                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key, serverGc: true));
             }
             foreach (var load in loads) await WaitForLineAsync(load, "connected");
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
-            await Task.Delay(TimeSpan.FromSeconds(3 + seconds / 2));
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            var cpuFrom = CpuSeconds(server.Id);
+            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
             var loaded = ResidentKb(server.Id);
+            var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
+            var serverCores = (CpuSeconds(server.Id) - cpuFrom) / seconds;
             var results = new List<LoadResult>();
             foreach (var load in loads)
             {
@@ -112,7 +118,7 @@ internal static class RoomBench
             var delivered = results.Sum(r => r.Delivered);
             var missing = sent * LoadGenerator.ClientsPerRoom - delivered;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0}");
+                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {serverCores,13:0.00} {loadAverage,9}");
         }
         finally
         {
@@ -121,7 +127,7 @@ internal static class RoomBench
         }
     }
 
-    private static Process Start(string[] args, string key)
+    private static Process Start(string[] args, string key, bool serverGc)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
@@ -130,7 +136,7 @@ internal static class RoomBench
             RedirectStandardError = false,
         };
         start.Environment["MAVO_BENCH_KEY"] = key;
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 
@@ -166,6 +172,15 @@ internal static class RoomBench
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         return 0;
+    }
+
+    /// <summary>User and system CPU seconds the process has used so far.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
     }
 
     private static int FreePort()

@@ -90,8 +90,9 @@ internal sealed class RoomConnection : IRoomSession
     private async Task ReadLoopAsync(CancellationToken token)
     {
         var options = _server.Options;
-        var buffer = new byte[8 * 1024];
-        var frame = new ArrayBufferWriter<byte>(8 * 1024);
+        // Small to start with: thousands of connections each hold these; a big frame grows them.
+        var buffer = new byte[2 * 1024];
+        var frame = new ArrayBufferWriter<byte>(1024);
         using var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         authTimeout.CancelAfter(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
         while (true)
@@ -177,7 +178,7 @@ internal sealed class RoomConnection : IRoomSession
     private async Task WriteLoopAsync(CancellationToken token)
     {
         var reader = _outbound.Reader;
-        var batch = new ArrayBufferWriter<byte>(16 * 1024);
+        var batch = new ArrayBufferWriter<byte>(1024);
         try
         {
             while (await reader.WaitToReadAsync(token).ConfigureAwait(false))

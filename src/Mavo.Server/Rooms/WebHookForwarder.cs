@@ -33,12 +33,11 @@ public sealed class WebHookForwarder : BackgroundService
         });
     }
 
-    public long Dropped => Interlocked.Read(ref _dropped);
-
     public void TryEnqueue(WebHookEvent update)
     {
-        if (_queue is null) return;
-        if (!_queue.Writer.TryWrite(update)) Interlocked.Increment(ref _dropped);
+        if (_queue is null || _queue.Writer.TryWrite(update)) return;
+        var dropped = Interlocked.Increment(ref _dropped);
+        if (dropped % 1000 == 1) _logger.LogWarning("Web-hook queue full: {Dropped} updates dropped so far", dropped);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -11,7 +11,7 @@ internal sealed class InProcessTable
     public static readonly RoomClientSettings Settings = new("inproc", "mavo", "1");
     public static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
-    public InProcessTable() => Server = new InProcessRoomServer(Clock, ScriptedRoomPlayer.NewTokens());
+    public InProcessTable() => Server = new InProcessRoomServer(Clock, InProcessRoomServer.NewTokens());
 
     public ManualClock Clock { get; } = new();
 

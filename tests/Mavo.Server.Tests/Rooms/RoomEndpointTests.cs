@@ -180,6 +180,25 @@ public class RoomEndpointTests
         Assert.Contains("\"userId\":\"acc-1\"", body);
     }
 
+    [Fact]
+    public async Task The_master_only_keys_come_from_the_settings()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:MasterOnlyKeys:0"] = "Seat#" });
+        var main = new PostQueue();
+        await server.SeatedAsync(main, "a");
+        var b = await server.SeatedAsync(main, "b");
+        var failures = new List<short>();
+        b.OperationFailed += (code, _) => failures.Add(code);
+
+        b.SetRoomProperties(new Dictionary<string, object?> { ["Turn"] = 3 });
+        b.SetRoomProperties(new Dictionary<string, object?> { ["Seat2"] = 1 });
+        await main.RunUntilAsync(() => failures.Count == 1);
+        await main.RunUntilAsync(() => b.CurrentRoom!.CustomProperties.ContainsKey("Turn"));
+
+        Assert.Equal([RoomErrorCodes.MasterOnlyKey], failures);
+        Assert.False(b.CurrentRoom!.CustomProperties.ContainsKey("Seat2"));
+    }
+
     /// <summary>Waits for the server's own threads to reach a state (they report nothing to a client).</summary>
     private static async Task WaitAsync(Func<bool> condition)
     {

@@ -27,6 +27,9 @@ public sealed class InProcessRoomServer
 
     public RoomServiceTokens Tokens { get; }
 
+    /// <summary>Tokens signed with a fresh random key, for a test's own server.</summary>
+    public static RoomServiceTokens NewTokens() => new(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
+
     public InlineRoomHost Host { get; private set; }
 
     /// <summary>Web-hook updates the rooms forwarded, in order.</summary>

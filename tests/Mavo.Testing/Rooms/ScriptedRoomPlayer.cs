@@ -1,4 +1,3 @@
-using Mavo.Backend.Auth;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
 
@@ -65,7 +64,4 @@ public sealed class ScriptedRoomPlayer : IRoomSession, ISessionEnd
         _router.Closed();
         Dropped = true;
     }
-
-    public static RoomServiceTokens NewTokens(TimeProvider? time = null) =>
-        new(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), time ?? TimeProvider.System);
 }

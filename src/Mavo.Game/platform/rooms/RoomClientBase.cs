@@ -203,9 +203,6 @@ public abstract class RoomClientBase : IRoomClient
     /// <summary>Closes the connection; the transport then reports <see cref="TransportClosed"/> with <see cref="DisconnectCause.DisconnectByClient"/>.</summary>
     protected abstract void CloseTransport();
 
-    /// <summary>Seconds of the local clock, as the transport time-stamps pings.</summary>
-    protected double LocalSeconds => _clock.Seconds;
-
     /// <summary>Applies one server message and raises its report. Main thread only.</summary>
     protected void Receive(ServerMessage message)
     {
@@ -250,11 +247,7 @@ public abstract class RoomClientBase : IRoomClient
                 JoinRoomFailed?.Invoke(failed.Code, failed.Message);
                 break;
             case RoomLeft left:
-                if (CurrentMirror?.Name != left.Room) break;
-                CurrentMirror = null;
-                _busy = false;
-                LeftRoom?.Invoke();
-                Connected?.Invoke();
+                if (CurrentMirror?.Name == left.Room) LeaveMirror();
                 break;
             case PlayerEntered entered when CurrentMirror is { } room:
                 room.AddOrReplace(entered.Player);
@@ -284,7 +277,9 @@ public abstract class RoomClientBase : IRoomClient
                 break;
             case OperationFailed failed:
                 Restore(failed);
+                if (failed.Operation == "joinLobby") _busy = false;
                 OperationFailed?.Invoke(failed.Code, failed.Message);
+                if (failed.Operation == "leave" && CurrentMirror is not null) LeaveMirror();
                 break;
         }
     }
@@ -301,6 +296,15 @@ public abstract class RoomClientBase : IRoomClient
     }
 
     private void Send(ClientMessage message) => SendToServer(message);
+
+    // Out of the room means back on the service, ready for lobbies and rooms again.
+    private void LeaveMirror()
+    {
+        CurrentMirror = null;
+        _busy = false;
+        LeftRoom?.Invoke();
+        Connected?.Invoke();
+    }
 
     private void StartJoining()
     {

@@ -18,8 +18,6 @@ internal sealed class RoomMirror(RoomClientBase client, RoomSnapshot snapshot) :
 
     public int MasterClientId { get; set; } = snapshot.MasterActor;
 
-    public string? Screen { get; } = snapshot.Screen;
-
     public int PlayerCount => _players.Count;
 
     public int MaxPlayers => Options.MaxPlayers;
