@@ -16,7 +16,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, time);
-        ServerFunctions = new ServerFunctions(store, options, time);
+        ServerFunctions = new ServerFunctions(store, options, time, Push);
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);

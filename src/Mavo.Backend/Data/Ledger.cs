@@ -8,6 +8,12 @@ namespace Mavo.Backend;
 /// </summary>
 internal static class Ledger
 {
+    private const string GuardedUpdate = """
+        UPDATE balances SET amount = amount + @delta
+        WHERE account_id = @accountId AND currency = @currency AND amount + @delta >= @floor AND amount + @delta <= @ceiling
+        RETURNING amount
+        """;
+
     public static async Task OpenAccountAsync(IStoreSession session, string accountId, IReadOnlyDictionary<string, int> deposits, long nowMs)
     {
         foreach (var currency in CurrencyCodes.All)
@@ -26,13 +32,25 @@ internal static class Ledger
         string? room, long? turn, long nowMs, bool mustCover = false)
     {
         var floor = mustCover ? 0L : int.MinValue;
-        var after = await session.ExecuteScalarAsync<long?>(
-            """
-            UPDATE balances SET amount = amount + @delta
-            WHERE account_id = @accountId AND currency = @currency AND amount + @delta >= @floor AND amount + @delta <= @ceiling
-            RETURNING amount
-            """,
-            new { delta, accountId, currency, floor, ceiling = (long)int.MaxValue });
+        var parameters = new { delta, accountId, currency, floor, ceiling = (long)int.MaxValue, callerId, operation, room, turn, nowMs };
+        long? after;
+        if (session.Dialect == StoreDialect.Postgres)
+        {
+            // One round trip for the update and its ledger row: a hot balance stays locked for less time.
+            after = await session.ExecuteScalarAsync<long?>(
+                $"""
+                WITH changed AS ({GuardedUpdate})
+                INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms)
+                SELECT @accountId, @currency, @delta, amount, @callerId, @operation, @room, @turn, @nowMs FROM changed
+                RETURNING balance_after
+                """,
+                parameters);
+        }
+        else
+        {
+            after = await session.ExecuteScalarAsync<long?>(GuardedUpdate, parameters);
+            if (after is not null) await InsertEntryAsync(session, accountId, currency, delta, after.Value, callerId, operation, room, turn, nowMs);
+        }
         if (after is null)
         {
             var exists = await session.ExecuteScalarAsync<long?>(
@@ -40,7 +58,6 @@ internal static class Ledger
             if (exists is null) return BackendErrors.AccountNotFound();
             return mustCover && exists.Value + delta < 0 ? BackendErrors.InsufficientFunds() : BackendErrors.CurrencyLimitExceeded();
         }
-        await InsertEntryAsync(session, accountId, currency, delta, after.Value, callerId, operation, room, turn, nowMs);
         return (int)after.Value;
     }
 

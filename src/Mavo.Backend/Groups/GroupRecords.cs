@@ -6,8 +6,6 @@ public static class GroupRoles
     public const string Members = "members";
     public const string Agents = "agents";
 
-    public static readonly IReadOnlyList<string> All = [Admins, Members, Agents];
-
     public static bool IsKnown(string? role) => role is Admins or Members or Agents;
 }
 

@@ -16,8 +16,6 @@ public sealed partial class SharedDataService(IBackendStore store, TimeProvider 
     public const string BotWinPercent = "BWP";
     public const int MaxBotNumber = 60;
 
-    public static readonly IReadOnlyList<string> Keys = [LastDraws, LastWinner, BotBox, BotWinPercent];
-
     /// <summary>Creates the group; an existing group is no error, and the answer says whether it was new.</summary>
     public async Task<BackendResult<bool>> CreateAsync(Caller caller, string groupId)
     {

@@ -14,13 +14,16 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
     public const int MaxConfirmationLength = 200;
     public const string ServerSender = "server";
 
+    /// <summary>Raised with a device token once a message for it is committed, so a connected device can take it at once.</summary>
+    public event Action<string>? MessageQueued;
+
     /// <summary>Ties a device token to the caller's account (a device belongs to the account that registered it last).</summary>
     public async Task<BackendResult<Unit>> RegisterAsync(Caller caller, string deviceToken, bool sendConfirmation, string? confirmationMessage)
     {
         if (CheckDeviceToken(deviceToken) is { } invalid) return invalid;
         if (sendConfirmation && (string.IsNullOrEmpty(confirmationMessage) || confirmationMessage.Length > MaxConfirmationLength))
             return BackendErrors.InvalidParams($"A confirmation message has 1 to {MaxConfirmationLength} characters.");
-        return await store.WriteAsync<Unit>(async session =>
+        var registered = await store.WriteAsync<Unit>(async session =>
         {
             var now = time.Ms();
             await session.ExecuteAsync(
@@ -32,6 +35,13 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
             if (sendConfirmation) await EnqueueAsync(session, deviceToken, ServerSender, null, confirmationMessage!, now);
             return Unit.Value;
         });
+        if (registered.IsSuccess && sendConfirmation) NotifyQueued([deviceToken]);
+        return registered;
+    }
+
+    internal void NotifyQueued(IEnumerable<string> deviceTokens)
+    {
+        foreach (var device in deviceTokens) MessageQueued?.Invoke(device);
     }
 
     /// <summary>Takes (and removes) the messages waiting for one of the caller's devices, oldest first.</summary>
@@ -50,12 +60,12 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
         });
     }
 
-    /// <summary>Queues a message for every device of the recipient; answers how many devices it went to.</summary>
-    internal static async Task<int> QueueForAccountAsync(IStoreSession session, string recipientId, string senderId, string? subject, string message, long nowMs)
+    /// <summary>Queues a message for every device of the recipient; answers those devices.</summary>
+    internal static async Task<IReadOnlyList<string>> QueueForAccountAsync(IStoreSession session, string recipientId, string senderId, string? subject, string message, long nowMs)
     {
         var devices = await session.QueryAsync<string>("SELECT device_token FROM push_devices WHERE account_id = @recipientId", new { recipientId });
         foreach (var device in devices) await EnqueueAsync(session, device, senderId, subject, message, nowMs);
-        return devices.Count;
+        return devices;
     }
 
     private static Task EnqueueAsync(IStoreSession session, string deviceToken, string senderId, string? subject, string message, long nowMs) =>

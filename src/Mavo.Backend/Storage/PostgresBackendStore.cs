@@ -6,7 +6,15 @@ namespace Mavo.Backend.Storage;
 public sealed class PostgresBackendStore(string connectionString) : IBackendStore
 {
     private const int Attempts = 3;
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    /// <summary>The services run a small set of statements over and over; unless the setting says otherwise, the server keeps them prepared.</summary>
+    public static string WithPreparedStatements(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        return builder.ConnectionString;
+    }
 
     public StoreDialect Dialect => StoreDialect.Postgres;
 
@@ -25,7 +33,8 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
             }
             catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
             {
-                // A deadlock or serialization victim was rolled back whole; running it again is safe.
+                // The transaction was rolled back whole, so running it again is safe. A unique violation means a
+                // concurrent write took the name first: run again, the service's own check now finds it taken.
             }
         }
     }
@@ -39,5 +48,5 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 
     private static bool IsRetryable(PostgresException error) =>
-        error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+        error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 }

@@ -14,6 +14,7 @@ public static class Schema
     {
         await store.WriteAsync<Unit>(async session =>
         {
+            await TakeTurnAsync(session);
             await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
             return Unit.Value;
         });
@@ -22,7 +23,7 @@ public static class Schema
             var step = version;
             await store.WriteAsync<Unit>(async session =>
             {
-                // Checked again inside the transaction, so a second server starting at once adds nothing twice.
+                await TakeTurnAsync(session);
                 var current = await session.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
                 if (current >= step) return Unit.Value;
                 foreach (var statement in Steps[step - 1](session.Dialect).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -31,6 +32,12 @@ public static class Schema
                 return Unit.Value;
             });
         }
+    }
+
+    /// <summary>Servers starting at once migrate one after the other, each checking the version again in its turn (SQLite has one writer anyway).</summary>
+    private static async Task TakeTurnAsync(IStoreSession session)
+    {
+        if (session.Dialect == StoreDialect.Postgres) await session.ExecuteAsync("SELECT pg_advisory_xact_lock(7368261)");
     }
 
     public static Task<long> CurrentVersionAsync(IBackendStore store) =>

@@ -7,16 +7,21 @@ namespace Mavo.Backend.Storage;
 /// The embedded store. SQLite lets one writer in at a time and lets the others wait unfairly, so
 /// every write goes through one writer task fed by a queue: it takes what is queued, runs each
 /// write in its own savepoint and commits them together. Readers use their own pooled connections,
-/// which WAL lets run beside the writer.
+/// which WAL lets run beside the writer. The WAL is checkpointed by a task of its own rather than
+/// inside a commit, so no write waits for a checkpoint.
 /// </summary>
 public sealed class SqliteBackendStore : IBackendStore
 {
     private const int MaxBatch = 256;
+    private const int WritesPerCheckpoint = 2_000;
 
     private readonly Channel<IQueuedWrite> _queue = Channel.CreateUnbounded<IQueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection _writer;
     private readonly string _readerConnectionString;
     private readonly Task _writerLoop;
+    private readonly Channel<bool> _checkpointRequests = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly Task _checkpointLoop;
+    private int _writesSinceCheckpoint;
 
     public SqliteBackendStore(string connectionString)
     {
@@ -31,9 +36,11 @@ public sealed class SqliteBackendStore : IBackendStore
         // With WAL, NORMAL keeps every commit atomic and survives a killed process; only a power loss may drop the last commits.
         Pragma(_writer, "PRAGMA synchronous=NORMAL");
         Pragma(_writer, "PRAGMA busy_timeout=5000");
+        Pragma(_writer, "PRAGMA wal_autocheckpoint=0");
 
         _readerConnectionString = new SqliteConnectionStringBuilder(builder.ConnectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = true }.ConnectionString;
         _writerLoop = Task.Run(RunWriterAsync);
+        _checkpointLoop = Task.Run(RunCheckpointsAsync);
     }
 
     public StoreDialect Dialect => StoreDialect.Sqlite;
@@ -57,6 +64,16 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        _checkpointRequests.Writer.TryComplete();
+        await _checkpointLoop.ConfigureAwait(false);
+        try
+        {
+            Pragma(_writer, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // A reader still open keeps the WAL; the next start continues from it.
+        }
         await _writer.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_readerConnectionString));
     }
@@ -75,11 +92,32 @@ public sealed class SqliteBackendStore : IBackendStore
                 foreach (var write in batch) await write.RunAsync(session, transaction).ConfigureAwait(false);
                 transaction.Commit();
                 foreach (var write in batch) write.Publish();
+                _writesSinceCheckpoint += batch.Count;
+                if (_writesSinceCheckpoint >= WritesPerCheckpoint && _checkpointRequests.Writer.TryWrite(true)) _writesSinceCheckpoint = 0;
             }
             catch (Exception error)
             {
                 // The whole batch is undone, so every caller in it learns of the failure.
                 foreach (var write in batch) write.Fail(error);
+            }
+        }
+    }
+
+    private async Task RunCheckpointsAsync()
+    {
+        await using var connection = new SqliteConnection(_readerConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        while (await _checkpointRequests.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            _checkpointRequests.Reader.TryRead(out _);
+            try
+            {
+                // PASSIVE copies what it can beside the writer and never blocks it.
+                Pragma(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (SqliteException)
+            {
+                // The next request tries again; the WAL only grows meanwhile.
             }
         }
     }

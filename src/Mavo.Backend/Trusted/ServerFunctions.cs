@@ -8,8 +8,9 @@ public sealed record ClubCreditResult(int AgentBalance, int Amount);
 /// <summary>
 /// Operations that act on another player's account or on data outside the caller's own. Each
 /// checks the caller's right to it first and only then acts under the server's authority.
+/// Given the push service, it tells it of every push it queues.
 /// </summary>
-public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time)
+public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, PushService? push = null)
 {
     public const string PlayerSessionKey = "PlayerSession";
     public const string ReferrerKey = "REFF";
@@ -180,12 +181,15 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
         if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength)
             return BackendErrors.InvalidParams($"A push message has 1 to {options.PushMessageMaxLength} characters.");
         if (!_pushes.TryRecord(caller.AccountId)) return BackendErrors.PushRateLimited();
-        return await store.WriteAsync<Unit>(async session =>
+        var queued = await store.WriteAsync<IReadOnlyList<string>>(async session =>
         {
             if (!await DataScopes.AccountExistsAsync(session, recipient)) return BackendErrors.AccountNotFound();
-            await PushService.QueueForAccountAsync(session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, time.Ms());
-            return Unit.Value;
+            return BackendResult<IReadOnlyList<string>>.Success(await PushService.QueueForAccountAsync(
+                session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, time.Ms()));
         });
+        if (!queued.IsSuccess) return queued.Error!;
+        push?.NotifyQueued(queued.Value);
+        return Unit.Value;
     }
 
     /// <summary>The league list: title internal data entries whose key, a league name, contains "League". Right: any signed-in player.</summary>

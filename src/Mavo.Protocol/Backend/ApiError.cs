@@ -14,10 +14,8 @@ public static class ApiErrorCodes
     public const string RequestBodyTooLarge = "RequestBodyTooLarge";
     public const string NotAuthenticated = "NotAuthenticated";
     public const string NotAuthorized = "NotAuthorized";
-    public const string TooManyRequests = "TooManyRequests";
     public const string NotFound = "NotFound";
     public const string InternalError = "InternalError";
-    public const string ServiceUnavailable = "ServiceUnavailable";
     public const string Timeout = "RequestTimeout";
     public const string ConnectionError = "ConnectionError";
 }

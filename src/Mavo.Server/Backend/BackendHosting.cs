@@ -1,9 +1,9 @@
 using Mavo.Backend;
 using Mavo.Backend.Auth;
-using Mavo.Backend.Storage;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
 
@@ -13,29 +13,28 @@ public static class BackendHosting
     public static WebApplicationBuilder AddMavoBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.Read(builder.Configuration);
-        Directory.CreateDirectory(settings.DataFolder);
+        // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
+        else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var services = builder.Services;
 
         services.AddSingleton(settings);
         services.AddSingleton(settings.Backend);
-        services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
-        // Opened once at start (the schema is migrated then); every service shares the one store.
-        services.AddSingleton<IBackendStore>(_ => BackendStores.OpenAsync(settings.ConnectionString).GetAwaiter().GetResult());
-        services.AddSingleton<IMailSender>(sp => settings.Backend.Mail.SmtpHost is null
-            ? new OutboxMailSender(settings.Backend.Mail.OutboxFolder, sp.GetRequiredService<TimeProvider>())
-            : new SmtpMailSender(settings.Backend.Mail));
-        services.AddSingleton<AccountService>();
-        services.AddSingleton<PlayerDataService>();
-        services.AddSingleton<CurrencyService>();
-        services.AddSingleton<SharedDataService>();
-        services.AddSingleton<GroupService>();
-        services.AddSingleton<EntityObjectService>();
-        services.AddSingleton<PushService>();
-        services.AddSingleton<ServerFunctions>();
-        services.AddSingleton<OperatorService>();
-        services.AddSingleton<RegistrationFormService>();
-        services.AddSingleton<DemoWorld>();
+        // Opened once at start (the schema is migrated then); every service shares its one store.
+        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Groups);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
@@ -44,6 +43,8 @@ public static class BackendHosting
         services.AddExceptionHandler<ApiExceptionHandling>();
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(options => options.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJson.Default));
+        if (string.Equals(builder.Configuration["Logging:Console:FormatterName"], "json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole();
         // Request lines carry query strings (the reset link's token): the hosting log never writes them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         return builder;

@@ -1,5 +1,5 @@
+using Mavo.Backend;
 using Mavo.Backend.Auth;
-using Mavo.Backend.Storage;
 
 namespace Mavo.Server.Backend;
 
@@ -8,7 +8,7 @@ public sealed class BackendStartup(IServiceProvider services, BackendSettings se
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        var store = services.GetRequiredService<IBackendStore>();
+        var store = services.GetRequiredService<MavoBackend>().Store;
         // A bad signing key stops the start here rather than at the first sign-in.
         services.GetRequiredService<RoomServiceTokens>();
         log.LogInformation("Backend store ready: {Dialect}, data folder {DataFolder}", store.Dialect, settings.DataFolder);

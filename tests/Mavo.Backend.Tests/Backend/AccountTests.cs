@@ -46,6 +46,17 @@ public sealed class AccountTests
     }
 
     [StoreTest]
+    public async Task Registrations_racing_for_one_address_let_exactly_one_through(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var results = await Task.WhenAll(Enumerable.Range(0, 32).Select(i =>
+            test.Backend.Accounts.RegisterAsync(new RegisterRequest("racer" + i, "Racer", "race@example.test", Players.Password))));
+        Assert.Single(results, result => result.IsSuccess);
+        Assert.All(results.Where(result => !result.IsSuccess), result => Assert.Equal("EmailAddressNotAvailable", result.Error!.Code));
+        Assert.Single((await test.Backend.Operator.ListAccountsAsync()).Ok());
+    }
+
+    [StoreTest]
     [InlineData("", "Ana", "ana@example.test", "secret123")]
     [InlineData("a b", "Ana", "ana@example.test", "secret123")]
     [InlineData("ana", "", "ana@example.test", "secret123")]

@@ -33,4 +33,19 @@ public sealed class PushTests
         (await test.Backend.Push.TakePendingAsync(bob, "phone")).Fails("PushDeviceNotFound");
         Assert.Single((await test.Backend.Push.TakePendingAsync(ana, "phone")).Ok());
     }
+
+    [StoreTest]
+    public async Task The_push_channel_hears_of_each_committed_message_for_a_device(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var bob = await test.Backend.NewAsync("bob");
+        var heard = new List<string>();
+        test.Backend.Push.MessageQueued += device => { lock (heard) heard.Add(device); };
+        (await test.Backend.Push.RegisterAsync(bob, "phone", true, "registered")).Ok();
+        (await test.Backend.Push.RegisterAsync(bob, "tablet", false, null)).Ok();
+        (await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, null, "hi")).Ok();
+        (await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, null, "")).Fails("InvalidParams");
+        Assert.Equal(["phone", "phone", "tablet"], heard.Order());
+    }
 }

@@ -27,6 +27,32 @@ public sealed class StoreTests
     }
 
     [StoreTest]
+    public async Task Servers_starting_at_once_on_one_database_migrate_it_once(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var fresh = test.Options.ConnectionString.Replace("mavo.db", "fresh.db", StringComparison.Ordinal);
+        if (store == StoreKind.Postgres)
+        {
+            await test.Backend.Store.WriteAsync<Unit>(async session =>
+            {
+                foreach (var table in await session.QueryAsync<string>("SELECT tablename FROM pg_tables WHERE schemaname = current_schema()"))
+                    await session.ExecuteAsync($"DROP TABLE {table}");
+                return Unit.Value;
+            });
+        }
+        var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => BackendStores.OpenAsync(fresh)));
+        try
+        {
+            var versions = await stores[0].ReadAsync(session => session.QueryAsync<long>("SELECT version FROM schema_version"));
+            Assert.Equal(Enumerable.Range(1, Schema.LatestVersion).Select(v => (long)v), versions.Order());
+        }
+        finally
+        {
+            foreach (var opened in stores) await opened.DisposeAsync();
+        }
+    }
+
+    [StoreTest]
     public async Task A_failed_write_undoes_all_it_did_while_the_writes_beside_it_commit(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);

@@ -32,12 +32,23 @@ public sealed class CurrencyDurabilityTests
     }
 
     [Fact]
-    public async Task Sixty_four_clients_times_five_hundred_changes_lose_nothing()
+    public Task Sixty_four_clients_times_five_hundred_changes_lose_nothing_on_sqlite() => LoseNothingAsync(null);
+
+    [PostgresFact]
+    public async Task Sixty_four_clients_times_five_hundred_changes_lose_nothing_on_postgres() => await LoseNothingAsync(await PostgresFactAttribute.NewDatabaseAsync());
+
+    [Fact]
+    public Task A_kill_9_under_load_and_a_restart_leave_balance_equal_to_the_ledger_sum_on_sqlite() => KillUnderLoadAsync(null);
+
+    [PostgresFact]
+    public async Task A_kill_9_under_load_and_a_restart_leave_balance_equal_to_the_ledger_sum_on_postgres() => await KillUnderLoadAsync(await PostgresFactAttribute.NewDatabaseAsync());
+
+    private static async Task LoseNothingAsync(string? connectionString)
     {
         var folder = Directory.CreateTempSubdirectory("mavo-e2e-load-").FullName;
         try
         {
-            await using var server = await ServerProcess.StartAsync(folder);
+            await using var server = await ServerProcess.StartAsync(folder, connectionString);
             using var http = server.Client();
             var (accountId, ticket) = await server.NewPlayerAsync(http, "loaded");
 
@@ -59,15 +70,14 @@ public sealed class CurrencyDurabilityTests
         }
     }
 
-    [Fact]
-    public async Task A_kill_9_under_load_and_a_restart_leave_balance_equal_to_the_ledger_sum()
+    private static async Task KillUnderLoadAsync(string? connectionString)
     {
         var folder = Directory.CreateTempSubdirectory("mavo-e2e-kill-").FullName;
         try
         {
             string accountId;
             long acknowledged = 0;
-            var server = await ServerProcess.StartAsync(folder);
+            var server = await ServerProcess.StartAsync(folder, connectionString);
             using (var http = server.Client())
             {
                 string ticket;
@@ -100,7 +110,7 @@ public sealed class CurrencyDurabilityTests
                 await server.DisposeAsync();
             }
 
-            await using var restarted = await ServerProcess.StartAsync(folder);
+            await using var restarted = await ServerProcess.StartAsync(folder, connectionString);
             using var again = restarted.Client();
             var audit = await restarted.AuditAsync(again, accountId, CurrencyCodes.Mavo);
 

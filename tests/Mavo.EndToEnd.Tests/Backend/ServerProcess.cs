@@ -24,9 +24,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dataFolder, int? port = null)
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? connectionString = null)
     {
-        port ??= FreePort();
+        var port = FreePort();
         var folder = AppContext.BaseDirectory;
         var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Mavo.Server.dll"), "--urls", $"http://127.0.0.1:{port}"])
         {
@@ -37,6 +37,7 @@ public sealed class ServerProcess : IAsyncDisposable
         };
         start.Environment["Mavo__DataFolder"] = dataFolder;
         start.Environment["Security__ServerCredential"] = Credential;
+        if (connectionString is not null) start.Environment["ConnectionStrings__Mavo"] = connectionString;
         start.Environment["Security__PasswordIterations"] = "1000";
         start.Environment["RateLimit__LoginPerAddress"] = "10000";
         var process = Process.Start(start)!;

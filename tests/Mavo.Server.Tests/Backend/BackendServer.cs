@@ -33,7 +33,7 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Every line the server logged.</summary>
     public CapturedLog Log { get; }
 
-    public static async Task<BackendServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataFolder = null)
+    public static async Task<BackendServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataFolder = null, TimeProvider? time = null)
     {
         var folder = dataFolder ?? Directory.CreateTempSubdirectory("mavo-backend-").FullName;
         var values = new Dictionary<string, string?>
@@ -49,6 +49,7 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(values);
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
             builder.Logging.AddProvider(log);
+            if (time is not null) builder.Services.AddSingleton(time);
         });
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -97,4 +98,14 @@ public sealed class CapturedLog : ILoggerProvider
             lines.Enqueue($"{category} {logLevel}: {formatter(state, exception)} {structured} {exception}");
         }
     }
+}
+
+/// <summary>A clock for the server that moves only when the test says so.</summary>
+public sealed class SteppedTime : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
 }

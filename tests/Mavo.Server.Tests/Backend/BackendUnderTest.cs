@@ -77,13 +77,13 @@ public sealed class InProcessBackendUnderTest : BackendUnderTest
     public override async Task InitializeAsync()
     {
         _server = await InProcessBackendServer.StartAsync();
-        World = (await _server.DemoWorld.SeedAsync(new DemoWorldRequest(AdminEmail, AdminPassword, AgentEmail, AgentPassword))).Value;
+        World = (await _server.Backend.DemoWorld.SeedAsync(new DemoWorldRequest(AdminEmail, AdminPassword, AgentEmail, AgentPassword))).Value;
     }
 
     public override IBackend NewClient() => _server.CreateClient();
 
     public override async Task GrantClubCoinAsync(string accountId, int amount) =>
-        Assert.True((await _server.Operator.GrantClubCoinAsync(accountId, amount)).IsSuccess);
+        Assert.True((await _server.Backend.Operator.GrantClubCoinAsync(accountId, amount)).IsSuccess);
 
     public override async Task DisposeAsync() => await _server.DisposeAsync();
 }

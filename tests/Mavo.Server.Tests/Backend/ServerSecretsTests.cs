@@ -61,6 +61,34 @@ public sealed class ServerSecretsTests
     }
 
     [Fact]
+    public async Task A_session_ended_by_a_password_reset_is_refused_once_the_remembered_ticket_is_due_again()
+    {
+        var time = new SteppedTime();
+        await using var server = await BackendServer.StartAsync(time: time);
+        using var http = server.CreateClient();
+        (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), Json("""{"username":"ended","displayName":"E","email":"ended@mavo.test","password":"old-pass-1"}"""))).EnsureSuccessStatusCode();
+        var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test","password":"old-pass-1"}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
+        var before = await InventoryStatusAsync(http, login!.SessionTicket);
+        (await http.PostAsync(BackendRoutes.SendRecoveryEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test"}"""))).EnsureSuccessStatusCode();
+        (await PostFormAsync(http, ResetTokenFromOutbox(server.DataFolder), "new-pass-2", "new-pass-2")).EnsureSuccessStatusCode();
+
+        var remembered = await InventoryStatusAsync(http, login.SessionTicket);
+        time.Advance(Mavo.Server.Backend.Http.PlayerAuthentication.RecheckAfter + TimeSpan.FromSeconds(1));
+        var after = await InventoryStatusAsync(http, login.SessionTicket);
+
+        Assert.Equal(HttpStatusCode.OK, before);
+        Assert.Equal(HttpStatusCode.OK, remembered);
+        Assert.Equal(HttpStatusCode.Unauthorized, after);
+    }
+
+    private static async Task<HttpStatusCode> InventoryStatusAsync(HttpClient http, string ticket)
+    {
+        using var call = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.GetInventory.TrimStart('/')) { Content = Json("{}") };
+        call.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        return (await http.SendAsync(call)).StatusCode;
+    }
+
+    [Fact]
     public async Task The_reset_page_escapes_what_it_echoes()
     {
         await using var server = await BackendServer.StartAsync();
@@ -104,15 +132,44 @@ public sealed class ServerSecretsTests
     public async Task Without_a_key_setting_the_room_token_key_is_made_once_in_an_owner_only_file()
     {
         var folder = Directory.CreateTempSubdirectory("mavo-keys-").FullName;
-        string firstToken;
-        await using (var first = await BackendServer.StartAsync(dataFolder: folder))
-            firstToken = first.App.Services.GetRequiredService<RoomServiceTokens>().Issue("0123456789ABCDEF", "mavo");
-        await using var second = await BackendServer.StartAsync(dataFolder: folder);
+        try
+        {
+            string firstToken;
+            await using (var first = await BackendServer.StartAsync(dataFolder: folder))
+                firstToken = first.App.Services.GetRequiredService<RoomServiceTokens>().Issue("0123456789ABCDEF", "mavo");
+            await using var second = await BackendServer.StartAsync(dataFolder: folder);
 
-        var keyFile = Path.Combine(folder, "room-token.key");
-        Assert.True(File.Exists(keyFile));
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-        Assert.True(second.App.Services.GetRequiredService<RoomServiceTokens>().Validate("0123456789ABCDEF", "mavo", firstToken));
+            var keyFile = Path.Combine(folder, "room-token.key");
+            Assert.True(File.Exists(keyFile));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            Assert.True(second.App.Services.GetRequiredService<RoomServiceTokens>().Validate("0123456789ABCDEF", "mavo", firstToken));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_data_folder_the_server_makes_is_its_user_s_alone()
+    {
+        var parent = Directory.CreateTempSubdirectory("mavo-folder-").FullName;
+        var folder = Path.Combine(parent, "data");
+        try
+        {
+            await using (await BackendServer.StartAsync(dataFolder: folder))
+            {
+            }
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.True(File.Exists(Path.Combine(folder, "mavo.db")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(parent, recursive: true);
+        }
     }
 
     [Fact]
@@ -140,24 +197,32 @@ public sealed class ServerSecretsTests
     public async Task Without_demo_passwords_they_are_made_once_into_an_owner_only_file_and_work()
     {
         var folder = Directory.CreateTempSubdirectory("mavo-demo-").FullName;
-        var settings = new Dictionary<string, string?> { ["Demo:Seed"] = "true" };
-        string firstFile;
-        await using (var first = await BackendServer.StartAsync(settings, folder))
-            firstFile = await File.ReadAllTextAsync(Path.Combine(folder, DemoSeeding.PasswordFileName));
-        await using var server = await BackendServer.StartAsync(settings, folder);
+        try
+        {
+            var settings = new Dictionary<string, string?> { ["Demo:Seed"] = "true" };
+            string firstFile;
+            await using (var first = await BackendServer.StartAsync(settings, folder))
+                firstFile = await File.ReadAllTextAsync(Path.Combine(folder, DemoSeeding.PasswordFileName));
+            await using var server = await BackendServer.StartAsync(settings, folder);
 
-        var passwordFile = Path.Combine(folder, DemoSeeding.PasswordFileName);
-        var passwords = File.ReadAllLines(passwordFile).Select(line => line.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
-        var ids = server.App.Services.GetRequiredService<DemoSeeding>().Ids!;
-        using var http = server.CreateClient();
-        var login = await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json($$"""{"email":"admin@mavo.local","password":"{{passwords["admin"]}}"}"""));
+            var passwordFile = Path.Combine(folder, DemoSeeding.PasswordFileName);
+            var passwords = File.ReadAllLines(passwordFile).Select(line => line.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+            var ids = server.App.Services.GetRequiredService<DemoSeeding>().Ids!;
+            using var http = server.CreateClient();
+            var login = await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json($$"""{"email":"admin@mavo.local","password":"{{passwords["admin"]}}"}"""));
 
-        Assert.Equal(firstFile, await File.ReadAllTextAsync(passwordFile));
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(passwordFile));
-        Assert.Equal(HttpStatusCode.OK, login.StatusCode);
-        Assert.False(ids.Created);
-        Assert.Contains(ids.HouseClubId, await File.ReadAllTextAsync(Path.Combine(folder, DemoSeeding.WorldFileName)));
-        Assert.DoesNotContain(server.Log.Lines, line => line.Contains(passwords["admin"], StringComparison.Ordinal) || line.Contains(passwords["agent"], StringComparison.Ordinal));
+            Assert.Equal(firstFile, await File.ReadAllTextAsync(passwordFile));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(passwordFile));
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+            Assert.False(ids.Created);
+            Assert.Contains(ids.HouseClubId, await File.ReadAllTextAsync(Path.Combine(folder, DemoSeeding.WorldFileName)));
+            Assert.DoesNotContain(server.Log.Lines, line => line.Contains(passwords["admin"], StringComparison.Ordinal) || line.Contains(passwords["agent"], StringComparison.Ordinal));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

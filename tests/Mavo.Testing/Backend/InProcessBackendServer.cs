@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mavo.Backend;
 using Mavo.Backend.Auth;
-using Mavo.Backend.Storage;
 using Mavo.Game.Platform;
 using Mavo.Protocol.Backend;
 using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;
@@ -25,43 +24,30 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     private readonly Dictionary<string, Func<string?, byte[], Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
     private readonly string _folder;
 
-    private InProcessBackendServer(IBackendStore store, BackendOptions options, string folder)
+    private InProcessBackendServer(MavoBackend backend, string folder)
     {
         _folder = folder;
-        var time = TimeProvider.System;
-        Store = store;
-        Options = options;
-        Outbox = new OutboxMailSender(options.Mail.OutboxFolder, time);
-        Accounts = new AccountService(store, options, Outbox, time);
-        Data = new PlayerDataService(store, time);
-        Currency = new CurrencyService(store, options, time);
-        Shared = new SharedDataService(store, time);
-        Groups = new GroupService(store, time);
-        Objects = new EntityObjectService(store);
-        Push = new PushService(store, time);
-        Functions = new ServerFunctions(store, options, time);
-        Operator = new OperatorService(store, options, time);
-        DemoWorld = new DemoWorld(store, options, Accounts, time);
-        RoomTokens = new RoomServiceTokens(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), time);
+        Backend = backend;
+        RoomTokens = new RoomServiceTokens(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
         MapRoutes();
     }
 
-    public IBackendStore Store { get; }
-    public BackendOptions Options { get; }
-    public OutboxMailSender Outbox { get; }
-    public AccountService Accounts { get; }
-    public PlayerDataService Data { get; }
-    public CurrencyService Currency { get; }
-    public SharedDataService Shared { get; }
-    public GroupService Groups { get; }
-    public EntityObjectService Objects { get; }
-    public PushService Push { get; }
-    public ServerFunctions Functions { get; }
+    /// <summary>The backend's services, for test set-up that no player could do (clubs, roles, grants: <see cref="MavoBackend.Operator"/>).</summary>
+    public MavoBackend Backend { get; }
 
-    /// <summary>What the operator API does, for test set-up (clubs, roles, grants).</summary>
-    public OperatorService Operator { get; }
+    public BackendOptions Options => Backend.Options;
 
-    public DemoWorld DemoWorld { get; }
+    /// <summary>Where account mail goes (one file per mail).</summary>
+    public string MailOutbox => Options.Mail.OutboxFolder;
+
+    private AccountService Accounts => Backend.Accounts;
+    private PlayerDataService Data => Backend.PlayerData;
+    private CurrencyService Currency => Backend.Currencies;
+    private SharedDataService Shared => Backend.SharedData;
+    private GroupService Groups => Backend.Groups;
+    private EntityObjectService Objects => Backend.EntityObjects;
+    private PushService Push => Backend.Push;
+    private ServerFunctions Functions => Backend.ServerFunctions;
 
     /// <summary>Signs the room-service tokens this backend hands out; give it to an in-process room service.</summary>
     public RoomServiceTokens RoomTokens { get; }
@@ -76,8 +62,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             PasswordIterations = passwordIterations,
         };
         options.Mail.OutboxFolder = Path.Combine(folder, "mail-outbox");
-        var store = await BackendStores.OpenAsync(options.ConnectionString);
-        return new InProcessBackendServer(store, options, folder);
+        return new InProcessBackendServer(await MavoBackend.OpenAsync(options), folder);
     }
 
     public IBackend CreateClient() => new InProcessBackend(this);
@@ -93,7 +78,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Store.DisposeAsync();
+        await Backend.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

@@ -11,12 +11,12 @@ public static class RegistrationFormEndpoint
     {
         routes.MapPost(BackendRoutes.RegistrationForm, async (HttpContext http, RegistrationFormService forms) =>
         {
-            if (http.Request.ContentLength is null or > RequestBody.MaxBytes || !http.Request.HasFormContentType)
+            var form = await FormBody.ReadAsync(http.Request);
+            if (form is null)
             {
                 await ApiResponses.WriteErrorAsync(http, ApiResponses.InvalidParams("A URL-encoded form of at most 64 KB is expected."));
                 return;
             }
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
             var fields = form.ToDictionary(field => field.Key, field => field.Value.ToString(), StringComparer.Ordinal);
             await ApiResponses.WriteAsync(http, (await forms.SubmitAsync(fields)).Map(_ => new EmptyResult()), BackendJson.Default.EmptyResult);
         });

@@ -27,9 +27,8 @@ public static class ResetPasswordPage
 
         routes.MapPost(BackendRoutes.ResetPasswordPage, async (HttpContext http, AccountService accounts) =>
         {
-            if (http.Request.ContentLength is null or > RequestBody.MaxBytes || !http.Request.HasFormContentType)
-                return Page(http, 400, "<p>The form could not be read.</p>");
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            var form = await FormBody.ReadAsync(http.Request);
+            if (form is null) return Page(http, 400, "<p>The form could not be read.</p>");
             var password = form["password"].ToString();
             if (password != form["confirm"].ToString()) return Page(http, 400, "<p>The two passwords differ. Go back and type them again.</p>");
             var result = await accounts.ResetPasswordAsync(form["token"].ToString(), password);

@@ -3,19 +3,19 @@ using Microsoft.AspNetCore.Diagnostics;
 
 namespace Mavo.Server.Backend.Http;
 
-/// <summary>What escapes a handler still answers in the wire format: 400 for an unreadable request, 500 for a fault.</summary>
+/// <summary>What escapes a backend handler still answers in the wire format: 400 for an unreadable request, 500 for a fault.</summary>
 public sealed class ApiExceptionHandling(ILogger<ApiExceptionHandling> log) : IExceptionHandler
 {
+    private static readonly string[] OwnPaths = ["/api", "/forms", "/account"];
+
     public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken cancellation)
     {
-        if (!http.Request.Path.StartsWithSegments("/api") || http.Response.HasStarted) return false;
+        if (!OwnPaths.Any(path => http.Request.Path.StartsWithSegments(path)) || http.Response.HasStarted) return false;
         ApiError error;
-        if (exception is BadHttpRequestException bad)
-        {
-            error = bad.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? new ApiError(ApiErrorCodes.RequestBodyTooLarge, "The request body is larger than 64 KB.", 400)
-                : ApiResponses.InvalidParams("The request could not be read.");
-        }
+        if (exception is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
+            error = new ApiError(ApiErrorCodes.RequestBodyTooLarge, "The request body is larger than 64 KB.", 400);
+        else if (exception is BadHttpRequestException or InvalidDataException)
+            error = ApiResponses.InvalidParams("The request could not be read.");
         else
         {
             // The path says which call failed; headers and body stay out of the log (they may hold a ticket or a password).

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mavo.Protocol.Backend;
@@ -12,23 +13,37 @@ public static class RequestBody
     public static async Task<(T? Value, ApiError? Error)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type) where T : class
     {
         if (request.ContentLength > MaxBytes) return (null, TooLarge());
-        var buffer = new byte[MaxBytes + 1];
-        var length = 0;
+        // One byte more than allowed tells a body without a declared length that went over.
+        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is { } declared ? (int)declared + 1 : MaxBytes + 1);
         try
         {
-            int read;
-            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
-                length += read;
+            var limit = Math.Min(buffer.Length, MaxBytes + 1);
+            var length = 0;
+            try
+            {
+                int read;
+                while (length < limit && (read = await request.Body.ReadAsync(buffer.AsMemory(length, limit - length), request.HttpContext.RequestAborted)) > 0)
+                    length += read;
+            }
+            catch (BadHttpRequestException)
+            {
+                return (null, ApiResponses.InvalidParams("The request body could not be read."));
+            }
+            if (length > MaxBytes) return (null, TooLarge());
+            if (length == 0) return (null, ApiResponses.InvalidParams("The request needs a JSON body."));
+            return Parse(buffer.AsSpan(0, length), type);
         }
-        catch (BadHttpRequestException)
+        finally
         {
-            return (null, ApiResponses.InvalidParams("The request body could not be read."));
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (length > MaxBytes) return (null, TooLarge());
-        if (length == 0) return (null, ApiResponses.InvalidParams("The request needs a JSON body."));
+    }
+
+    private static (T? Value, ApiError? Error) Parse<T>(ReadOnlySpan<byte> body, JsonTypeInfo<T> type) where T : class
+    {
         try
         {
-            var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
+            var value = JsonSerializer.Deserialize(body, type);
             return value is null ? (null, ApiResponses.InvalidParams("The request body is null.")) : (value, null);
         }
         catch (JsonException e)
