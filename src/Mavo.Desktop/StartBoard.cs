@@ -20,12 +20,19 @@ public sealed class StartBoard : Behaviour
     Toggle? sound;
     Slider? volume;
     AudioSource? click;
+    Dropdown? stake;
+    Particles? sparks;
 
     public IReadOnlyList<int> picked => picks;
 
+    /// <summary>The chosen stake in hundredths of a Mavo.</summary>
+    public int stakeHundredths => StartScreen.Stakes[stake?.value ?? 0];
+
     public void Wire(Button[] board, InputField name, Text statusText, Text greetingText, Button playButton, Button clearButton,
-        Toggle soundToggle, Slider volumeSlider, AudioSource clickSource)
+        Dropdown stakeChoice, Toggle soundToggle, Slider volumeSlider, AudioSource clickSource, Particles playSparks)
     {
+        stake = stakeChoice;
+        sparks = playSparks;
         numbers = board;
         nameField = name;
         status = statusText;
@@ -73,6 +80,7 @@ public sealed class StartBoard : Behaviour
     {
         if (greeting == null || nameField == null) return;
         greeting.text = "Boa sorte, " + nameField.text.Trim() + "!";
+        sparks?.Play();
         Click();
     }
 

@@ -6,15 +6,18 @@ namespace Mavo.Desktop;
 
 /// <summary>
 /// The first screen: the title, the 36-number board laid out as the table lays it out (six rows of
-/// six round buttons, 1 at the top left), a name field, and a few controls that show the engine at work.
+/// six round buttons, 1 at the top left), a name field and a few controls, and the table's bots in a
+/// scrolling list — the engine, the window and the assets at work.
 /// </summary>
 public static class StartScreen
 {
     public const string Name = "Start";
     public const float Cell = 76;
+    public const int BotCount = 60;
+    const float Top = 150;
+    const float PanelHeight = 508;
 
-    static readonly Color PanelFill = Theme.Panel;
-    static readonly Color Edge = Theme.PanelEdge;
+    public static readonly int[] Stakes = [50, 100, 500, 1000];
 
     public static void Build()
     {
@@ -24,16 +27,45 @@ public static class StartScreen
         var sound = root.AddComponent<AudioSource>();
         sound.clip = Resources.Load<AudioClip>("Sounds/click");
 
-        Label(root, "Title", "Mavo", 0, 22, 1280, 96, 76, Theme.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(root, "Title", "Mavo", 0, 16, 1280, 84, 68, Theme.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         Label(root, "Welcome", "Bem-vindo à mesa! Escolha até quatro números por rodada e boa sorte.",
-            0, 116, 1280, 40, 24, Theme.Ivory, TextAnchor.MiddleCenter);
+            0, 100, 1280, 36, 22, Theme.Ivory, TextAnchor.MiddleCenter);
 
-        var board = Panel(root, "Board", 90, 176, 500, 500);
+        var numbers = Board(Panel(root, "Board", 40, Top, 6 * Cell + 52, PanelHeight));
+
+        var side = Panel(root, "Side", 568, Top, 372, PanelHeight);
+        Label(side, "NameLabel", "Seu nome", 28, 22, 316, 28, 20, Theme.GoldLight, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var name = Field(side, "Name", 28, 54, 316, 52, "Digite seu nome");
+        var status = Label(side, "Status", "", 28, 118, 316, 50, 20, Theme.Ivory, TextAnchor.UpperLeft);
+        var play = ActionButton(side, "Play", "Jogar", 28, 176, 200, 56, Theme.Gold);
+        var clear = ActionButton(side, "Clear", "Limpar", 240, 176, 104, 56, Theme.Ivory);
+        var stake = StakeChoice(side, 28, 250, 316, 46);
+        var soundToggle = Switch(side, "Sound", "Som", 28, 312);
+        var volume = VolumeSlider(side, 140, 316, 204);
+        var greeting = Label(side, "Greeting", "", 28, 364, 316, 32, 22, Theme.GoldLight, TextAnchor.MiddleLeft, FontStyle.Bold);
+        greeting.supportRichText = false;
+        Label(side, "Prize", "Prêmio nas mesas públicas: <color=#E8C15A>32× a aposta</color>. Ação, emoção e coração em cada rodada!",
+            28, 404, 316, 84, 18, Theme.Fade(Theme.Ivory, 0.85f), TextAnchor.UpperLeft);
+
+        var sparks = new GameObject("Sparks", play.gameObject);
+        sparks.transform.Stretch();
+        var particles = sparks.AddComponent<Particles>();
+        particles.burstCount = 60;
+        particles.colors = [Theme.Gold, Theme.GoldLight, Theme.Ivory];
+
+        Players(Panel(root, "Players", 960, Top, 280, PanelHeight));
+
+        var controller = root.AddComponent<StartBoard>();
+        controller.Wire(numbers, name, status, greeting, play, clear, stake, soundToggle, volume, sound, particles);
+    }
+
+    static Button[] Board(GameObject board)
+    {
         var numbers = new Button[36];
         for (var i = 0; i < 36; i++)
         {
             var ball = new GameObject((i + 1).ToString(CultureInfo.InvariantCulture), board);
-            ball.transform.PlaceTopLeft(26 + i % 6 * Cell, 26 + i / 6 * Cell, Cell - 8, Cell - 8);
+            ball.transform.PlaceTopLeft(30 + i % 6 * Cell, 30 + i / 6 * Cell, Cell - 8, Cell - 8);
             var face = ball.AddComponent<Image>();
             face.round = true;
             face.color = StartBoard.Unpicked;
@@ -41,25 +73,63 @@ public static class StartScreen
             numbers[i].targetGraphic = face;
             Label(ball, "Label", ball.name, 0, 0, Cell - 8, Cell - 8, 28, Theme.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         }
+        return numbers;
+    }
 
-        var side = Panel(root, "Side", 650, 176, 540, 500);
-        Label(side, "NameLabel", "Seu nome", 36, 28, 300, 30, 22, Theme.GoldLight, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var name = Field(side, "Name", 36, 64, 468, 56, "Digite seu nome");
+    static void Players(GameObject panel)
+    {
+        Label(panel, "Heading", "Na mesa", 20, 16, 240, 32, 22, Theme.GoldLight, TextAnchor.MiddleLeft, FontStyle.Bold);
 
-        var status = Label(side, "Status", "", 36, 136, 468, 60, 22, Theme.Ivory, TextAnchor.UpperLeft);
-        var play = ActionButton(side, "Play", "Jogar", 36, 208, 300, 60, Theme.Gold);
-        var clear = ActionButton(side, "Clear", "Limpar", 352, 208, 152, 60, Theme.Ivory);
+        var view = new GameObject("List", panel);
+        view.transform.PlaceTopLeft(12, 56, 240, PanelHeight - 68);
+        var catcher = view.AddComponent<Image>();
+        catcher.color = Color.clear;
+        view.AddComponent<Mask>();
+        var scroll = view.AddComponent<ScrollRect>();
 
-        var soundToggle = Switch(side, "Sound", "Som", 36, 296);
-        var volume = VolumeSlider(side, 190, 300, 314);
+        var content = new GameObject("Content", view);
+        content.transform.PlaceTopLeft(0, 0, 240, 0);
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 4;
+        column.padding = new RectOffset(0, 0, 0, 4);
+        content.AddComponent<ContentSizeFitter>();
+        for (var n = 1; n <= BotCount; n++)
+        {
+            var bot = Resources.Load<BotRecord>("Bots/" + n.ToString(CultureInfo.InvariantCulture));
+            if (bot == null) continue;
+            var row = new GameObject("Bot " + n.ToString(CultureInfo.InvariantCulture), content);
+            row.transform.PlaceTopLeft(0, 0, 240, 52);
+            var plate = row.AddComponent<Image>();
+            plate.color = n % 2 == 0 ? Theme.Fade(Color.white, 0.05f) : Theme.Fade(Color.black, 0.12f);
+            plate.cornerRadius = 10;
+            var avatar = new GameObject("Avatar", row);
+            avatar.transform.PlaceTopLeft(6, 4, 44, 44);
+            var picture = avatar.AddComponent<Image>();
+            picture.sprite = Resources.Load<Sprite>("Avatars/" + bot.AvatarIndex.ToString(CultureInfo.InvariantCulture));
+            picture.preserveAspect = true;
+            picture.raycastTarget = false;
+            var label = Label(row, "Name", bot.Name, 60, 0, 176, 52, 19, Theme.Ivory, TextAnchor.MiddleLeft);
+            label.supportRichText = false;
+        }
+        scroll.content = content.transform;
 
-        var greeting = Label(side, "Greeting", "", 36, 352, 468, 34, 24, Theme.GoldLight, TextAnchor.MiddleLeft, FontStyle.Bold);
-        greeting.supportRichText = false;
-        Label(side, "Prize", "Prêmio nas mesas públicas: <color=#E8C15A>32× a aposta</color>. Ação, emoção e coração em cada rodada!",
-            36, 396, 468, 80, 20, Theme.Fade(Theme.Ivory, 0.85f), TextAnchor.UpperLeft);
-
-        var controller = root.AddComponent<StartBoard>();
-        controller.Wire(numbers, name, status, greeting, play, clear, soundToggle, volume, sound);
+        var bar = new GameObject("Scrollbar", panel);
+        bar.transform.PlaceTopLeft(258, 56, 10, PanelHeight - 68);
+        var track = bar.AddComponent<Image>();
+        track.color = Theme.Fade(Color.black, 0.35f);
+        track.cornerRadius = 5;
+        var handle = new GameObject("Handle", bar);
+        handle.transform.Stretch();
+        var knob = handle.AddComponent<Image>();
+        knob.color = Theme.GoldDark;
+        knob.cornerRadius = 5;
+        knob.raycastTarget = false;
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.targetGraphic = track;
+        scrollbar.handleRect = handle.transform;
+        scrollbar.size = (PanelHeight - 68) / (BotCount * 56f);
+        scrollbar.SetValueWithoutNotify(1);
+        scroll.verticalScrollbar = scrollbar;
     }
 
     static GameObject Panel(GameObject parent, string name, float x, float y, float width, float height)
@@ -67,10 +137,10 @@ public static class StartScreen
         var panel = new GameObject(name, parent);
         panel.transform.PlaceTopLeft(x, y, width, height);
         var image = panel.AddComponent<Image>();
-        image.color = PanelFill;
+        image.color = Theme.Panel;
         image.cornerRadius = 20;
         image.outlineWidth = 1.5f;
-        image.outlineColor = Edge;
+        image.outlineColor = Theme.PanelEdge;
         image.raycastTarget = false;
         return panel;
     }
@@ -102,8 +172,8 @@ public static class StartScreen
         field.targetGraphic = plate;
         field.characterLimit = 24;
         field.onFocusSelectAll = false;
-        field.placeholder = Label(go, "Placeholder", hint, 16, 0, width - 32, height, 22, Theme.Fade(Theme.Ink, 0.45f), TextAnchor.MiddleLeft);
-        field.textComponent = Label(go, "Text", "", 16, 0, width - 32, height, 24, Theme.Ink, TextAnchor.MiddleLeft);
+        field.placeholder = Label(go, "Placeholder", hint, 14, 0, width - 28, height, 20, Theme.Fade(Theme.Ink, 0.45f), TextAnchor.MiddleLeft);
+        field.textComponent = Label(go, "Text", "", 14, 0, width - 28, height, 22, Theme.Ink, TextAnchor.MiddleLeft);
         return field;
     }
 
@@ -116,14 +186,35 @@ public static class StartScreen
         image.cornerRadius = 14;
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
-        Label(go, "Label", caption, 0, 0, width, height - 3, 26, Theme.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(go, "Label", caption, 0, 0, width, height - 3, 24, Theme.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         return button;
     }
+
+    static Dropdown StakeChoice(GameObject parent, float x, float y, float width, float height)
+    {
+        var go = new GameObject("Stake", parent);
+        go.transform.PlaceTopLeft(x, y, width, height);
+        var image = go.AddComponent<Image>();
+        image.color = Theme.Ivory;
+        image.cornerRadius = 10;
+        var dropdown = go.AddComponent<Dropdown>();
+        dropdown.targetGraphic = image;
+        dropdown.itemHeight = 40;
+        dropdown.itemFontSize = 20;
+        dropdown.captionText = Label(go, "Caption", "", 14, 0, width - 50, height - 3, 20, Theme.Ink, TextAnchor.MiddleLeft);
+        dropdown.AddOptions(Stakes.Select(StakeText));
+        dropdown.SetValueWithoutNotify(1);
+        return dropdown;
+    }
+
+    /// <summary>A stake in hundredths of a Mavo, as the choice shows it.</summary>
+    public static string StakeText(int hundredths) =>
+        "Aposta " + (hundredths / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " Mavo";
 
     static Toggle Switch(GameObject parent, string name, string caption, float x, float y)
     {
         var go = new GameObject(name, parent);
-        go.transform.PlaceTopLeft(x, y, 140, 40);
+        go.transform.PlaceTopLeft(x, y, 104, 40);
         var box = new GameObject("Box", go);
         box.transform.PlaceTopLeft(0, 4, 32, 32);
         var plate = box.AddComponent<Image>();
@@ -139,7 +230,7 @@ public static class StartScreen
         toggle.targetGraphic = plate;
         toggle.graphic = mark;
         toggle.SetIsOnWithoutNotify(true);
-        Label(go, "Label", caption, 44, 0, 96, 40, 22, Theme.Ivory, TextAnchor.MiddleLeft);
+        Label(go, "Label", caption, 42, 0, 62, 40, 20, Theme.Ivory, TextAnchor.MiddleLeft);
         return toggle;
     }
 

@@ -11,7 +11,7 @@ if (args.Length != 1)
 }
 var root = args[0];
 
-const int avatarSize = 256;
+const int avatarSize = 128;
 var avatars = Directory.CreateDirectory(Path.Combine(root, "Avatars")).FullName;
 Parallel.For(1, AvatarPainter.Count + 1, index =>
     PngWriter.Write(Path.Combine(avatars, $"{index}.png"), avatarSize, avatarSize, AvatarPainter.Paint(index, avatarSize)));

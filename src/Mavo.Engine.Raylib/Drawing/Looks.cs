@@ -67,6 +67,15 @@ public static class Looks
         p.RoundedOutline(r, radius, focused ? 2.5f : 1.5f, Theme.Fade(edge, alpha));
     }
 
+    /// <summary>A row of an open list: flat, lit under the pointer, gold-tinted when it is the current choice.</summary>
+    public static void ListRow(Painter p, Rect r, SelectionState state, bool current, float alpha)
+    {
+        var inner = new Rect(r.x + 4, r.y + 2, r.width - 8, r.height - 4);
+        if (current) p.RoundedRect(inner, 8, Theme.Fade(Theme.Gold, 0.22f * alpha));
+        if (state is SelectionState.Highlighted or SelectionState.Pressed)
+            p.RoundedRect(inner, 8, Theme.Fade(Theme.GoldLight, (state == SelectionState.Pressed ? 0.4f : 0.28f) * alpha));
+    }
+
     /// <summary>The small arrow at the right of a drop-down, pointing down (or up while open).</summary>
     public static void Chevron(Painter p, Rect r, bool open, Color colour)
     {

@@ -4,13 +4,13 @@ namespace Mavo.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the engine's object tree in order (a parent under its children), with canvas-group fading,
-/// clipping for masks and scroll views, the state looks of controls, and the parts a control moves
-/// itself (slider fills and knobs, scrollbar handles, the text of a field being edited).
+/// clipping for masks and scroll views, the state looks of controls, open drop-down lists, and the
+/// text of input fields with their caret and selection.
 /// </summary>
 public sealed class Renderer(Painter painter, TextureCache textures)
 {
-    readonly Dictionary<RectTransform, Func<Rect, Rect>> placed = new();
     readonly Dictionary<Text, InputField> fieldTexts = new();
+    readonly Dictionary<GameObject, Dropdown> openLists = new();
     readonly FieldTextDrawer fields = new(painter);
 
     const float DisabledContent = 0.55f;
@@ -20,8 +20,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 
     public void Draw()
     {
-        placed.Clear();
         fieldTexts.Clear();
+        openLists.Clear();
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], 1, Vector2.zero);
@@ -35,23 +35,19 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             alpha *= group.alpha;
         if (alpha <= 0.002f) return;
 
-        var laidOut = go.transform.screenRect;
-        var rect = Shifted(placed.TryGetValue(go.transform, out var place) ? place(laidOut) : laidOut, shift);
-        var childShift = rect.position - laidOut.position;
+        var rect = Shifted(go.transform.screenRect, shift);
+        var childShift = shift;
 
         var components = go.components;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case Slider slider when slider.enabled:
-                    PlaceSliderParts(slider);
-                    break;
-                case Scrollbar bar when bar.enabled && bar.handleRect != null:
-                    PlaceScrollHandle(bar);
-                    break;
                 case InputField field when field.enabled && field.textComponent != null:
                     fieldTexts[field.textComponent] = field;
+                    break;
+                case Dropdown { enabled: true, listObject: { } list } expanded:
+                    openLists[list] = expanded;
                     break;
             }
         }
@@ -62,7 +58,12 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             switch (components[i])
             {
                 case Image image when image.enabled:
-                    DrawImage(image, rect, alpha, selectable);
+                    if (openLists.ContainsKey(go))
+                        Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
+                    else if (go.parent != null && openLists.TryGetValue(go.parent, out var owner) && selectable != null)
+                        Looks.ListRow(painter, rect, selectable.currentState, go.transform.GetSiblingIndex() == owner.value, alpha);
+                    else
+                        DrawImage(image, rect, alpha, selectable);
                     break;
                 case Text text when text.enabled:
                     if (fieldTexts.TryGetValue(text, out var field))
@@ -130,7 +131,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         {
             var opaque = new Color(colour.r, colour.g, colour.b, 1);
             if (image.round) Looks.Ball(painter, rect, opaque, face.currentState, shown);
-            else Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else if (image.cornerRadius > 0) Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
+            else painter.Rect(rect, Theme.Fade(Looks.FaceColour(opaque, face.currentState), shown));
             return;
         }
         if (image.round)
@@ -213,53 +215,6 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             painter.SoftEllipse(new Rect(at.x - size * 1.5f, at.y - size * 1.5f, size * 3, size * 3), Theme.Fade(p.color, 0.45f * alpha));
             painter.Ellipse(new Rect(at.x - size / 2, at.y - size / 2, size, size), Theme.Fade(p.color, alpha));
         }
-    }
-
-    void PlaceSliderParts(Slider slider)
-    {
-        var t = slider.normalizedValue;
-        var direction = slider.direction;
-        if (slider.fillRect != null)
-            placed[slider.fillRect] = r => direction switch
-            {
-                SliderDirection.RightToLeft => new Rect(r.xMax - r.width * t, r.y, r.width * t, r.height),
-                SliderDirection.BottomToTop => new Rect(r.x, r.yMax - r.height * t, r.width, r.height * t),
-                SliderDirection.TopToBottom => new Rect(r.x, r.y, r.width, r.height * t),
-                _ => new Rect(r.x, r.y, r.width * t, r.height),
-            };
-        if (slider.handleRect is { } handle)
-        {
-            var area = handle.parent?.screenRect ?? slider.transform.screenRect;
-            placed[handle] = r =>
-            {
-                var centre = direction switch
-                {
-                    SliderDirection.RightToLeft => new Vector2(area.xMax - area.width * t, r.center.y),
-                    SliderDirection.BottomToTop => new Vector2(r.center.x, area.yMax - area.height * t),
-                    SliderDirection.TopToBottom => new Vector2(r.center.x, area.y + area.height * t),
-                    _ => new Vector2(area.x + area.width * t, r.center.y),
-                };
-                return new Rect(centre.x - r.width / 2, centre.y - r.height / 2, r.width, r.height);
-            };
-        }
-    }
-
-    void PlaceScrollHandle(Scrollbar bar)
-    {
-        var handle = bar.handleRect!;
-        var area = handle.parent?.screenRect ?? bar.transform.screenRect;
-        var size = bar.size;
-        var value = bar.value;
-        placed[handle] = r =>
-        {
-            if (bar.vertical)
-            {
-                var h = MathF.Max(8, area.height * size);
-                return new Rect(r.x, area.y + (1 - value) * (area.height - h), r.width, h);
-            }
-            var w = MathF.Max(8, area.width * size);
-            return new Rect(area.x + value * (area.width - w), r.y, w, r.height);
-        };
     }
 
     static Rect PressedRect(Rect rect, Selectable selectable) =>

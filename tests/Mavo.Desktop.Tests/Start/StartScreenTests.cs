@@ -7,8 +7,9 @@ public class StartScreenTests
 {
     readonly HeadlessHost host = new();
 
-    StartBoard Open()
+    StartBoard Open(bool withAssets = false)
     {
+        if (withAssets) Resources.AddFolder(DesktopApp.AssetFolder);
         Screens.Register(StartScreen.Name, StartScreen.Build);
         Screens.Load(StartScreen.Name);
         host.Frame();
@@ -77,5 +78,35 @@ public class StartScreenTests
 
         var greeting = GameObject.Find("Start/Side/Greeting")!.GetComponent<Text>()!;
         Assert.Equal("Boa sorte, <color=red>Zé</color>!", greeting.shownText);
+    }
+
+    [Fact]
+    public void The_players_list_shows_every_bot_record_with_its_avatar_and_scrolls_with_the_wheel()
+    {
+        Open(withAssets: true);
+        var content = GameObject.Find("Start/Players/List/Content")!;
+        Assert.Equal(StartScreen.BotCount, content.childCount);
+        var first = content.GetChild(0);
+        Assert.Equal("Ana Clara", first.transform.Find("Name")!.gameObject.GetComponent<Text>()!.text);
+        Assert.NotNull(first.transform.Find("Avatar")!.gameObject.GetComponent<Image>()!.sprite);
+
+        var bar = GameObject.Find("Start/Players/Scrollbar")!.GetComponent<Scrollbar>()!;
+        var list = GameObject.Find("Start/Players/List")!.transform.screenRect;
+        Input.FeedPointerMove(list.center);
+        host.Frame();
+        Input.FeedWheel(-3);
+        host.Frame();
+
+        Assert.True(content.transform.anchoredPosition.y > 0, "the content moved up");
+        Assert.InRange(bar.value, 0.01f, 0.99f);
+    }
+
+    [Theory]
+    [InlineData(50, "Aposta 0.50 Mavo")]
+    [InlineData(100, "Aposta 1.00 Mavo")]
+    [InlineData(1000, "Aposta 10.00 Mavo")]
+    public void Stakes_are_shown_in_mavos_with_two_decimals(int hundredths, string shown)
+    {
+        Assert.Equal(shown, StartScreen.StakeText(hundredths));
     }
 }
