@@ -25,7 +25,9 @@ public class RpsCore : Behaviour
     /// <summary>The draw trigger fired in this turn.</summary>
     public bool once;
 
-    public TurnHelper turnHelper = null!;
+    public TurnHelper? turnHelper;
+
+    private TurnHelper Turns => turnHelper ?? throw new InvalidOperationException("The turn clock has not started");
 
     private Text TimeText = null!;
     private Slider timer = null!;
@@ -51,7 +53,8 @@ public class RpsCore : Behaviour
     private static GameHandler? table => GameHandler.Instance;
 
     /// <summary>Picks are closed: 10 s or less left in a running turn, or its time is over.</summary>
-    public bool BoardClosed => over || (turnHelper.Turn >= 1 && turnHelper.RemainingSecondsInTurn <= TurnTimeline.BoardClose);
+    public bool BoardClosed =>
+        over || (turnHelper is { } turns && turns.Turn >= 1 && turns.RemainingSecondsInTurn <= TurnTimeline.BoardClose);
 
     protected override void Awake()
     {
@@ -194,10 +197,10 @@ public class RpsCore : Behaviour
         startTableAnim.SetBool("play", false);
         if (rooms.IsMasterClient)
         {
-            turnHelper.Turn += 1;
+            Turns.Turn += 1;
             return;
         }
-        turnWhenStarted = turnHelper.Turn;
+        turnWhenStarted = Turns.Turn;
         Invoke(nameof(TakeOverTurn), TurnTimeline.TakeOverWait);
     }
 
@@ -205,14 +208,14 @@ public class RpsCore : Behaviour
     public void TakeOverTurn()
     {
         if (!rooms.InRoom || !rooms.IsMasterClient) return;
-        if (turnHelper.Turn != turnWhenStarted || turnHelper.RemainingSecondsInTurn > 0f) return;
-        turnHelper.Turn += 1;
+        if (Turns.Turn != turnWhenStarted || Turns.RemainingSecondsInTurn > 0f) return;
+        Turns.Turn += 1;
     }
 
     private void OnJoinedRoom()
     {
-        if (turnHelper.Turn == 0) StartTurn();
-        if (turnHelper.RemainingSecondsInTurn < TurnTimeline.BoardClose)
+        if (Turns.Turn == 0) StartTurn();
+        if (Turns.RemainingSecondsInTurn < TurnTimeline.BoardClose)
         {
             table?.ShowStatus(TableTexts.DrawingPrevious);
             startTableText.text = TableTexts.DrawingPrevious;

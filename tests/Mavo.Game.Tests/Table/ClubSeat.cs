@@ -27,7 +27,7 @@ public static class ClubSeat
         RpsCore.turnTime = 30f;
         LauncherManager.totalBots = bots;
         ClubManager.clubName = Club;
-        await world.Backend.Operator.GrantClubCoinAsync(world.AccountId, coins);
+        await world.Backend.Backend.Operator.GrantClubCoinAsync(world.AccountId, coins);
         TableManager.amount = await world.BalanceAsync(Money.ClubCoin);
         await world.CallAsync<CreateSharedGroupResult>((ok, fail) => world.Api.CreateSharedGroup(new CreateSharedGroupRequest(Table), ok, fail));
         void Joined()

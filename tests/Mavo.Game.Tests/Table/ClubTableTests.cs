@@ -50,8 +50,8 @@ public class ClubTableTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        await world.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 100);
-        await world.Backend.Operator.GrantClubCoinAsync(world.AccountId, 1);
+        await world.Backend.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 100);
+        await world.Backend.Backend.Operator.GrantClubCoinAsync(world.AccountId, 1);
         // The first turn's plan was made before "BWP" arrived; the second one steers at 100 %.
         await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 3);
         var table = GameHandler.Instance!;

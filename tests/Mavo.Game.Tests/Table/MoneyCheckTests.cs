@@ -21,7 +21,7 @@ public class MoneyCheckTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        await world.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 50);
+        await world.Backend.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 50);
         var scripted = new List<ScriptedPlayer> { await world.AddPlayerAsync("Bruno"), await world.AddPlayerAsync("Carla") };
         await ClubSeat.SitAsync(world, stake: Stake, rake: Rake, bots: 3);
         foreach (var s in scripted)

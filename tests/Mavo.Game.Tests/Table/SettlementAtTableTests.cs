@@ -44,8 +44,12 @@ public class SettlementAtTableTests
         Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), settlementCalls);
 
         await world.StepUntilAsync(() => !RpsCore.over, 10);
+        await world.FramesAsync(2);
         Assert.False(Ui.Find(TablePaths.WonPanel).activeSelf);
         Assert.Empty(table.ns);
+        Assert.Null(world.RoomValue(RoomKeys.Mark(drawn)));
+        Assert.Null(world.RoomValue(RoomKeys.Mark(other)));
+        Assert.Null(world.Rooms.LocalPlayer!.CustomProperties.GetValueOrDefault(PlayerKeys.PN(0)));
     }
 
     [Fact]

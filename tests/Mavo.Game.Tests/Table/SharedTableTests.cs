@@ -131,4 +131,19 @@ public class SharedTableTests
         var board = Ui.Find(TablePaths.Board);
         Assert.All(Enumerable.Range(0, 36), i => Assert.False(board.GetChild(i).GetComponent<Button>()!.interactable));
     }
+
+    [Fact]
+    public async Task A_joiner_who_arrives_before_the_seats_shows_the_bots_when_they_arrive()
+    {
+        var (world, master, _) = await GameJoinsLastAsync();
+        await using var _ = world;
+        var bots = Ui.Find(TablePaths.BotList);
+        Assert.Equal(0, Enumerable.Range(0, bots.childCount).Count(i => bots.GetChild(i).activeSelf));
+
+        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { ["B1"] = 4, ["B2"] = 9 });
+        await world.FramesAsync(2);
+
+        Assert.Equal([4, 9], BotsOnTable.instance!.botList);
+        Assert.Equal(2, Enumerable.Range(0, bots.childCount).Count(i => bots.GetChild(i).activeSelf));
+    }
 }

@@ -172,9 +172,9 @@ public sealed class TableWorld : IAsyncDisposable
         }
     }
 
-    public float Remaining => RpsCore.instance!.turnHelper.RemainingSecondsInTurn;
+    public float Remaining => RpsCore.instance!.turnHelper!.RemainingSecondsInTurn;
 
-    public int Turn => RpsCore.instance!.turnHelper.Turn;
+    public int Turn => RpsCore.instance!.turnHelper!.Turn;
 
     public object? RoomValue(string key) =>
         Rooms.CurrentRoom?.CustomProperties.TryGetValue(key, out var v) == true ? v : null;

@@ -15,7 +15,7 @@ public class TurnClockTests
         var table = GameHandler.Instance!;
         var clock = RpsCore.instance!;
         Assert.Equal(1, world.Turn);
-        Assert.Equal(30.9f, clock.turnHelper.TurnDuration, 3);
+        Assert.Equal(30.9f, clock.turnHelper!.TurnDuration, 3);
 
         var start = world.Host.Clock.Seconds;
         var seen = new Dictionary<string, double>();

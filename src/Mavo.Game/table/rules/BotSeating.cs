@@ -26,7 +26,4 @@ public static class BotSeating
 
     /// <summary>Bots per public table, in table index order.</summary>
     public static readonly int[] PublicTableBots = [5, 5, 6, 5, 6, 6, 5, 5];
-
-    /// <summary>Bots at a club table by its position in the club's table list.</summary>
-    public static int ClubTableBots(int position) => position % 2 == 1 ? 4 : 3;
 }

@@ -12,10 +12,7 @@ public static class TableColors
         new(255, 89, 0), new(153, 204, 255), new(255, 130, 0), new(153, 255, 255),
     ];
 
-    public static readonly Rgb Free = new(255, 255, 255);
-    public static readonly Rgb Mine = new(255, 235, 4);
-    public static readonly Rgb Pending = new(128, 128, 128);
-    public static readonly Rgb Drawn = new(0, 255, 0);
+    /// <summary>The status text of a won draw.</summary>
     public static readonly Rgb WonStatus = new(46, 180, 0);
 
     /// <summary>The colour of the other player at this position; past the 14th the list repeats.</summary>
