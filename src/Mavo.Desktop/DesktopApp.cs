@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using Mavo.Engine;
 using Mavo.Engine.Raylib.Window;
+using Mavo.Game.Core;
 using Mavo.Game.Data;
+using Mavo.Game.Lobby;
+using Mavo.Game.Screens;
 using Microsoft.Extensions.Logging;
 
 namespace Mavo.Desktop;
 
-/// <summary>Opens the window on the start screen and runs it until it is closed or the frame limit is reached.</summary>
+/// <summary>
+/// Opens the window on the game's "Game" screen, against the named server or the embedded one, and
+/// runs it until it is closed or the frame limit is reached.
+/// </summary>
 public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
 {
     readonly ILogger log = logging.CreateLogger("Mavo.Desktop");
@@ -15,6 +21,10 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
 
     public int Run()
     {
+        // The embedded server starts while the window opens: neither waits for the other.
+        var settings = ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, ClientSettings.FileName));
+        var address = options.Server ?? (Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var configured) ? configured : null);
+        var embeddedStart = options.EngineDemo || address is not null ? null : EmbeddedServer.StartOrShareAsync(log);
         RaylibHost host;
         try
         {
@@ -28,8 +38,7 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         using var _ = host;
         Prefs.Use(PrefKeys.OpenProfileStore(options.Profile));
         Resources.AddFolder(AssetFolder);
-        Screens.Register(StartScreen.Name, StartScreen.Build);
-        Screens.Load(StartScreen.Name);
+        using var server = StartGame(settings, address, embeddedStart);
 
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var saved = host.Run(options.FrameLimit, options.ScreenshotPath, () =>
@@ -40,5 +49,32 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
                 host.Stats.Count, host.Stats.Percentile(0.5), host.Stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024),
                 (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, host.Stats.Count));
         return saved ? 0 : 1;
+    }
+
+    /// <summary>Puts the game in front of its server; the returned handle stops an embedded server on exit.</summary>
+    private ServerHandle? StartGame(ClientSettings settings, Uri? address, Task<EmbeddedServer>? embeddedStart)
+    {
+        if (options.EngineDemo)
+        {
+            Screens.Register(StartScreen.Name, StartScreen.Build);
+            Screens.Load(StartScreen.Name);
+            return null;
+        }
+        EmbeddedServer? embedded = null;
+        if (embeddedStart is not null)
+        {
+            embedded = embeddedStart.GetAwaiter().GetResult();
+            if (embedded.HouseClubId is { Length: > 0 } houseClub && settings.HouseClubId.Length == 0)
+                settings = settings with { HouseClubId = houseClub };
+        }
+        if (options.Table is { } table) DevTableShortcut.Arm(PublicTables.IndexOf(table));
+        GameScreenStartup.Start(settings with { ServerUrl = (address ?? EmbeddedServer.Address).AbsoluteUri });
+        return new ServerHandle(embedded);
+    }
+
+    /// <summary>Stops the embedded server, if this window runs one, when the window closes.</summary>
+    private sealed class ServerHandle(EmbeddedServer? embedded) : IDisposable
+    {
+        public void Dispose() => embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

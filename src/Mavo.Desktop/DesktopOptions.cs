@@ -9,6 +9,9 @@ public sealed record DesktopOptions
     public const string Usage = """
         usage: Mavo.Desktop [options]
           --profile NAME       use a separate preference store (letters, digits, '-' and '_')
+          --server URL         play against this server (default: the embedded one on 127.0.0.1)
+          --table NAME         development: sign in with a development account and sit at that public table
+          --engine-demo        open the engine's start screen instead of the game (no server)
           --screenshot PATH    save the last drawn frame as a PNG and exit
           --frames N           draw N frames, then exit (with --screenshot: 1 when not given)
           --log-level LEVEL    trace, debug, information, warning, error, critical or none
@@ -16,6 +19,9 @@ public sealed record DesktopOptions
         """;
 
     public string? Profile { get; init; }
+    public Uri? Server { get; init; }
+    public string? Table { get; init; }
+    public bool EngineDemo { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
@@ -36,7 +42,12 @@ public sealed record DesktopOptions
                 options = options with { ShowHelp = true };
                 continue;
             }
-            if (name is not ("--profile" or "--screenshot" or "--frames" or "--log-level"))
+            if (name == "--engine-demo")
+            {
+                options = options with { EngineDemo = true };
+                continue;
+            }
+            if (name is not ("--profile" or "--server" or "--table" or "--screenshot" or "--frames" or "--log-level"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -56,6 +67,22 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { Profile = value };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--server needs an http or https address, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Server = server };
+                    break;
+                case "--table":
+                    if (Mavo.Game.Lobby.PublicTables.IndexOf(value) < 0)
+                    {
+                        error = $"no public table is named '{value}' (tables: {string.Join(", ", Mavo.Game.Lobby.PublicTables.AppTables)})";
+                        return false;
+                    }
+                    options = options with { Table = value };
                     break;
                 case "--screenshot":
                     if (value.Length == 0)

@@ -38,7 +38,7 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData(new[] { "--server" }, "unknown option")]
+    [InlineData(new[] { "--volume" }, "unknown option")]
     [InlineData(new[] { "--profile" }, "needs a value")]
     [InlineData(new[] { "--profile", "../other" }, "profile name")]
     [InlineData(new[] { "--profile", "a/b" }, "profile name")]

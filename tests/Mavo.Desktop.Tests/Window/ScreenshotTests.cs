@@ -7,12 +7,19 @@ namespace Mavo.Desktop.Tests.Window;
 public class ScreenshotTests
 {
     [WindowFact]
-    public void The_start_screen_draws_a_picture_that_is_not_one_flat_colour()
+    public void The_start_screen_draws_a_picture_that_is_not_one_flat_colour() =>
+        AssertScreenshotIsAPicture("--engine-demo", "--frames", "3");
+
+    [WindowFact]
+    public void The_game_opens_on_its_sign_in_screen_against_the_embedded_server() =>
+        AssertScreenshotIsAPicture("--frames", "30");
+
+    static void AssertScreenshotIsAPicture(params string[] args)
     {
         var path = Path.Combine(Path.GetTempPath(), $"mavo-window-{Guid.NewGuid():N}.png");
         try
         {
-            var (exitCode, output) = RunDesktop("--screenshot", path, "--frames", "3");
+            var (exitCode, output) = RunDesktop([.. args, "--screenshot", path]);
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             Assert.True(File.Exists(path), $"no screenshot at {path}:\n{output}");
 
@@ -49,6 +56,20 @@ public class ScreenshotTests
 
     static (int ExitCode, string Output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
     {
+        // A home of its own: the preferences and the embedded server's data never touch the user's.
+        var home = Directory.CreateTempSubdirectory("mavo-desktop-home-").FullName;
+        try
+        {
+            return RunDesktopIn(home, environment, args);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    static (int ExitCode, string Output) RunDesktopIn(string home, Dictionary<string, string?> environment, string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             WorkingDirectory = AppContext.BaseDirectory,
@@ -58,6 +79,9 @@ public class ScreenshotTests
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mavo.Desktop.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
 
