@@ -50,8 +50,8 @@ fi
 results="$root/TestResults"
 rm -rf "$results"
 display=()
-command -v xvfb-run >/dev/null 2>&1 && # -noreset: back-to-back window tests must not meet the display while it resets after the last client left.
-  display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
+# -noreset: back-to-back window tests must not meet the display while it resets after the last client left.
+command -v xvfb-run >/dev/null 2>&1 && display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
 "${display[@]}" dotnet test Mavo.sln --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
 rc=$?
 
