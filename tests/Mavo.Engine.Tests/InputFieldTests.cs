@@ -185,4 +185,17 @@ public sealed class InputFieldTests
         _run.Click(go);
         Assert.Equal(new[] { "ana@example.com", "click saw ana@example.com" }, _ends);
     }
+
+    [Fact]
+    public void Escape_while_typing_leaves_the_field_without_quitting_and_a_second_escape_quits()
+    {
+        new GameObject("Quit").AddComponent<QuitOnEscape>();
+        var f = Field("Name", 100);
+        TypeInto(f, "abc");
+        _run.Press(KeyCode.Escape);
+        Assert.False(f.isFocused);
+        Assert.False(Application.quitRequested);
+        _run.Press(KeyCode.Escape);
+        Assert.True(Application.quitRequested);
+    }
 }
