@@ -47,7 +47,22 @@ public class ScreenshotTests
 
     static (int ExitCode, string Output) RunDesktop(params string[] args) => RunDesktop(new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs the built game with its preferences in a throwaway config folder, not the user's.</summary>
     static (int ExitCode, string Output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
+    {
+        var config = Directory.CreateTempSubdirectory("mavo-config-");
+        try
+        {
+            environment["XDG_CONFIG_HOME"] = config.FullName;
+            return Launch(environment, args);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    static (int ExitCode, string Output) Launch(Dictionary<string, string?> environment, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
