@@ -64,7 +64,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         }
     }
 
-    public Rectangle ToWindow(Rect r) =>
+    Rectangle ToWindow(Rect r) =>
         new(Box.OffsetX + r.x * Box.Scale, Box.OffsetY + r.y * Box.Scale, r.width * Box.Scale, r.height * Box.Scale);
 
     WindowPoint ToWindow(Vector2 p)
