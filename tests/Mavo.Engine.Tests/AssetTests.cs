@@ -22,8 +22,33 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(Color.FromBytes(255, 0, 0), texture.GetPixel(0, 0));
         Assert.Equal(Color.FromBytes(0, 0, 255), texture.GetPixel(2, 1));
         Assert.Null(Texture.Decode(new byte[] { 1, 2, 3 }));
+        var truncated = TestPictures.Png(3, 2);
+        Assert.Null(Texture.Decode(truncated[..40]));
+        Assert.Null(Texture.Decode(Array.Empty<byte>()));
         Assert.False(texture.LoadImage(new byte[] { 9 }));
         Assert.Equal(3, texture.width);
+    }
+
+    [Theory]
+    [InlineData(Texture.MaxSide, 1, true)]
+    [InlineData(Texture.MaxSide + 1, 1, false)]
+    [InlineData(1, Texture.MaxSide + 1, false)]
+    public void Pictures_larger_than_the_limit_are_refused_before_decoding(int width, int height, bool decoded) =>
+        Assert.Equal(decoded, Texture.Decode(TestPictures.Png(width, height)) != null);
+
+    private static readonly byte[] Jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "plasma.jpg"));
+
+    [Fact]
+    public void A_jpeg_decodes_and_one_cut_off_inside_its_headers_is_refused_before_the_decoder_sees_it()
+    {
+        Assert.True(Texture.JpegHeadersInBounds(Jpeg));
+        Assert.Equal((32, 24), (Texture.Decode(Jpeg)!.width, Texture.Decode(Jpeg)!.height));
+        var cutInsideHeaders = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 0x4A, 0x46, 0x49, 0x46, 0, 0xFF, 0xD9 };
+        Assert.False(Texture.JpegHeadersInBounds(cutInsideHeaders));
+        Assert.Null(Texture.Decode(cutInsideHeaders));
+        var scanStart = Jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xDA });
+        for (var cut = 2; cut < scanStart; cut++)
+            Assert.False(Texture.JpegHeadersInBounds(Jpeg[..cut]), $"cut at {cut}");
     }
 
     [Theory]

@@ -24,18 +24,48 @@ public sealed class Texture
     /// <summary>Goes up whenever the pixels change, so a renderer knows to upload again.</summary>
     public int version { get; private set; }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    /// <summary>Largest width or height decoded: a small file can declare a picture that would not fit in memory.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture (or a far too large one).</summary>
     public static Texture? Decode(byte[] data)
     {
+        if (!JpegHeadersInBounds(data)) return null;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide) return null;
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// For JPEG data: every header segment up to the start of the scan lies inside the bytes. The decoder spins
+    /// forever on a segment that runs past the end (a cut-off download), so such data is refused up front.
+    /// </summary>
+    internal static bool JpegHeadersInBounds(byte[] d)
+    {
+        if (d.Length < 2 || d[0] != 0xFF || d[1] != 0xD8) return true;
+        var pos = 2;
+        while (pos < d.Length)
+        {
+            if (d[pos] != 0xFF) return false;
+            while (pos < d.Length && d[pos] == 0xFF) pos++;
+            if (pos >= d.Length) return false;
+            var marker = d[pos++];
+            if (marker is 0xD8 or 0x01 or >= 0xD0 and <= 0xD7) continue;
+            if (marker == 0xD9 || pos + 2 > d.Length) return false;
+            var length = d[pos] << 8 | d[pos + 1];
+            if (length < 2 || pos + length > d.Length) return false;
+            if (marker == 0xDA) return true;
+            pos += length;
+        }
+        return false;
     }
 
     /// <summary>Replaces the picture with decoded PNG/JPEG bytes; false (unchanged) when they are not a picture.</summary>
@@ -65,31 +95,4 @@ public sealed class Texture
         pixels[i + 3] = (byte)Math.Round(Mathf.Clamp01(c.a) * 255);
         version++;
     }
-}
-
-/// <summary>A rectangle of a texture (in texture pixels, origin top-left) with a pivot.</summary>
-public sealed class Sprite
-{
-    private Sprite(Texture texture, Rect rect, Vector2 pivot)
-    {
-        this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
-    }
-
-    public Texture texture { get; }
-    public Rect rect { get; }
-    public Vector2 pivot { get; }
-    public string name { get; set; } = "";
-
-    /// <summary>Cuts a sprite; the rectangle is clamped to the texture so it never reads outside it.</summary>
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        var clamped = rect.Intersect(new Rect(0, 0, texture.width, texture.height));
-        if (clamped.width <= 0 || clamped.height <= 0) clamped = new Rect(0, 0, texture.width, texture.height);
-        return new Sprite(texture, clamped, pivot) { name = texture.name };
-    }
-
-    public static Sprite Create(Texture texture) => Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.half);
 }

@@ -28,9 +28,9 @@ public sealed class RectTransform : Component
 
     public RectTransform? Find(string path) => gameObject.FindChild(path)?.transform;
 
-    public void SetParent(RectTransform? newParent, bool worldPositionStays = false)
+    /// <summary>Moves the object last under <paramref name="newParent"/> (a root when null), keeping its anchors and offsets.</summary>
+    public void SetParent(RectTransform? newParent)
     {
-        _ = worldPositionStays;
         if (newParent == null) gameObject.MakeRoot();
         else newParent.gameObject.AdoptLast(gameObject);
     }

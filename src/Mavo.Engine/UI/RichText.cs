@@ -44,7 +44,7 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
-                    if (TryApply(tag, colors, ref bold, ref italic, baseColor.a))
+                    if (TryApply(tag, colors, ref bold, ref italic))
                     {
                         Flush();
                         Restyle();
@@ -68,7 +68,7 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryApply(string tag, Stack<Color> colors, ref int bold, ref int italic, float baseAlpha)
+    private static bool TryApply(string tag, Stack<Color> colors, ref int bold, ref int italic)
     {
         switch (tag)
         {
@@ -81,7 +81,6 @@ public static class RichText
         if (!tag.StartsWith("color=", StringComparison.Ordinal)) return false;
         var value = tag["color=".Length..].Trim('"', '\'');
         if (!Color.TryParseHtml(value, out var c)) return false;
-        _ = baseAlpha;
         colors.Push(c);
         return true;
     }
