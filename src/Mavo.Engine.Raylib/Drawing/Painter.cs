@@ -15,7 +15,7 @@ using WindowPoint = System.Numerics.Vector2;
 /// Glyphs are held back and drawn together until a shape would cover one of them, a clip changes
 /// or the frame ends: a screen of labels on buttons then costs a few batches instead of one per label.
 /// </summary>
-public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes)
+public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes, RoundMask roundMask)
 {
     readonly record struct PendingGlyph(FontFace Face, int Codepoint, WindowPoint At, float Size, RColor Tint);
 
@@ -64,7 +64,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         }
     }
 
-    public Rectangle ToWindow(Rect r) =>
+    Rectangle ToWindow(Rect r) =>
         new(Box.OffsetX + r.x * Box.Scale, Box.OffsetY + r.y * Box.Scale, r.width * Box.Scale, r.height * Box.Scale);
 
     WindowPoint ToWindow(Vector2 p)
@@ -155,6 +155,14 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         var w = ToWindow(destination);
         Covering(w);
         DrawTexturePro(texture, new Rectangle(source.x, source.y, source.width, source.height), w, WindowPoint.Zero, 0, ToRaylib(tint));
+    }
+
+    /// <summary>A picture cut to the ellipse of <paramref name="destination"/>.</summary>
+    public void RoundTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+        var w = ToWindow(destination);
+        Covering(w);
+        roundMask.Draw(texture, new Rectangle(source.x, source.y, source.width, source.height), w, ToRaylib(tint));
     }
 
     /// <summary>

@@ -190,7 +190,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 destination = new Rect(destination.x, destination.y, destination.width * t, destination.height);
             }
         }
-        painter.Texture(textures.Get(sprite.texture), source, destination, tint);
+        if (image.round) painter.RoundTexture(textures.Get(sprite.texture), source, destination, tint);
+        else painter.Texture(textures.Get(sprite.texture), source, destination, tint);
     }
 
     void DrawFilledBox(Image image, Rect rect, Color colour)

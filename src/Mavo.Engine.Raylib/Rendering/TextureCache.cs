@@ -41,8 +41,6 @@ public sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
-    public int Count => entries.Count;
-
     /// <summary>Frees the uploads of pictures the engine has let go of.</summary>
     public void Sweep()
     {

@@ -1,14 +1,18 @@
-using System.Runtime.InteropServices;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
 namespace Mavo.Engine.Raylib.Window;
 
 /// <summary>
-/// Asks the X server for a connection before the window library does: on Linux without a
+/// Checks that the X display can be reached before the window library tries: on Linux without a
 /// reachable display that library crashes the process instead of failing, so the game checks first
-/// and stops with a message.
+/// and stops with a message. A local display is tried through its socket; others are left to the library.
 /// </summary>
-public static unsafe class DisplayProbe
+public static partial class DisplayProbe
 {
+    [GeneratedRegex(@"^(unix)?:(\d+)(\.\d+)?$")]
+    private static partial Regex LocalDisplay();
+
     public static bool CanOpenWindow(out string reason)
     {
         reason = "";
@@ -19,20 +23,26 @@ public static unsafe class DisplayProbe
             reason = "no display: DISPLAY is not set (on a machine without a screen, run under xvfb-run -a)";
             return false;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
-            !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        var local = LocalDisplay().Match(display);
+        if (!local.Success) return true;
+        var socket = $"/tmp/.X11-unix/X{local.Groups[2].Value}";
+        // X servers listen on the socket file and, on Linux, on the same name in the abstract namespace.
+        if (Reachable(socket) || Reachable("\0" + socket)) return true;
+        reason = $"the display {display} cannot be reached";
+        return false;
+    }
+
+    static bool Reachable(string socketPath)
+    {
+        try
         {
-            reason = "no X11 library (libX11.so.6) to open a window with";
+            using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            probe.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
             return false;
         }
-        var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-        if (connection == 0)
-        {
-            reason = $"the display {display} cannot be reached";
-            return false;
-        }
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-        return true;
     }
 }

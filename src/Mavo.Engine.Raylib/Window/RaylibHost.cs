@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     readonly FontFamily regular;
     readonly FontFamily bold;
     readonly ShapeAtlas shapes;
+    readonly RoundMask roundMask;
     readonly FeltBackground felt;
     readonly TextureCache textures = new();
     readonly Painter painter;
@@ -46,8 +47,9 @@ public sealed class RaylibHost : IDisposable
         regular = FontFamily.Load(regularPath);
         bold = FontFamily.Load(boldPath);
         shapes = ShapeAtlas.Create();
+        roundMask = new RoundMask();
         felt = new FeltBackground();
-        painter = new Painter(regular, bold, shapes);
+        painter = new Painter(regular, bold, shapes, roundMask);
         renderer = new Renderer(painter, textures);
 
         EngineLoop.Reset(new SystemClock());
@@ -101,6 +103,7 @@ public sealed class RaylibHost : IDisposable
         textures.Dispose();
         felt.Dispose();
         shapes.Dispose();
+        roundMask.Dispose();
         regular.Dispose();
         bold.Dispose();
         audio.Dispose();
