@@ -11,6 +11,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 {
     readonly Dictionary<Text, InputField> fieldTexts = new();
     readonly Dictionary<GameObject, Dropdown> openLists = new();
+    readonly HashSet<RectTransform> viewports = new();
     readonly FieldTextDrawer fields = new(painter);
 
     const float DisabledContent = 0.55f;
@@ -23,6 +24,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     {
         fieldTexts.Clear();
         openLists.Clear();
+        viewports.Clear();
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], 1, Vector2.zero);
@@ -49,6 +51,9 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                     break;
                 case Dropdown { enabled: true, listObject: { } list } expanded:
                     openLists[list] = expanded;
+                    break;
+                case ScrollRect { enabled: true, viewport: { } viewport }:
+                    viewports.Add(viewport);
                     break;
             }
         }
@@ -100,9 +105,10 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         if (clips) painter.PopClip();
     }
 
-    static bool Clips(GameObject go)
+    /// <summary>Masks clip, and so does a scroll view's visible area (its viewport, or itself without one).</summary>
+    bool Clips(GameObject go)
     {
-        if (go.GetComponent<Mask>() is { enabled: true }) return true;
+        if (go.GetComponent<Mask>() is { enabled: true } || viewports.Contains(go.transform)) return true;
         var scroll = go.GetComponent<ScrollRect>();
         return scroll is { enabled: true } && scroll.viewport == null;
     }
