@@ -23,8 +23,9 @@ internal static class RoomBench
             case "serve": await ServeAsync(options); return 0;
             case "load": await LoadAsync(options); return 0;
             case "run": await DriveAsync(options); return 0;
+            case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay] [--gc server|workstation] | rooms churn [--cycles 5000]");
                 return 2;
         }
     }
