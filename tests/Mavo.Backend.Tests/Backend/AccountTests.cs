@@ -104,6 +104,20 @@ public sealed class AccountTests
         Assert.StartsWith("pbkdf2-sha256$1000$", stored);
     }
 
+    [StoreTest]
+    public async Task Printing_sign_ups_and_sessions_leaves_the_secrets_out(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var request = new RegisterRequest("ana", "Ana", "ana@example.test", Players.Password);
+        var result = await test.Backend.Accounts.RegisterAsync(request);
+        var demo = new DemoWorldRequest("admin@mavo.test", "adminpass1", "agent@mavo.test", "agentpass2");
+        var printed = string.Join("\n", request.ToString(), result.ToString(), result.Value.ToString(), demo.ToString());
+        Assert.Contains("ana@example.test", printed);
+        Assert.Contains(result.Value.AccountId, printed);
+        foreach (var secret in new[] { Players.Password, result.Value.SessionTicket, "adminpass1", "agentpass2" })
+            Assert.DoesNotContain(secret, printed);
+    }
+
     [Fact]
     public void The_default_hash_uses_600000_iterations_and_verifies_only_the_same_password()
     {

@@ -17,6 +17,7 @@ public sealed class AttemptLimiterTests
         Assert.True(limiter.TryRecord("a"));
         limiter.Reset("a");
         Assert.True(limiter.TryRecord("a"));
+        Assert.True(limiter.TryRecord("a"));
         Assert.False(limiter.TryRecord("a"));
     }
 
