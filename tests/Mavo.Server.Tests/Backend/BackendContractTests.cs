@@ -306,6 +306,9 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(400, badUrl.Status);
         Assert.Equal(("Novo Nome", "https://example.test/a.png"), (byId.Account.DisplayName, byId.Account.AvatarUrl));
         Assert.Equal(client.AccountId, byName.Account.AccountId);
+        Assert.Null(byId.Account.Email);
+        var own = await OkAsync<AccountInfoResult>((ok, fail) => client.GetAccountInfo(new GetAccountInfoRequest(), ok, fail));
+        Assert.EndsWith("@mavo.test", own.Account.Email);
         Assert.Equal(client.Entity, Assert.Single(players.TitlePlayers).Value);
     }
 
