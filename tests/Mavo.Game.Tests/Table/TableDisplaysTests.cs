@@ -136,7 +136,7 @@ public class TableDisplaysTests
         {
             DevelopmentTable.SignInAndSit("dev@example.test", "dev-Password-1", "Dev", new Mavo.Game.Platform.RoomClientSettings("in-process", TableWorld.AppId, "1"), "Venus");
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (GameHandler.Instance == null || counter.InFlight > 0)
+            while (!rooms.InRoom || Mavo.Engine.Screens.activeName != "Table" || GameHandler.Instance == null || counter.InFlight > 0)
             {
                 world.Host.Frame(0f);
                 limit.Token.ThrowIfCancellationRequested();
