@@ -59,7 +59,7 @@ public static class TableScreen
         Node("mavoImage", balance, 0, 8, 40, 40).AddComponent<Image>().preserveAspect = true;
         Label("MavoText", balance, 48, 0, 222, 56, "", 24, Ink, bold: true);
 
-        Label("clubinfo", header, 660, 8, 240, 68, "", 16, Gold);
+        Label("clubinfo", header, 660, 8, 240, 68, "", 16, Gold, overflow: TextOverflow.Wrap);
 
         var pf = Node("PF", header, 906, 12, 130, 60);
         Label("Label", pf, 0, 0, 130, 24, "Wheel progress", 14);
@@ -99,7 +99,7 @@ public static class TableScreen
     {
         var item = Panel(name, parent, 0, 0, 124, 34, Color.FromBytes(255, 255, 255, 40), 8).gameObject;
         Avatar("Frame", item, 3, 3, 28);
-        var nick = Label("Name", item, 36, 0, 86, 34, "", 15);
+        var nick = Label("Name", item, 36, 0, 86, 34, "", 15, overflow: TextOverflow.Shrink);
         nick.supportRichText = false;
         item.SetActive(false);
     }
@@ -149,7 +149,7 @@ public static class TableScreen
         var winner = Panel("LastWinner", right, 0, 0, 268, 104, Card, 12).gameObject;
         Label("Title", winner, 12, 4, 240, 26, "Last winner", 16, Gold);
         Avatar("LastWinnerAvatar", winner, 12, 34, 60);
-        var name = Label("LastWinnerText", winner, 82, 34, 178, 60, "-", 20, Ink, bold: true);
+        var name = Label("LastWinnerText", winner, 82, 34, 178, 60, "-", 20, Ink, bold: true, overflow: TextOverflow.Shrink);
         name.supportRichText = false;
 
         var draws = Panel("LastDraws", right, 0, 112, 268, 110, Card, 12).gameObject;
@@ -173,16 +173,23 @@ public static class TableScreen
         item.gameObject.SetActive(false);
 
         var legend = Panel("Legend", right, 0, 348, 268, 212, Card, 12).gameObject;
-        Label("Text", legend, 12, 8, 244, 196,
-            "The board closes 10 s before the draw. One number is drawn; a pick on it wins. "
-            + "Stakes are charged at the draw for every number you picked.", 16, Ink, TextAnchor.UpperLeft);
+        string[] lines =
+        [
+            "Pick up to 4 numbers a turn.",
+            "The board closes 10 s before",
+            "the draw. One number is drawn;",
+            "a pick on it wins. Each number",
+            "you picked is charged one stake",
+            "at the draw.",
+        ];
+        for (var i = 0; i < lines.Length; i++) Label("Line" + i, legend, 12, 10 + i * 28, 244, 26, lines[i], 16);
     }
 
     private static void BuildStatusBar(GameObject root)
     {
         var bar = Panel("StatusBar", root, 282, 720, 716, 52, Color.FromBytes(250, 246, 230), 12);
         bar.gameObject.AddComponent<Animator>().AddSlide("up", new Vector2(282, -724), new Vector2(282, -660));
-        Label("Status", bar.gameObject, 16, 0, 684, 52, TableTexts.Blank, 20, Color.black, TextAnchor.MiddleCenter, bold: true);
+        Label("Status", bar.gameObject, 16, 0, 684, 52, TableTexts.Blank, 20, Color.black, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
     }
 
     private static void BuildChat(GameObject root)
@@ -216,7 +223,7 @@ public static class TableScreen
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;
         var card = Panel("Card", disconnected, 390, 260, 500, 200, Solid, 16).gameObject;
-        Label("Text", card, 20, 20, 460, 160, "Connection to the table was lost.\nPress C to connect again.", 24, Ink, TextAnchor.MiddleCenter);
+        Label("Text", card, 20, 20, 460, 160, "Connection to the table was lost.\nPress C to connect again.", 24, Ink, TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
         disconnected.SetActive(false);
 
         var loading = Fill("LoadingPanel", overlays);

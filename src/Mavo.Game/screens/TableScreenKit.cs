@@ -36,14 +36,16 @@ internal static class TableScreenKit
     }
 
     public static Text Label(string name, GameObject parent, float x, float y, float w, float h, string text,
-        int size = 20, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
+        int size = 20, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false,
+        TextOverflow overflow = TextOverflow.Overflow)
     {
         var label = Node(name, parent, x, y, w, h).AddComponent<Text>();
         label.text = text;
         label.fontSize = size;
         label.color = color ?? Ink;
         label.alignment = align;
-        label.overflow = TextOverflow.Shrink;
+        // Texts the screen fixes run on one line; only texts that vary in length shrink to fit.
+        label.overflow = overflow;
         if (bold) label.fontStyle = FontStyle.Bold;
         return label;
     }

@@ -1,5 +1,6 @@
 using Mavo.Engine;
 using Mavo.Game.Core;
+using Mavo.Game.Data;
 using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Game.Platform;
@@ -27,6 +28,42 @@ public static class DevelopmentTable
         PlayerTtlMs = 0,
         EmptyRoomTtlMs = 600,
     };
+
+    /// <summary>
+    /// A development run straight to a table: signs in with the given development account (creating
+    /// it on first use), connects to the room service and sits at <paramref name="tableName"/>.
+    /// The account's password comes from the caller's settings.
+    /// </summary>
+    public static void SignInAndSit(string email, string password, string displayName, RoomClientSettings roomSettings, string tableName)
+    {
+        var backend = GameServices.Backend;
+        var rooms = GameServices.Rooms;
+        void Connected()
+        {
+            rooms.Connected -= Connected;
+            Sit(tableName, displayName);
+        }
+        void LogIn() => backend.LoginWithEmail(
+            new LoginWithEmailRequest(email, password),
+            login =>
+            {
+                Prefs.SetString(PrefKeys.ID, login.AccountId);
+                Prefs.SetString(PrefKeys.PlayerName, displayName);
+                backend.GetRoomServiceToken(
+                    new RoomServiceTokenRequest(roomSettings.AppId),
+                    token =>
+                    {
+                        rooms.SetAuthentication(login.AccountId, token.Token);
+                        rooms.Connected += Connected;
+                        rooms.ConnectUsingSettings(roomSettings);
+                    },
+                    error => Debug.LogError("No room-service token: " + error.Message));
+            },
+            error => Debug.LogError("Development sign-in failed: " + error.Message));
+        var username = new string(displayName.Where(char.IsAsciiLetterOrDigit).ToArray()).ToLowerInvariant();
+        // An account that exists already answers the registration with an error: log in all the same.
+        backend.Register(new RegisterRequest(username, displayName, email, password), _ => LogIn(), _ => LogIn());
+    }
 
     /// <summary>
     /// Sets the public table's statics and the cached balance, creates the table's shared data and

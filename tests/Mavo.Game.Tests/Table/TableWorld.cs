@@ -55,6 +55,11 @@ public sealed class TableWorld : IAsyncDisposable
 
     public static void ResetStatics()
     {
+        GameHandler.Instance = null;
+        RpsCore.instance = null;
+        BotsOnTable.instance = null;
+        TableManager.instance = null;
+        DataManager.instance = null;
         GameHandler.mavo = 30;
         GameHandler.rake = 5;
         GameHandler.accum = 0;
