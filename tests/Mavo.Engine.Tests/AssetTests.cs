@@ -29,6 +29,13 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(3, texture.width);
     }
 
+    [Theory]
+    [InlineData(Texture.MaxSide, 1, true)]
+    [InlineData(Texture.MaxSide + 1, 1, false)]
+    [InlineData(1, Texture.MaxSide + 1, false)]
+    public void Pictures_larger_than_the_limit_are_refused_before_decoding(int width, int height, bool decoded) =>
+        Assert.Equal(decoded, Texture.Decode(TestPictures.Png(width, height)) != null);
+
     private static readonly byte[] Jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "plasma.jpg"));
 
     [Fact]

@@ -159,4 +159,43 @@ public sealed class InputFieldTests
         _run.Type("X");
         Assert.Equal("abXcdef", f.text);
     }
+
+    [Fact]
+    public void Dragging_across_the_text_selects_it_for_copying()
+    {
+        var f = Field("Name", 100);
+        f.text = "abcdef";
+        _run.Click(f.gameObject);
+        var rect = f.textComponent!.transform.screenRect;
+        var y = rect.center.y;
+        _run.Drag(new Vector2(rect.x + f.OffsetOf(1) + 1, y), new Vector2(f.OffsetOf(4) - f.OffsetOf(1), 0));
+        _run.Press(KeyCode.C, control: true);
+        Assert.Equal("bcd", Clipboard.Current.GetText());
+    }
+
+    [Fact]
+    public void Clicking_a_button_while_typing_ends_the_edit_before_the_click_runs()
+    {
+        var f = Field("Email", 100);
+        var go = new GameObject("Send", GameObject.Find("Form"));
+        go.transform.PlaceTopLeft(100, 300, 100, 40);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>().onClick.AddListener(() => _ends.Add("click saw " + f.text));
+        TypeInto(f, "ana@example.com");
+        _run.Click(go);
+        Assert.Equal(new[] { "ana@example.com", "click saw ana@example.com" }, _ends);
+    }
+
+    [Fact]
+    public void Escape_while_typing_leaves_the_field_without_quitting_and_a_second_escape_quits()
+    {
+        new GameObject("Quit").AddComponent<QuitOnEscape>();
+        var f = Field("Name", 100);
+        TypeInto(f, "abc");
+        _run.Press(KeyCode.Escape);
+        Assert.False(f.isFocused);
+        Assert.False(Application.quitRequested);
+        _run.Press(KeyCode.Escape);
+        Assert.True(Application.quitRequested);
+    }
 }

@@ -197,4 +197,34 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { 2 }, ran);
         Assert.Contains("u.Update", Recorder.Log);
     }
+
+    [Fact]
+    public void Moving_an_object_between_shown_and_hidden_parents_enables_and_disables_it()
+    {
+        var shown = new GameObject("shown");
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var item = new GameObject("item", hidden);
+        item.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Log);
+
+        item.transform.SetParent(shown.transform);
+        item.transform.SetParent(hidden.transform);
+        item.transform.SetParent(null);
+
+        Assert.Equal(new[] { "item.Awake", "item.OnEnable", "item.OnDisable", "item.OnEnable" }, Recorder.Log);
+        Assert.Contains(item, Hierarchy.Roots);
+        Assert.Throws<InvalidOperationException>(() => shown.transform.SetParent(shown.transform));
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed_and_is_kept()
+    {
+        var list = new GameObject("list");
+        foreach (var n in new[] { "a", "b", "c" }) new GameObject(n, list);
+        list.GetChild(2).transform.SetAsFirstSibling();
+        list.GetChild(1).transform.SetAsLastSibling();
+        Assert.Equal(new[] { "c", "b", "a" }, list.children.Select(c => c.name));
+        Assert.Equal(1, list.FindChild("b")!.transform.GetSiblingIndex());
+    }
 }

@@ -118,6 +118,17 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void A_copied_animator_moves_on_its_own()
+    {
+        var template = new GameObject("Drawer");
+        template.AddComponent<Animator>().AddSlide("open", new Vector2(-300, 0), Vector2.zero, 0.2f);
+        var copy = Object.Instantiate(template);
+        copy.GetComponent<Animator>()!.SetBool("open", true);
+        _host.Step(0.5);
+        Assert.Equal((-300f, 0f), (template.transform.anchoredPosition.x, copy.transform.anchoredPosition.x));
+    }
+
+    [Fact]
     public void A_pulse_swells_while_on_and_rests_at_full_size_when_off()
     {
         var button = new GameObject("Play");

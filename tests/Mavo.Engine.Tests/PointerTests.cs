@@ -185,6 +185,24 @@ public sealed class PointerTests
         _ = view;
     }
 
+    [Fact]
+    public void When_the_content_shrinks_the_view_comes_back_inside_it_and_the_scrollbar_follows()
+    {
+        var (view, content, _) = MakeScrollView();
+        var bar = new GameObject("Bar", _root);
+        bar.transform.PlaceTopLeft(400, 100, 20, 200);
+        bar.AddComponent<Image>();
+        view.verticalScrollbar = bar.AddComponent<Scrollbar>();
+        _pointer.Drag(new Vector2(200, 250), new Vector2(0, -2000));
+        Assert.Equal(300f, content.anchoredPosition.y, 3);
+        Assert.Equal(0.4f, view.verticalScrollbar.size, 3);
+        for (var i = 9; i >= 5; i--) content.GetChild(i).gameObject.SetActive(false);
+        _host.StepFrames(2);
+        Assert.Equal(50f, content.anchoredPosition.y, 3);
+        Assert.Equal(0.8f, view.verticalScrollbar.size, 3);
+        Assert.Equal(0f, view.verticalScrollbar.value, 3);
+    }
+
     private Toggle MakeToggle(string name, float y, ToggleGroup? group)
     {
         var go = new GameObject(name, _root);

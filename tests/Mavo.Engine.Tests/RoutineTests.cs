@@ -88,6 +88,9 @@ public sealed class RoutineTests
         _host.Step(2);
         Assert.Equal(3, Steps().Count);
         Assert.Throws<InvalidOperationException>(() => _owner.StartCoroutine(_owner.Steps()));
+        EngineLoop.RethrowExceptions = false;
+        Assert.True(_owner.StartCoroutine(_owner.Steps()).isDone);
+        Assert.Equal(3, Steps().Count);
     }
 
     [Fact]

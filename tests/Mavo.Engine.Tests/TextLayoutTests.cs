@@ -60,4 +60,31 @@ public sealed class TextLayoutTests
         Assert.Equal(40f, r.lines[0].runs[0].x);
         Assert.Equal(10f, r.lines[0].y);
     }
+
+    [Fact]
+    public void A_fitted_text_grows_with_its_lines_and_pushes_the_next_row_down()
+    {
+        _ = new HeadlessHost();
+        TextMeasure.Current = Measurer;
+        var list = new GameObject("List");
+        list.transform.PlaceTopLeft(0, 0, 100, 0);
+        list.AddComponent<VerticalLayoutGroup>();
+        list.AddComponent<ContentSizeFitter>();
+        var message = new GameObject("Message", list);
+        message.transform.sizeDelta = new Vector2(100, 0);
+        var text = message.AddComponent<Text>();
+        text.fontSize = 20;
+        text.text = "one two three four";
+        message.AddComponent<ContentSizeFitter>();
+        var next = new GameObject("Next", list);
+        next.transform.sizeDelta = new Vector2(100, 30);
+
+        EngineLoop.LayoutNow();
+
+        Assert.Equal(new Vector2(100, 40), text.PreferredSize(100));
+        Assert.Equal(40f, message.transform.screenRect.height);
+        Assert.Equal(40f, next.transform.screenRect.y);
+        Assert.Equal(70f, list.transform.screenRect.height);
+        Assert.Equal(new Vector2(180, 20), text.PreferredSize(float.PositiveInfinity));
+    }
 }

@@ -96,6 +96,13 @@ public static class HeadlessFrameBench
                           $"p95 {Ms(samples[frames * 95 / 100])} ms, p99 {Ms(samples[frames * 99 / 100])} ms, max {Ms(samples[^1])} ms; " +
                           $"{bytesPerFrame} bytes allocated per frame, {collections} gen-0 collections");
 
+        var folder = Path.Combine(Path.GetTempPath(), "mavo-bench-prefs-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var prefs = PrefsStore.Open(folder, Array.Empty<string>());
+        var writes = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 200; i++) prefs.SetInt("PFClubeMavo", i);
+        Console.WriteLine($"a preference write (atomic, flushed to disk): {Ms(Stopwatch.GetElapsedTime(writes).TotalMilliseconds / 200)} ms");
+        Directory.Delete(folder, recursive: true);
+
         var turn = Stopwatch.GetTimestamp();
         host.Step(30.9);
         Console.WriteLine($"a 30.9 s turn at 60 frames a second over the same tree: {Ms(Stopwatch.GetElapsedTime(turn).TotalMilliseconds)} ms");

@@ -7,13 +7,15 @@ namespace Mavo.Engine;
 public sealed class Animator : Behaviour
 {
     private readonly Dictionary<string, bool> _bools = new();
-    private readonly List<Tween> _tweens = new();
+    private List<Tween> _tweens = new();
 
     private abstract class Tween
     {
         public required string Parameter;
         public float Progress;
         public abstract void Apply(RectTransform t, bool on, float dt);
+
+        public Tween Copy() => (Tween)MemberwiseClone();
     }
 
     private sealed class Slide : Tween
@@ -87,6 +89,12 @@ public sealed class Animator : Behaviour
         foreach (var t in _tweens)
             if (t.Parameter == parameter && t is not Pulse && !t.Progress.Equals(on ? 1f : 0f)) return false;
         return true;
+    }
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _tweens = _tweens.ConvertAll(t => t.Copy());
     }
 
     protected override void Update()

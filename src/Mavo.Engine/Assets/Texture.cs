@@ -24,12 +24,17 @@ public sealed class Texture
     /// <summary>Goes up whenever the pixels change, so a renderer knows to upload again.</summary>
     public int version { get; private set; }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    /// <summary>Largest width or height decoded: a small file can declare a picture that would not fit in memory.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture (or a far too large one).</summary>
     public static Texture? Decode(byte[] data)
     {
         if (!JpegHeadersInBounds(data)) return null;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide) return null;
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data);
         }
@@ -90,31 +95,4 @@ public sealed class Texture
         pixels[i + 3] = (byte)Math.Round(Mathf.Clamp01(c.a) * 255);
         version++;
     }
-}
-
-/// <summary>A rectangle of a texture (in texture pixels, origin top-left) with a pivot.</summary>
-public sealed class Sprite
-{
-    private Sprite(Texture texture, Rect rect, Vector2 pivot)
-    {
-        this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
-    }
-
-    public Texture texture { get; }
-    public Rect rect { get; }
-    public Vector2 pivot { get; }
-    public string name { get; set; } = "";
-
-    /// <summary>Cuts a sprite; the rectangle is clamped to the texture so it never reads outside it.</summary>
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        var clamped = rect.Intersect(new Rect(0, 0, texture.width, texture.height));
-        if (clamped.width <= 0 || clamped.height <= 0) clamped = new Rect(0, 0, texture.width, texture.height);
-        return new Sprite(texture, clamped, pivot) { name = texture.name };
-    }
-
-    public static Sprite Create(Texture texture) => Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.half);
 }

@@ -76,12 +76,20 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string methodName) => Scheduler.HasCalls(this, methodName);
 
-    /// <summary>Runs the routine at once up to its first yield; it then resumes between frames.</summary>
+    /// <summary>
+    /// Runs the routine at once up to its first yield; it then resumes between frames. On an inactive or destroyed
+    /// object nothing runs: tests get an exception, the app a logged error and a routine that is already done.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (destroyed || destroyQueued || !gameObject.activeInHierarchy)
-            throw new InvalidOperationException($"A routine cannot start on '{gameObject.path}': the object is inactive or destroyed.");
+        {
+            var message = $"A routine cannot start on '{gameObject.path}': the object is inactive or destroyed.";
+            if (EngineLoop.RethrowExceptions) throw new InvalidOperationException(message);
+            Debug.LogError(message);
+            return Coroutine.Finished(this);
+        }
         return Scheduler.StartRoutine(this, routine);
     }
 

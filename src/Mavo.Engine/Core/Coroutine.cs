@@ -2,27 +2,6 @@ using System.Collections;
 
 namespace Mavo.Engine;
 
-/// <summary>Base of the things a routine can yield to wait on.</summary>
-public abstract class YieldInstruction
-{
-}
-
-/// <summary>Resumes the routine once the given number of seconds has passed on the engine clock.</summary>
-public sealed class WaitForSeconds : YieldInstruction
-{
-    public WaitForSeconds(float seconds) => this.seconds = seconds;
-
-    public float seconds { get; }
-}
-
-/// <summary>Resumes the routine in the first frame in which the condition holds.</summary>
-public sealed class WaitUntil : YieldInstruction
-{
-    public WaitUntil(Func<bool> condition) => this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
-
-    public Func<bool> condition { get; }
-}
-
 /// <summary>A running routine; yield it from another routine to wait until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {
@@ -40,6 +19,13 @@ public sealed class Coroutine : YieldInstruction
     }
 
     public bool isDone { get; private set; }
+
+    internal static Coroutine Finished(Behaviour owner)
+    {
+        var co = new Coroutine(owner, Enumerable.Empty<object>().GetEnumerator());
+        co.Stop();
+        return co;
+    }
 
     internal void Stop()
     {

@@ -32,6 +32,7 @@ public static class EngineLoop
         _origin = clock.Seconds;
         FrameCount = 0;
         Hierarchy.Clear();
+        ContentSizeFitter.Live.Clear();
         Updaters.Clear();
         PendingStart.Clear();
         DestroyQueue.Clear();

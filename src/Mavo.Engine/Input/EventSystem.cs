@@ -191,7 +191,10 @@ public static class EventSystem
             FocusNext(Input.Shift ? -1 : 1);
             return;
         }
-        focused?.OnKey(key, Input.Shift, Input.Control);
+        if (focused == null) return;
+        focused.OnKey(key, Input.Shift, Input.Control);
+        // Escape while typing only leaves the field; it must not also reach quit-on-Escape.
+        if (key == KeyCode.Escape) Input.Consume(key);
     }
 
     /// <summary>Moves the keyboard to the next (or previous) interactable input field in tree order.</summary>

@@ -42,6 +42,9 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => UpThisFrame.Contains(key);
 
+    /// <summary>A key a widget used up this frame: behaviours do not see it go down.</summary>
+    internal static void Consume(KeyCode key) => DownThisFrame.Remove(key);
+
     internal static bool Shift => Held.Contains(KeyCode.LeftShift) || Held.Contains(KeyCode.RightShift);
 
     internal static bool Control => Held.Contains(KeyCode.LeftControl) || Held.Contains(KeyCode.RightControl);

@@ -20,16 +20,3 @@ public abstract class Graphic : Behaviour
         return alpha;
     }
 }
-
-/// <summary>Fades, disables or makes click-through a whole subtree.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-}
-
-/// <summary>Clips the drawing and the pointer hits of its children to its own rectangle.</summary>
-public sealed class Mask : Behaviour
-{
-}

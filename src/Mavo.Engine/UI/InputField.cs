@@ -6,7 +6,7 @@ public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber, Emai
 /// A one-line text entry: caret, selection, clipboard, password masking, a character limit, value-changed and
 /// end-of-edit events. What it shows goes to its text component with rich text off, so typing can never restyle.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarget
+public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IBeginDragHandler, IDragHandler
 {
     private string _text = "";
     private int _anchor;
@@ -107,6 +107,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
         base.OnPointerDown(e);
         if (!isFocused || _focusPress == EventSystem.pressCount) return;
         caretPosition = IndexAt(e.position.x);
+    }
+
+    /// <summary>Dragging across the text selects from where the press landed to the pointer.</summary>
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!isFocused) return;
+        _anchor = IndexAt(e.pressPosition.x);
+        _focus = IndexAt(e.position.x);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (isFocused) _focus = IndexAt(e.position.x);
     }
 
     /// <summary>

@@ -98,6 +98,25 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public virtual void OnScroll(PointerEventData e) =>
         ScrollBy(vertical ? new Vector2(0, e.scrollDelta.y * scrollSensitivity) : new Vector2(e.scrollDelta.y * scrollSensitivity, 0));
 
+    /// <summary>Keeps the offset inside the content when the content shrinks, and the scrollbars in step.</summary>
+    protected override void Update()
+    {
+        if (content == null) return;
+        MoveTo(content.anchoredPosition);
+        var view = View.screenRect;
+        var c = content.screenRect;
+        if (verticalScrollbar != null)
+        {
+            verticalScrollbar.size = c.height <= 0 ? 1 : Mathf.Clamp01(view.height / c.height);
+            verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+        if (horizontalScrollbar != null)
+        {
+            horizontalScrollbar.size = c.width <= 0 ? 1 : Mathf.Clamp01(view.width / c.width);
+            horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+    }
+
     protected override void Awake()
     {
         verticalScrollbar?.onValueChanged.AddListener(v => verticalNormalizedPosition = v);

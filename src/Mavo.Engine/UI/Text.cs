@@ -49,6 +49,17 @@ public sealed class Text : Graphic
         return _cached;
     }
 
+    /// <summary>The size the text needs at its font size: wrapped to <paramref name="width"/>, or on one line when infinite.</summary>
+    public Vector2 PreferredSize(float width)
+    {
+        var m = TextMeasure.Current;
+        var wrap = overflow == TextOverflow.Overflow ? TextOverflow.Overflow : TextOverflow.Wrap;
+        var layout = TextLayout.Build(Runs(), width, float.PositiveInfinity, fontSize, TextAnchor.UpperLeft, wrap, lineSpacing, m);
+        var widest = 0f;
+        foreach (var line in layout.lines) widest = MathF.Max(widest, line.width);
+        return new Vector2(widest, layout.lines.Count * layout.lineHeight);
+    }
+
     /// <summary>What a reader sees: the text without its markup.</summary>
     public string shownText => supportRichText ? RichText.Strip(text ?? "") : text ?? "";
 

@@ -55,4 +55,14 @@ public sealed class StepRunnerTests
         Assert.Throws<StepFailedException>(() => _run.Click("Menu/Nothing"));
         Assert.Empty(_log);
     }
+
+    [Fact]
+    public void Wait_until_steps_engine_time_and_gives_up_with_a_named_failure()
+    {
+        var ready = false;
+        MainThread.Post(() => ready = true);
+        _run.WaitUntil(() => ready, what: "the posted reply");
+        var failure = Assert.Throws<StepFailedException>(() => _run.WaitUntil(() => false, maxSeconds: 2, what: "a reply that never comes"));
+        Assert.Contains("a reply that never comes", failure.Message);
+    }
 }

@@ -93,6 +93,19 @@ public sealed class StepRunner
         return this;
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds; a failed step after <paramref name="maxSeconds"/> of engine time.</summary>
+    public StepRunner WaitUntil(Func<bool> condition, double maxSeconds = 10, string? what = null)
+    {
+        var start = Host.Clock.Seconds;
+        while (!condition())
+        {
+            if (Host.Clock.Seconds - start >= maxSeconds)
+                throw new StepFailedException($"Still waiting after {maxSeconds:0.###} s for {what ?? "the condition"}.");
+            Host.Frame();
+        }
+        return this;
+    }
+
     public StepRunner Frames(int n = 1)
     {
         Host.StepFrames(n);

@@ -1,0 +1,6 @@
+namespace Mavo.Engine;
+
+/// <summary>Clips the drawing and the pointer hits of its children to its own rectangle.</summary>
+public sealed class Mask : Behaviour
+{
+}
