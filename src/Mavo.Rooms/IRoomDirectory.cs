@@ -12,6 +12,12 @@ public interface IRoomRef
     void Post(Action<Room> work, bool create = false);
 }
 
+/// <summary>A handle on a lobby; like <see cref="IRoomRef"/>, work that reaches a closed lobby goes on to its successor.</summary>
+public interface ILobbyRef
+{
+    void Post(Action<Lobby> work);
+}
+
 /// <summary>The rooms and lobbies of one application id and version, addressed by name.</summary>
 public interface IRoomDirectory
 {
@@ -23,6 +29,6 @@ public interface IRoomDirectory
 
     IRoomRef? Find(string name);
 
-    /// <summary>Runs <paramref name="work"/> on the lobby's thread, creating the lobby when needed.</summary>
-    void PostToLobby(LobbyId lobby, Action<Lobby> work);
+    /// <summary>The lobby of that name and type, created when needed. A poster keeps its handle so its work stays in order.</summary>
+    ILobbyRef GetLobby(LobbyId lobby);
 }

@@ -58,24 +58,19 @@ public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings setting
 
         public IRoomRef? Find(string name) => Rooms.TryGetValue(name, out var room) ? new Ref(this, room) : null;
 
-        public void PostToLobby(LobbyId lobby, Action<Lobby> work)
-        {
-            if (!Lobbies.TryGetValue(lobby, out var target))
-                Lobbies[lobby] = target = new Lobby(lobby, Clock, Settings, this);
-            work(target);
-        }
+        public ILobbyRef GetLobby(LobbyId lobby) => new LobbyRef(this, lobby);
 
         public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)
         {
             foreach (var session in sessions.ToArray()) session.Send(message);
         }
 
-        public void Listed(Room room, RoomInfo info) => PostToLobby(room.Lobby, l => l.Upsert(room.Generation, info));
+        public void Listed(Room room, RoomInfo info) => GetLobby(room.Lobby).Post(l => l.Upsert(room.Generation, info));
 
         public void Closed(Room room)
         {
             if (Rooms.TryGetValue(room.Name, out var current) && current == room) Rooms.Remove(room.Name);
-            PostToLobby(room.Lobby, l => l.Remove(room.Generation, room.Name));
+            GetLobby(room.Lobby).Post(l => l.Remove(room.Generation, room.Name));
         }
 
         public void Forward(WebHookEvent update) => host.Forwarded?.Invoke(update);
@@ -87,6 +82,17 @@ public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings setting
             {
                 lobby.Update();
                 if (lobby.CloseIfIdle()) Lobbies.Remove(lobby.Id);
+            }
+        }
+
+        // Work runs at once here, so it is always in order; the lobby is looked up each time.
+        private sealed class LobbyRef(Directory directory, LobbyId id) : ILobbyRef
+        {
+            public void Post(Action<Lobby> work)
+            {
+                if (!directory.Lobbies.TryGetValue(id, out var target))
+                    directory.Lobbies[id] = target = new Lobby(id, directory.Clock, directory.Settings, directory);
+                work(target);
             }
         }
 

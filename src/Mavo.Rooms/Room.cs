@@ -60,7 +60,8 @@ public sealed class Room
             session.Send(new JoinFailed(Name, RoomErrorCodes.UserAlreadyInRoom, "The user is still listed in this room; rejoin it."));
             return;
         }
-        if (!Options.IsOpen)
+        // A room created closed still takes the join that created it.
+        if (!Options.IsOpen && _nextActor > 1)
         {
             session.Send(new JoinFailed(Name, RoomErrorCodes.RoomClosed, "The room is closed."));
             return;

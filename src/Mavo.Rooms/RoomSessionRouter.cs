@@ -10,6 +10,7 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
 {
     private IRoomRef? _room;
     private LobbyId? _lobby;
+    private ILobbyRef? _lobbyRef;
     private string _nickName = Trim(nickName, directory.Settings.MaxNameLength);
 
     public void Handle(ClientMessage message)
@@ -73,8 +74,9 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
         if (!IsValidName(lobby.Name, allowEmpty: true)) { Fail("joinLobby", RoomErrorCodes.InvalidOperation, "Bad lobby name."); return; }
         if (_room is not null) LeaveBeforeJoining();
         if (_lobby is { } current && current != lobby) LeaveCurrentLobby(notify: false);
+        if (_lobby != lobby) _lobbyRef = directory.GetLobby(lobby);
         _lobby = lobby;
-        directory.PostToLobby(lobby, l => l.Join(session));
+        _lobbyRef!.Post(l => l.Join(session));
     }
 
     private void HandleLeaveLobby()
@@ -116,9 +118,10 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
 
     private void LeaveCurrentLobby(bool notify)
     {
-        if (_lobby is not { } lobby) return;
+        if (_lobby is null || _lobbyRef is not { } lobby) return;
         _lobby = null;
-        directory.PostToLobby(lobby, l => l.Leave(session, notify));
+        _lobbyRef = null;
+        lobby.Post(l => l.Leave(session, notify));
     }
 
     private bool IsValidName(string? name, bool allowEmpty) =>

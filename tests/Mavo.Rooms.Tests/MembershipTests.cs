@@ -138,6 +138,20 @@ public class MembershipTests
         Assert.Equal(RoomErrorCodes.RoomFull, c.Last<JoinFailed>().Code);
     }
 
+    [Fact]
+    public void A_room_created_closed_takes_its_creator_and_refuses_others()
+    {
+        var world = new RoomWorld();
+        var options = new RoomOptions { IsOpen = false };
+        var (a, b) = (world.Connect("a"), world.Connect("b"));
+
+        a.Join("Private", options);
+        b.Join("Private", options);
+
+        Assert.Equal(1, a.Actor);
+        Assert.Equal(RoomErrorCodes.RoomClosed, b.Last<JoinFailed>().Code);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -66,7 +66,7 @@ internal static class RelayServer
             Group? group = null;
             try
             {
-                var buffer = new byte[64 * 1024];
+                var buffer = new byte[4 * 1024];
                 while (true)
                 {
                     var length = 0;

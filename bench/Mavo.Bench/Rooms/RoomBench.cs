@@ -23,8 +23,9 @@ internal static class RoomBench
             case "serve": await ServeAsync(options); return 0;
             case "load": await LoadAsync(options); return 0;
             case "run": await DriveAsync(options); return 0;
+            case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay] [--gc server|workstation] | rooms churn [--cycles 5000]");
                 return 2;
         }
     }
@@ -40,8 +41,9 @@ internal static class RoomBench
                 ["Rooms:OutboundQueueLimit"] = "4096",
             }, port);
         Console.WriteLine("ready");
-        // Runs until its parent closes stdin or ends it.
-        await Console.In.ReadLineAsync();
+        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap.
+        while (await Console.In.ReadLineAsync() is "live")
+            Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
         await server.DisposeAsync();
     }
 
@@ -63,7 +65,7 @@ internal static class RoomBench
         var serverGc = options.Get("gc", "server") == "server";
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server");
-        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  server cores  load avg");
+        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  load avg");
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
@@ -80,6 +82,7 @@ internal static class RoomBench
         using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc);
         await WaitForLineAsync(server, "ready");
         var baseline = ResidentKb(server.Id);
+        var liveBaseline = await LiveBytesAsync(server);
         var url = mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}";
         var loads = new List<Process>();
         try
@@ -100,6 +103,8 @@ internal static class RoomBench
             var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
             var serverCores = (CpuSeconds(server.Id) - cpuFrom) / seconds;
+            // After the measured window, so the full collection it forces does not touch the figures.
+            var live = await LiveBytesAsync(server);
             var results = new List<LoadResult>();
             foreach (var load in loads)
             {
@@ -118,7 +123,7 @@ internal static class RoomBench
             var delivered = results.Sum(r => r.Delivered);
             var missing = sent * LoadGenerator.ClientsPerRoom - delivered;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {serverCores,13:0.00} {loadAverage,9}");
+                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {loadAverage,9}");
         }
         finally
         {
@@ -172,6 +177,12 @@ internal static class RoomBench
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         return 0;
+    }
+
+    private static async Task<long> LiveBytesAsync(Process server)
+    {
+        await server.StandardInput.WriteLineAsync("live");
+        return long.Parse((await WaitForLineAsync(server, "live "))["live ".Length..], CultureInfo.InvariantCulture);
     }
 
     /// <summary>User and system CPU seconds the process has used so far.</summary>

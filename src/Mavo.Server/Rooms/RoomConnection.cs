@@ -183,6 +183,9 @@ internal sealed class RoomConnection : IRoomSession
         {
             while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
             {
+                // A room often reports a few changes back to back; letting them gather costs
+                // microseconds and saves a send per message.
+                if (reader.Count == 1) await Task.Yield();
                 batch.ResetWrittenCount();
                 while (batch.WrittenCount < 32 * 1024 && reader.TryRead(out var encoded)) batch.Write(encoded);
                 await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, token).ConfigureAwait(false);

@@ -12,7 +12,7 @@ namespace Mavo.Server.Rooms;
 internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger)
     : IRoomDirectory, IRoomOutput
 {
-    private readonly ConcurrentDictionary<string, SerialExecutor<Room>> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<LobbyId, SerialExecutor<Lobby>> _lobbies = new();
     private long _generation;
 
@@ -26,28 +26,25 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
 
     public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options)
     {
-        if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing);
-        var created = new SerialExecutor<Room>(new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation)), logger);
+        if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor);
+        var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation));
+        var created = new RoomSlot(new SerialExecutor<Room>(room, logger), GetLobby(lobby));
         var actual = _rooms.GetOrAdd(name, created);
-        if (actual == created) created.Start();
-        return new RoomRef(this, actual);
+        if (actual == created) created.Executor.Start();
+        return new RoomRef(this, actual.Executor);
     }
 
-    public IRoomRef? Find(string name) => _rooms.TryGetValue(name, out var room) ? new RoomRef(this, room) : null;
+    public IRoomRef? Find(string name) => _rooms.TryGetValue(name, out var slot) ? new RoomRef(this, slot.Executor) : null;
 
-    public void PostToLobby(LobbyId lobby, Action<Lobby> work)
+    public ILobbyRef GetLobby(LobbyId lobby) => new LobbyRef(this, lobby, CurrentLobby(lobby));
+
+    private SerialExecutor<Lobby> CurrentLobby(LobbyId lobby)
     {
-        if (!_lobbies.TryGetValue(lobby, out var executor))
-        {
-            var created = new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger);
-            executor = _lobbies.GetOrAdd(lobby, created);
-            if (executor == created) created.Start();
-        }
-        executor.Post(l =>
-        {
-            if (l.IsClosed) PostToLobby(lobby, work);
-            else work(l);
-        });
+        if (_lobbies.TryGetValue(lobby, out var executor)) return executor;
+        var created = new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger);
+        executor = _lobbies.GetOrAdd(lobby, created);
+        if (executor == created) created.Start();
+        return executor;
     }
 
     public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)
@@ -57,21 +54,26 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         for (var i = 0; i < sessions.Count; i++) ((RoomConnection)sessions[i]).Enqueue(encoded);
     }
 
-    public void Listed(Room room, RoomInfo info) => PostToLobby(room.Lobby, l => l.Upsert(room.Generation, info));
+    public void Listed(Room room, RoomInfo info) => LobbyOf(room).Post(l => l.Upsert(room.Generation, info));
 
     public void Closed(Room room)
     {
-        if (_rooms.TryGetValue(room.Name, out var executor) && executor.State == room)
-            _rooms.TryRemove(new KeyValuePair<string, SerialExecutor<Room>>(room.Name, executor));
-        PostToLobby(room.Lobby, l => l.Remove(room.Generation, room.Name));
+        var lobby = LobbyOf(room);
+        if (_rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room)
+            _rooms.TryRemove(new KeyValuePair<string, RoomSlot>(room.Name, slot));
+        lobby.Post(l => l.Remove(room.Generation, room.Name));
     }
+
+    // Each room keeps one lobby handle, so its listing updates reach the lobby in order.
+    private ILobbyRef LobbyOf(Room room) =>
+        _rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room ? slot.Lobby : GetLobby(room.Lobby);
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
 
     /// <summary>Lets time pass in every room and lobby.</summary>
     public void Tick()
     {
-        foreach (var room in _rooms.Values) room.Post(r => r.Update());
+        foreach (var slot in _rooms.Values) slot.Executor.Post(r => r.Update());
         foreach (var (id, lobby) in _lobbies)
         {
             lobby.Post(l =>
@@ -80,6 +82,24 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
                 l.Update();
                 if (l.CloseIfIdle()) _lobbies.TryRemove(new KeyValuePair<LobbyId, SerialExecutor<Lobby>>(id, lobby));
             });
+        }
+    }
+
+    private sealed record RoomSlot(SerialExecutor<Room> Executor, ILobbyRef Lobby);
+
+    private sealed class LobbyRef(RoomNamespace owner, LobbyId id, SerialExecutor<Lobby> executor) : ILobbyRef
+    {
+        public void Post(Action<Lobby> work) => executor.Post(lobby =>
+        {
+            if (!lobby.IsClosed) work(lobby);
+            else owner.CurrentLobby(id).Post(next => Forwarded(next, work));
+        });
+
+        // Work forwarded from a closed lobby may find its successor closed too.
+        private void Forwarded(Lobby lobby, Action<Lobby> work)
+        {
+            if (!lobby.IsClosed) work(lobby);
+            else owner.CurrentLobby(id).Post(next => Forwarded(next, work));
         }
     }
 

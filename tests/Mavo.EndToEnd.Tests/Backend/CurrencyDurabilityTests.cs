@@ -13,7 +13,7 @@ public sealed class CurrencyDurabilityTests
     /// <summary>The mixed add/subtract of one client: its own seeded sequence, so the expected end is known.</summary>
     private static (string Route, int Amount)[] Operations(int client)
     {
-        var random = new Random(client);
+        var random = new System.Random(client);
         return Enumerable.Range(0, OperationsPerClient)
             .Select(_ => (random.Next(2) == 0 ? BackendRoutes.AddCurrency : BackendRoutes.SubtractCurrency, random.Next(1, 1000)))
             .ToArray();

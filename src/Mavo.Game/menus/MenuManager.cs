@@ -1,0 +1,282 @@
+using System.Globalization;
+using Mavo.Engine;
+using Mavo.Game.Accounts;
+using Mavo.Game.Clubs;
+using Mavo.Game.Core;
+using Mavo.Game.Data;
+using Mavo.Game.Lobby;
+using Mavo.Game.Platform;
+using Mavo.Game.Screens;
+using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
+
+namespace Mavo.Game.Menus;
+
+/// <summary>
+/// The main menu: balance, player id, name, avatar and wins; language, share, links and log-out;
+/// the club welcome notice and the daily credit.
+/// </summary>
+public partial class MenuManager : Behaviour
+{
+    public static MenuManager? instance;
+
+    /// <summary>The last balance read covers the current stake.</summary>
+    public static bool canEnter = true;
+
+    public Text MavoText = null!;
+    public Text PlayerIDText = null!;
+    public Image displayImage = null!;
+    public Image dummy = null!;
+    public Image AvatarEdit = null!;
+    public GameObject LoadingPanel = null!;
+    public GameObject fbMask = null!;
+    public Scrollbar h = null!;
+    public AudioClip? collectSound;
+    public AudioSource playSounds = null!;
+    public Dropdown LangSelector = null!;
+    public GameObject EarnPanel = null!;
+    public GameObject WelcomeClubPanel = null!;
+    public Text msg1 = null!;
+    public Button go_btn = null!;
+    public Sprite? fbSprite;
+    public Text Wins = null!;
+    public InputField DisplayNameField = null!;
+
+    private readonly ArrowScroll _scroll = new();
+
+    private static IBackend Backend => GameServices.Backend;
+
+    protected override void Awake()
+    {
+        MavoText = GameScreenPaths.Balance.In(this);
+        PlayerIDText = GameScreenPaths.PlayerId.In(this);
+        displayImage = GameScreenPaths.HeaderAvatar.In(this);
+        dummy = GameScreenPaths.AvatarPreview.In(this);
+        AvatarEdit = GameScreenPaths.AvatarEdit.In(this);
+        LoadingPanel = GameScreenPaths.MenuLoading.In(this);
+        fbMask = GameScreenPaths.FbMask.In(this);
+        h = GameScreenPaths.AvatarScroll.In(this);
+        playSounds = GameScreenPaths.MenuSounds.In(this);
+        collectSound = playSounds.clip;
+        LangSelector = GameScreenPaths.Language.In(this);
+        EarnPanel = GameScreenPaths.EarnPanel.In(this);
+        WelcomeClubPanel = GameScreenPaths.WelcomeClubPanel.In(this);
+        msg1 = GameScreenPaths.WelcomeClubMessage.In(this);
+        go_btn = GameScreenPaths.WelcomeClubGo.In(this);
+        Wins = GameScreenPaths.Wins.In(this);
+        DisplayNameField = GameScreenPaths.DisplayName.In(this);
+
+        // Wake-up.
+        instance = this;
+        MavoText.text = AccountTexts.LoadingText;
+        PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
+        DisplayNameField.text = Prefs.GetString(PrefKeys.PlayerName);
+        LoadingPanel.SetActive(true);
+        // Portuguese is the first-start default; a choice made in the selector survives the reload.
+        if (!Prefs.HasKey(PrefKeys.Lang)) Prefs.SetInt(PrefKeys.Lang, 1);
+        LangSelector.SetValueWithoutNotify(Language.IsPortuguese ? 1 : 0);
+        LangSelector.onValueChanged.AddListener(_ => OnValueChange());
+    }
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        if (Prefs.HasKey(PrefKeys.FB) && Prefs.HasKey(PrefKeys.Avatar)) fbMask.SetActive(true);
+        if (Backend.IsSignedIn)
+        {
+            if (WelcomeManager.start) ShowPic();
+            AccountRefresh();
+        }
+        else
+        {
+            Debug.Log("<color=red>Not Logged In</color>");
+        }
+        MavoText.text = AccountTexts.LoadingText;
+        PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
+    }
+
+    protected override void Update() => h.value = _scroll.Update(h.value, Time.deltaTime);
+
+    public void write()
+    {
+        if (Backend.IsSignedIn) AccountRefresh();
+        PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
+    }
+
+    private void AccountRefresh()
+    {
+        Backend.GetInventory(OnInventory, error =>
+        {
+            Debug.LogError("Inventory failed: " + error.Message);
+            // Never leave the player behind the loading panel: say what failed instead.
+            MavoText.text = AccountTexts.BalanceUnavailable;
+            LoadingPanel.SetActive(false);
+        });
+        Backend.GetAccountInfo(new GetAccountInfoRequest(AccountId: Prefs.GetString(PrefKeys.ID)), OnAccountInfo,
+            _ => Debug.Log("Account info failed"));
+        Backend.GetStatistics(new GetStatisticsRequest(), OnStatistics, error => Debug.Log(error.Message));
+    }
+
+    private void OnInventory(InventoryResult result)
+    {
+        var balance = result.VirtualCurrency.GetValueOrDefault(CurrencyCodes.Mavo);
+        MavoText.text = AccountTexts.Balance(balance);
+        PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
+        TableManager.amount = balance;
+        canEnter = balance >= GameHandler.mavo;
+        LoadingPanel.SetActive(false);
+    }
+
+    private void OnAccountInfo(AccountInfoResult result)
+    {
+        var account = result.Account;
+        if (!string.IsNullOrEmpty(account.Username)) Prefs.SetString(PrefKeys.Username, account.Username);
+        var displayName = account.DisplayName ?? "";
+        Prefs.SetString(PrefKeys.PlayerName, displayName);
+        DisplayNameField.text = displayName;
+    }
+
+    private void OnStatistics(StatisticsResult result)
+    {
+        foreach (var statistic in result.Statistics)
+        {
+            var value = statistic.Value.ToString(CultureInfo.InvariantCulture);
+            Debug.Log("Statistic (" + statistic.Name + "): " + value);
+            if (statistic.Name == "Wins") Wins.text = AccountTexts.Wins(value, Language.IsPortuguese);
+        }
+    }
+
+    public void RaisePlayerSession(string value) =>
+        Backend.SetPlayerSession(new SetPlayerSessionRequest(value), _ => Debug.Log("Session Updated"), error => Debug.Log(error.Message));
+
+    // Avatar ------------------------------------------------------------------------------------
+
+    public void avatarCallBack(int index)
+    {
+        Prefs.SetInt(PrefKeys.Avatar, index);
+        var picture = AvatarPicture(index);
+        displayImage.sprite = picture;
+        dummy.sprite = picture;
+        AvatarEdit.sprite = picture;
+        if (Backend.IsSignedIn) SavePlayerAvatarIndex(Prefs.GetInt(PrefKeys.Avatar));
+    }
+
+    public void SavePlayerAvatarIndex(int index)
+    {
+        var data = new Dictionary<string, string?> { ["AvatarIndex"] = index.ToString(CultureInfo.InvariantCulture) };
+        Backend.UpdateUserData(new UpdateUserDataRequest(data, Permission: DataPermission.Public),
+            _ => Debug.Log("Avatar index saved"), error => Debug.Log(error.Message));
+        if (Prefs.HasKey(PrefKeys.FB)) fbMask.SetActive(true);
+    }
+
+    public void GetPlayerAvatarIndex()
+    {
+        Backend.GetUserData(new GetUserDataRequest(Prefs.GetString(PrefKeys.ID), ["AvatarIndex"]), result =>
+        {
+            var stored = result.Data.TryGetValue("AvatarIndex", out var record) ? record.Value : null;
+            var load = AvatarRules.OnStoredIndex(stored, Prefs.HasKey(PrefKeys.FB));
+            if (load.StoreLocally is int index) Prefs.SetInt(PrefKeys.Avatar, index);
+            if (load.ShowPicture) ShowPic();
+            else Debug.Log("No usable AvatarIndex stored");
+            if (load.SaveDefault) SavePlayerAvatarIndex(AvatarRules.DefaultIndex);
+        }, error => Debug.Log(error.Message));
+    }
+
+    public void DeletePlayerAvatarIndex() =>
+        Backend.UpdateUserData(new UpdateUserDataRequest(KeysToRemove: ["AvatarIndex"], Permission: DataPermission.Public), _ =>
+        {
+            fbMask.SetActive(false);
+            Debug.Log("Successfully deleted avatar index");
+        }, error => Debug.Log(error.Message));
+
+    public void ShowPic()
+    {
+        if (!Prefs.HasKey(PrefKeys.Avatar)) return;
+        var picture = AvatarPicture(Prefs.GetInt(PrefKeys.Avatar, AvatarRules.DefaultIndex));
+        displayImage.sprite = picture;
+        AvatarEdit.sprite = picture;
+    }
+
+    public void SetFbPicBack()
+    {
+        Prefs.DeleteKey(PrefKeys.Avatar);
+        ShowPic();
+        DeletePlayerAvatarIndex();
+    }
+
+    private static Sprite? AvatarPicture(int index) => Resources.Load<Sprite>(AvatarRules.ResourcePath(index));
+
+    // Profile -----------------------------------------------------------------------------------
+
+    public void editDisplayName()
+    {
+        var name = DisplayNameField.text.Trim();
+        Backend.UpdateDisplayName(new UpdateDisplayNameRequest(name), result =>
+        {
+            DisplayNameField.text = name;
+            Prefs.SetString(PrefKeys.PlayerName, name);
+            Debug.Log("updated: " + result.DisplayName);
+        }, error => Debug.Log(error.Message));
+    }
+
+    public void showNotif(string groupName, string id)
+    {
+        msg1.text = "Hurrah! " + groupName + "!!";
+        WelcomeClubPanel.SetActive(true);
+        go_btn.onClick.AddListener(() =>
+        {
+            Prefs.SetInt(groupName, 1);
+            LauncherManager.instance?.JoinClub(groupName);
+        });
+    }
+
+    public void ActiveEarnPanel()
+    {
+        if (!Prefs.HasKey(PrefKeys.Earn)) EarnPanel.SetActive(true);
+    }
+
+    public void increase_bar() => _scroll.Increase(h.value);
+
+    public void decrease_bar() => _scroll.Decrease(h.value);
+
+    public void OnValueChange()
+    {
+        Prefs.SetInt(PrefKeys.Lang, LangSelector.value);
+        Debug.LogWarning("ValueChanged");
+        DataManager.instance?.refresh();
+    }
+
+    public void ShareID() => Application.Share("Here is my Mavo ID", Prefs.GetString(PrefKeys.ID));
+
+    public void fb_link() => OpenLink(ClientSettings.Current.Links.FacebookPage);
+
+    public void insta_link() => OpenLink(ClientSettings.Current.Links.InstagramPage);
+
+    public void ws_link() => OpenLink(ClientSettings.Current.Links.LinkPage);
+
+    public void tree_link() => OpenLink(ClientSettings.Current.Links.SecondLinkPage);
+
+    private static void OpenLink(string address)
+    {
+        if (address.Length > 0) Application.OpenURL(address);
+        else Debug.Log("No address is set for this link");
+    }
+
+    public void LogOut()
+    {
+        RaisePlayerSession("0");
+        PrefKeys.DeleteAccountKeys();
+        // The next player must not inherit this one's session or room-service identity.
+        Backend.SignOut();
+        if (GameServices.HasRooms) GameServices.Rooms.Disconnect();
+        WelcomeManager.start = false;
+        global::Mavo.Engine.Screens.Reload();
+    }
+
+    public void AddHundred() =>
+        Backend.AddCurrency(new ModifyCurrencyRequest(CurrencyCodes.Mavo, 10000), _ =>
+        {
+            Debug.Log("100 mavos added");
+            AccountRefresh();
+        }, error => Debug.Log(error.Status + " error: " + error.Message));
+}

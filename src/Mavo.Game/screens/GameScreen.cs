@@ -1,0 +1,363 @@
+using System.Globalization;
+using Mavo.Engine;
+using Mavo.Game.Accounts;
+using Mavo.Game.Core;
+using Mavo.Game.Data;
+using Mavo.Game.Lobby;
+using Mavo.Game.Menus;
+using Mavo.Game.Table;
+using static Mavo.Game.Screens.GameScreenWidgets;
+
+namespace Mavo.Game.Screens;
+
+/// <summary>
+/// The "Game" screen: the welcome, the sign-in panels, the main menu with the profile, and the
+/// public lobby. The whole layout is here; the controllers find their objects by the paths in
+/// <see cref="GameScreenPaths"/>.
+/// </summary>
+public static class GameScreen
+{
+    public const string Name = "Game";
+
+    public static void Register() => global::Mavo.Engine.Screens.Register(Name, Build);
+
+    public static void Build()
+    {
+        GameScreenArt.EnsureAvatars();
+        var root = new GameObject(GameScreenPaths.Root);
+        root.transform.Stretch();
+        Paint(root, GameScreenStyle.Background);
+
+        BuildLobby(root);
+        BuildMenu(root);
+        var welcome = BuildWelcome(root);
+        var accounts = BuildAccounts(root);
+        WireWelcomeButtons(welcome, accounts);
+    }
+
+    // Lobby ---------------------------------------------------------------------------------------
+
+    private static void BuildLobby(GameObject root)
+    {
+        var lobby = Node(root, "Lobby", 420, 0, 860, 720);
+        lobby.AddComponent<BotCountForTable>().enabled = false;
+        var launcher = lobby.AddComponent<LauncherManager>();
+
+        Label(lobby, "Heading", "Public tables", 24, 18, 800, 44, 32, bold: true);
+        Label(lobby, "Hint",
+            "Tap a table to sit down. Each turn, pick up to four numbers from 1 to 36; each pick costs the table's stake. "
+            + "When the time runs out one number is drawn, and whoever picked it wins 32 times the stake.",
+            24, 64, 810, 60, 17, GameScreenStyle.TextSoft);
+
+        var tables = Node(lobby, "Tables", 24, 134, 812, 420);
+        tables.AddComponent<CanvasGroup>();
+        for (var i = 0; i < PublicTables.Count; i++)
+        {
+            var index = i;
+            var name = PublicTables.AppTables[i];
+            var x = i % 4 * 206f;
+            var y = i / 4 * 212f;
+            var table = Node(tables, name, x, y, 194, 200);
+            var face = Paint(table, GameScreenStyle.Planets[i], 16);
+            var button = table.AddComponent<Button>();
+            button.targetGraphic = face;
+            button.onClick.AddListener(() => launcher.ConnectToTable(index));
+            Label(table, "Name", name, 0, 18, 194, 40, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+            Label(table, "Stake", "Stake " + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 74, 194, 30, 20,
+                alignment: TextAnchor.MiddleCenter);
+            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], false), 0, 120, 194, 30, 18,
+                alignment: TextAnchor.MiddleCenter);
+            Label(table, "Action", "Tap to play", 0, 160, 194, 26, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
+        }
+
+        Label(lobby, "Feedback", "", 24, 566, 812, 40, 20, GameScreenStyle.FeedbackColor, richText: false);
+
+        var disconnected = Node(lobby, "Disconnected", 24, 616, 812, 76, active: false);
+        Paint(disconnected, GameScreenStyle.Warning, 10);
+        Label(disconnected, "Message", "No connection to the game server. Check your internet; the game keeps trying to reconnect.",
+            16, 0, 780, 76, 18);
+
+        var loading = Overlay(lobby, "Loading");
+        Label(loading, "Message", "Joining the table...", 0, 0, 860, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+    }
+
+    // Main menu -----------------------------------------------------------------------------------
+
+    private static void BuildMenu(GameObject root)
+    {
+        var menu = Filling(root, "Menu");
+        var controller = menu.AddComponent<MenuManager>();
+        controller.enabled = false;
+        var reward = menu.AddComponent<DailyReward>();
+
+        var column = Node(menu, "Column", 0, 0, 420, 720);
+        Paint(column, GameScreenStyle.Column);
+
+        BuildHeader(menu, controller);
+        BuildClubs(menu);
+        BuildProfile(menu, controller);
+        BuildWelcomeClub(menu);
+        BuildDailyReward(menu, reward);
+
+        var sounds = Node(menu, "Sounds", 0, 0, 1, 1).AddComponent<AudioSource>();
+        sounds.clip = GameScreenArt.CollectChime();
+
+        var loading = Node(menu, "Loading", 0, 0, 420, 720);
+        Paint(loading, GameScreenStyle.Column);
+        Label(loading, "Message", "Loading your account...", 0, 0, 420, 720, 26, alignment: TextAnchor.MiddleCenter).transform.Stretch();
+    }
+
+    private static void BuildHeader(GameObject menu, MenuManager controller)
+    {
+        var header = Node(menu, "Header", 0, 0, 420, 330);
+        void openProfile() => menu.FindChild("Profile")?.SetActive(true);
+        var avatar = Node(header, "Avatar", 20, 20, 96, 96);
+        Paint(avatar, Color.white, 48).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+        avatar.AddComponent<Button>().onClick.AddListener(openProfile);
+
+        Label(header, "Balance", AccountTexts.LoadingText, 132, 18, 270, 40, 28, GameScreenStyle.Gold, bold: true);
+        Label(header, "PlayerId", AccountTexts.PlayerId(""), 132, 60, 270, 28, 15, GameScreenStyle.TextSoft);
+        Label(header, "Wins", "", 132, 88, 270, 28, 18);
+        Button(header, "EditProfile", "Edit profile", 20, 130, 185, 38, openProfile, GameScreenStyle.ButtonQuiet, 18);
+        Button(header, "Share", "Share my ID", 215, 130, 185, 38, controller.ShareID, GameScreenStyle.ButtonQuiet, 18);
+
+        Label(header, "LanguageLabel", "Language / Idioma", 20, 180, 170, 40, 17, GameScreenStyle.TextSoft);
+        var language = Node(header, "Language", 200, 180, 200, 40);
+        var face = Paint(language, GameScreenStyle.Field, 8);
+        var dropdown = language.AddComponent<Dropdown>();
+        dropdown.targetGraphic = face;
+        dropdown.captionText = Label(language, "Caption", "", 12, 0, 176, 40, 20, GameScreenStyle.FieldText);
+        dropdown.AddOptions(["English", "Português"]);
+
+        Button(header, "LogOut", "Log out", 20, 232, 380, 40, controller.LogOut, GameScreenStyle.ButtonDanger, 18);
+
+        var links = Node(header, "Links", 20, 284, 380, 36);
+        Button(links, "Facebook", "Facebook", 0, 0, 89, 36, controller.fb_link, GameScreenStyle.ButtonQuiet, 15);
+        Button(links, "Instagram", "Instagram", 97, 0, 89, 36, controller.insta_link, GameScreenStyle.ButtonQuiet, 15);
+        Button(links, "LinkPage", "Links", 194, 0, 89, 36, controller.ws_link, GameScreenStyle.ButtonQuiet, 15);
+        Button(links, "MoreLinks", "More", 291, 0, 89, 36, controller.tree_link, GameScreenStyle.ButtonQuiet, 15);
+    }
+
+    private static void BuildClubs(GameObject menu)
+    {
+        var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
+        Label(clubs, "Heading", "Your clubs", 20, 0, 380, 36, 24, bold: true);
+        Label(clubs, "Hint", "Clubs run their own tables with their own stakes. The clubs you belong to are listed here.",
+            20, 36, 380, 48, 15, GameScreenStyle.TextSoft);
+        var list = Node(clubs, "List", 20, 90, 380, 170);
+        var item = Button(list, "ClubItem", "", 0, 0, 380, 40, face: GameScreenStyle.ButtonQuiet);
+        item.gameObject.GetChild(0).name = "Name";
+        item.gameObject.GetChild(0).GetComponent<Text>()!.supportRichText = false;
+        item.gameObject.SetActive(false);
+        Label(clubs, "NoClub", "You are not in a club yet.", 20, 90, 380, 36, 18).gameObject.SetActive(false);
+        Button(clubs, "Apply", "Apply to a club", 20, 130, 380, 40, face: GameScreenStyle.ButtonFace).gameObject.SetActive(false);
+
+        var earn = Card(clubs, "Earn", 20, 250, 380, 124, active: false);
+        Label(earn, "Message", "Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.",
+            14, 6, 352, 72, 16);
+        Button(earn, "Close", "Got it", 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16);
+    }
+
+    private static void BuildProfile(GameObject menu, MenuManager controller)
+    {
+        var profile = Overlay(menu, "Profile");
+        Node(profile, "Card", 220, 50, 840, 620).AddComponent<Image>().color = GameScreenStyle.Card;
+        Label(profile, "Title", "Your profile", 250, 66, 500, 44, 30, bold: true);
+
+        var edit = Node(profile, "AvatarEdit", 250, 120, 140, 140);
+        Paint(edit, Color.white, 70).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+        var preview = Node(profile, "Preview", 400, 190, 70, 70);
+        Paint(preview, Color.white, 35).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+
+        Label(profile, "NameLabel", "Display name (other players see it at the tables)", 500, 120, 530, 28, 17, GameScreenStyle.TextSoft);
+        var name = Field(profile, "Name", "Type your name", 500, 152, 380, 46, characterLimit: 25);
+        name.onEndEdit.AddListener(_ => controller.editDisplayName());
+        Button(profile, "SaveName", "Save name", 890, 152, 140, 46, controller.editDisplayName);
+
+        Label(profile, "PickLabel", "Pick an avatar", 250, 280, 780, 30, 20, bold: true);
+        var avatars = Node(profile, "Avatars", 310, 318, 660, 124);
+        avatars.AddComponent<Mask>();
+        var scroll = avatars.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var content = Node(avatars, "Content", 0, 0, AvatarRules.Count * 110, 120);
+        scroll.content = content.transform;
+        for (var i = 1; i <= AvatarRules.Count; i++)
+        {
+            var index = i;
+            var avatar = Node(content, "Avatar" + index.ToString(CultureInfo.InvariantCulture), (i - 1) * 110 + 5, 5, 100, 100);
+            Paint(avatar, Color.white, 50).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(index));
+            avatar.AddComponent<Button>().onClick.AddListener(() => controller.avatarCallBack(index));
+        }
+        Button(profile, "Left", "<", 250, 340, 50, 80, controller.decrease_bar, GameScreenStyle.ButtonQuiet, 30);
+        Button(profile, "Right", ">", 980, 340, 50, 80, controller.increase_bar, GameScreenStyle.ButtonQuiet, 30);
+
+        var bar = Node(profile, "Scroll", 310, 452, 660, 16);
+        Paint(bar, GameScreenStyle.ButtonQuiet, 8);
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.vertical = false;
+        var handle = Node(bar, "Handle", 0, 0, 130, 16);
+        Paint(handle, GameScreenStyle.TextSoft, 8);
+        scrollbar.handleRect = handle.transform;
+        scroll.horizontalScrollbar = scrollbar;
+
+        var mask = Node(profile, "FbMask", 250, 490, 520, 70, active: false);
+        Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35);
+        Button(mask, "UseFacebook", "Use my Facebook picture", 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
+
+        Button(profile, "Close", "Done", 900, 606, 130, 46, () => profile.SetActive(false));
+    }
+
+    private static void BuildWelcomeClub(GameObject menu)
+    {
+        var panel = Overlay(menu, "WelcomeClub");
+        Node(panel, "Card", 390, 220, 500, 280).AddComponent<Image>().color = GameScreenStyle.Card;
+        Label(panel, "Message", "", 410, 240, 460, 60, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true, richText: false);
+        Label(panel, "Hint", "A club has accepted you. Go to its tables now?", 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
+        Button(panel, "Go", "Go to the club", 410, 420, 260, 50);
+        Button(panel, "Later", "Later", 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+    }
+
+    private static void BuildDailyReward(GameObject menu, DailyReward reward)
+    {
+        var panel = Overlay(menu, "DailyReward");
+        Node(panel, "Card", 390, 190, 500, 340).AddComponent<Image>().color = GameScreenStyle.Card;
+        Label(panel, "Title", "Daily reward", 410, 210, 460, 50, 32, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(panel, "Message", "Your free 100.00 Mavos for today are ready. Come back in 24 hours for the next ones.",
+            420, 270, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
+        var collect = Button(panel, "Collect", "Collect 100.00 Mavos", 490, 400, 300, 60, reward.collect_btn);
+        collect.gameObject.GetChild(0).name = "Label";
+        var pulse = collect.gameObject.AddComponent<Animator>();
+        pulse.AddPulse("Collected");
+        pulse.SetBool("Collected", true);
+        pulse.enabled = false;
+    }
+
+    // Welcome -------------------------------------------------------------------------------------
+
+    private static GameObject BuildWelcome(GameObject root)
+    {
+        var welcome = Filling(root, "Welcome");
+        Paint(welcome, GameScreenStyle.Background);
+        welcome.AddComponent<WelcomeManager>();
+        Label(welcome, "Logo", "MAVO", 0, 40, 1280, 100, 84, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(welcome, "Tagline", "The number-draw table game", 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
+        Label(welcome, "Message", "", 240, 600, 800, 40, 22, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter);
+        Button(welcome, "Continue", "Continue", 540, 650, 200, 50);
+        return welcome;
+    }
+
+    private static void WireWelcomeButtons(GameObject welcome, GameObject accounts)
+    {
+        var manager = welcome.GetComponent<WelcomeManager>()!;
+        welcome.FindChild("Continue")!.GetComponent<Button>()!.onClick.AddListener(manager.Exit);
+        accounts.FindChild("LogIn/EmailHelpButton")!.GetComponent<Button>()!.onClick.AddListener(manager.qxMarkEmail);
+        accounts.FindChild("LogIn/PasswordHelpButton")!.GetComponent<Button>()!.onClick.AddListener(manager.qxMarkPass);
+    }
+
+    // Sign-in -------------------------------------------------------------------------------------
+
+    private static GameObject BuildAccounts(GameObject root)
+    {
+        var accounts = Filling(root, "Accounts", active: false);
+        var controller = accounts.AddComponent<AccountAuthenticator>();
+
+        Label(accounts, "MainLog", "", 240, 186, 800, 44, 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
+
+        var choices = Card(accounts, "Choices", 440, 236, 400, 400, active: false);
+        Label(choices, "Title", "Sign in to play", 0, 16, 400, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        var signUp = Card(accounts, "SignUp", 390, 170, 500, 520, active: false);
+        var logIn = Card(accounts, "LogIn", 390, 200, 500, 460, active: false);
+        var recovery = Card(accounts, "Recovery", 390, 230, 500, 360, active: false);
+
+        Action open(GameObject panel) => () =>
+        {
+            choices.SetActive(false);
+            panel.SetActive(true);
+        };
+        Action back(GameObject panel) => () =>
+        {
+            panel.SetActive(false);
+            choices.SetActive(true);
+        };
+        Button(choices, "Email", "Log in with e-mail", 40, 76, 320, 50, open(logIn));
+        Button(choices, "SignUp", "Create an account", 40, 140, 320, 50, open(signUp));
+        Button(choices, "Facebook", "Continue with Facebook", 40, 216, 320, 50, controller.LoginWithFacebook, Color.FromBytes(59, 89, 152));
+        Button(choices, "Google", "Continue with Google", 40, 280, 320, 50, controller.OnSignInButtonClicked, Color.FromBytes(219, 68, 55));
+        Label(choices, "Hint", "New here? Create an account with your e-mail.", 20, 344, 360, 40, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
+
+        Label(signUp, "Title", "Create your account", 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(signUp, "UserNameLabel", "User name", 40, 64, 420, 26, 17, GameScreenStyle.TextSoft);
+        Field(signUp, "UserName", "The name other players see", 40, 92, 420, 44, characterLimit: 25);
+        Label(signUp, "EmailLabel", "E-mail", 40, 144, 420, 26, 17, GameScreenStyle.TextSoft);
+        Field(signUp, "Email", "you@example.com", 40, 172, 420, 44, ContentType.EmailAddress);
+        Label(signUp, "PasswordLabel", "Password", 40, 224, 420, 26, 17, GameScreenStyle.TextSoft);
+        PasswordWithEye(signUp, 40, 252);
+        Label(signUp, "Rules", "At least 8 characters, with letters and numbers.", 40, 300, 420, 26, 15, GameScreenStyle.TextSoft);
+        Label(signUp, "Log", "", 40, 330, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
+        Button(signUp, "Submit", "Sign up", 40, 400, 420, 50, controller.Signup);
+        Button(signUp, "Back", "Back", 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet);
+
+        Label(logIn, "Title", "Log in", 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(logIn, "EmailLabel", "E-mail", 40, 64, 380, 26, 17, GameScreenStyle.TextSoft);
+        Field(logIn, "Email", "you@example.com", 40, 92, 370, 44, ContentType.EmailAddress);
+        Button(logIn, "EmailHelpButton", "?", 420, 92, 40, 44, face: GameScreenStyle.ButtonQuiet);
+        Label(logIn, "PasswordLabel", "Password", 40, 144, 380, 26, 17, GameScreenStyle.TextSoft);
+        PasswordWithEye(logIn, 40, 172, fieldWidth: 320);
+        Button(logIn, "PasswordHelpButton", "?", 420, 172, 40, 44, face: GameScreenStyle.ButtonQuiet);
+        HelpBubble(logIn, "EmailHelp", "The e-mail address you signed up with.", 40, 136);
+        HelpBubble(logIn, "PasswordHelp", "Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", 40, 216);
+        Label(logIn, "Log", "", 40, 226, 420, 50, 17, GameScreenStyle.FeedbackColor, richText: false);
+        Button(logIn, "Submit", "Log in", 40, 284, 420, 50, controller.LogIn);
+        Button(logIn, "Forgot", "Forgot password?", 40, 344, 200, 40, () =>
+        {
+            logIn.SetActive(false);
+            recovery.SetActive(true);
+        }, GameScreenStyle.ButtonQuiet, 16);
+        Button(logIn, "Back", "Back", 260, 344, 200, 40, back(logIn), GameScreenStyle.ButtonQuiet, 16);
+        logIn.transform.Find("EmailHelp")!.SetAsLastSibling();
+        logIn.transform.Find("PasswordHelp")!.SetAsLastSibling();
+
+        Label(recovery, "Title", "Recover your password", 0, 14, 500, 44, 26, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(recovery, "Hint", "Type the e-mail of your account. We send you a mail with a link to set a new password.",
+            40, 62, 420, 56, 16, GameScreenStyle.TextSoft);
+        Field(recovery, "Email", "you@example.com", 40, 124, 420, 44, ContentType.EmailAddress);
+        Label(recovery, "Log", "", 40, 176, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
+        Button(recovery, "Send", "Send recovery e-mail", 40, 240, 420, 48, controller.ForgotPass);
+        Button(recovery, "Back", "Back", 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
+
+        var loading = Overlay(accounts, "Loading");
+        Label(loading, "Message", "Signing you in...", 0, 0, 1280, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+
+        var multiple = Card(accounts, "MultipleLogin", 390, 250, 500, 220, active: false);
+        Label(multiple, "Message", "This account was signed in on another device. Log out here, or close this notice.",
+            30, 20, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
+        Button(multiple, "LogOut", "Log out", 40, 140, 200, 48, controller.Logout, GameScreenStyle.ButtonDanger);
+        Button(multiple, "Close", "Close", 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet);
+
+        accounts.SetActive(WelcomeManager.start);
+        return accounts;
+    }
+
+    private static void PasswordWithEye(GameObject form, float x, float y, float fieldWidth = 370)
+    {
+        var field = Field(form, "Password", "Password", x, y, fieldWidth, 44, ContentType.Password);
+        var shown = Label(field.gameObject, "Shown", " ", 12, 0, fieldWidth - 24, 44, 20, GameScreenStyle.FieldText, richText: false);
+        var eye = Node(form, "Eye", x + fieldWidth + 6, y, 44, 44);
+        var picture = Paint(eye, GameScreenStyle.ButtonQuiet, 8);
+        var see = eye.AddComponent<SeePassword>();
+        see.passwordField = field;
+        see.SeeButton = picture;
+        see.SeeImage = GameScreenArt.EyeOpen;
+        see.HideImage = GameScreenArt.EyeClosed;
+        see.ShowPassword = shown;
+        eye.AddComponent<Button>().onClick.AddListener(see.See);
+    }
+
+    private static void HelpBubble(GameObject form, string name, string text, float x, float y)
+    {
+        var bubble = Node(form, name, x, y, 420, 60, active: false);
+        Paint(bubble, Color.FromBytes(250, 240, 200), 8);
+        Label(bubble, "Text", text, 10, 0, 400, 60, 15, GameScreenStyle.FieldText);
+    }
+}

@@ -1,0 +1,77 @@
+using Mavo.Engine;
+using Mavo.Game.Lobby;
+using Mavo.Game.Table;
+
+namespace Mavo.Game.Screens;
+
+/// <summary>Every object of the "Game" screen that a controller finds, by its path from the screen's root.</summary>
+public static class GameScreenPaths
+{
+    public const string Root = "Game";
+
+    // Lobby: the public tables and the room-service connection.
+    public static readonly ScreenLookup<GameObject> Lobby = new("Lobby");
+    public static readonly ScreenLookup<BotCountForTable> LobbyLabels = new("Lobby");
+    public static readonly ScreenLookup<CanvasGroup> TableCanvas = new("Lobby/Tables");
+    public static readonly IReadOnlyList<ScreenLookup<Button>> TableButtons =
+        PublicTables.AppTables.Select(name => new ScreenLookup<Button>("Lobby/Tables/" + name)).ToArray();
+    public static readonly IReadOnlyList<ScreenLookup<Text>> TablePlayers =
+        PublicTables.AppTables.Select(name => new ScreenLookup<Text>("Lobby/Tables/" + name + "/Players")).ToArray();
+    public static readonly ScreenLookup<Text> Feedback = new("Lobby/Feedback");
+    public static readonly ScreenLookup<GameObject> LobbyLoading = new("Lobby/Loading");
+    public static readonly ScreenLookup<GameObject> Disconnected = new("Lobby/Disconnected");
+
+    // Main menu and profile.
+    public static readonly ScreenLookup<GameObject> Menu = new("Menu");
+    public static readonly ScreenLookup<Image> HeaderAvatar = new("Menu/Header/Avatar");
+    public static readonly ScreenLookup<Text> Balance = new("Menu/Header/Balance");
+    public static readonly ScreenLookup<Text> PlayerId = new("Menu/Header/PlayerId");
+    public static readonly ScreenLookup<Text> Wins = new("Menu/Header/Wins");
+    public static readonly ScreenLookup<Dropdown> Language = new("Menu/Header/Language");
+    public static readonly ScreenLookup<Image> AvatarPreview = new("Menu/Profile/Preview");
+    public static readonly ScreenLookup<Image> AvatarEdit = new("Menu/Profile/AvatarEdit");
+    public static readonly ScreenLookup<InputField> DisplayName = new("Menu/Profile/Name");
+    public static readonly ScreenLookup<GameObject> FbMask = new("Menu/Profile/FbMask");
+    public static readonly ScreenLookup<Image> FbMaskPicture = new("Menu/Profile/FbMask", ChildIndex: 0);
+    public static readonly ScreenLookup<Scrollbar> AvatarScroll = new("Menu/Profile/Scroll");
+    public static readonly ScreenLookup<GameObject> EarnPanel = new("Menu/Clubs/Earn");
+    public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("Menu/WelcomeClub");
+    public static readonly ScreenLookup<Text> WelcomeClubMessage = new("Menu/WelcomeClub/Message");
+    public static readonly ScreenLookup<Button> WelcomeClubGo = new("Menu/WelcomeClub/Go");
+    public static readonly ScreenLookup<AudioSource> MenuSounds = new("Menu/Sounds");
+    public static readonly ScreenLookup<GameObject> MenuLoading = new("Menu/Loading");
+
+    // Daily reward.
+    public static readonly ScreenLookup<GameObject> DailyRewardPanel = new("Menu/DailyReward");
+    public static readonly ScreenLookup<Button> Collect = new("Menu/DailyReward/Collect");
+    public static readonly ScreenLookup<Text> CollectLabel = new("Menu/DailyReward/Collect", ChildIndex: 0);
+    public static readonly ScreenLookup<Animator> CollectAnimator = new("Menu/DailyReward/Collect");
+    public static readonly ScreenLookup<Text> RewardMessage = new("Menu/DailyReward/Message");
+
+    // Welcome.
+    public static readonly ScreenLookup<GameObject> Welcome = new("Welcome");
+    public static readonly ScreenLookup<Text> WelcomeLog = new("Welcome/Message");
+
+    // Sign-in.
+    public static readonly ScreenLookup<GameObject> Accounts = new("Accounts");
+    public static readonly ScreenLookup<Text> MainLog = new("Accounts/MainLog");
+    public static readonly ScreenLookup<GameObject> Choices = new("Accounts/Choices");
+    public static readonly ScreenLookup<GameObject> SignUpPanel = new("Accounts/SignUp");
+    public static readonly ScreenLookup<InputField> SignUpUserName = new("Accounts/SignUp/UserName");
+    public static readonly ScreenLookup<InputField> SignUpEmail = new("Accounts/SignUp/Email");
+    public static readonly ScreenLookup<InputField> SignUpPassword = new("Accounts/SignUp/Password");
+    public static readonly ScreenLookup<Text> SignUpShowPass = new("Accounts/SignUp/Password/Shown");
+    public static readonly ScreenLookup<Text> SignUpLog = new("Accounts/SignUp/Log");
+    public static readonly ScreenLookup<GameObject> LogInPanel = new("Accounts/LogIn");
+    public static readonly ScreenLookup<InputField> LogInEmail = new("Accounts/LogIn/Email");
+    public static readonly ScreenLookup<InputField> LogInPassword = new("Accounts/LogIn/Password");
+    public static readonly ScreenLookup<Text> LogInShowPass = new("Accounts/LogIn/Password/Shown");
+    public static readonly ScreenLookup<Text> LogInLog = new("Accounts/LogIn/Log");
+    public static readonly ScreenLookup<GameObject> EmailHelp = new("Accounts/LogIn/EmailHelp");
+    public static readonly ScreenLookup<GameObject> PassHelp = new("Accounts/LogIn/PasswordHelp");
+    public static readonly ScreenLookup<GameObject> RecoveryPanel = new("Accounts/Recovery");
+    public static readonly ScreenLookup<InputField> RecoveryEmail = new("Accounts/Recovery/Email");
+    public static readonly ScreenLookup<Text> RecoveryLog = new("Accounts/Recovery/Log");
+    public static readonly ScreenLookup<GameObject> SignInLoading = new("Accounts/Loading");
+    public static readonly ScreenLookup<GameObject> MultipleLoginPanel = new("Accounts/MultipleLogin");
+}

@@ -1,0 +1,100 @@
+using Mavo.Engine;
+
+namespace Mavo.Game.Screens;
+
+/// <summary>Small builders for the widgets the "Game" screen is made of, placed in top-left pixels of the parent.</summary>
+internal static class GameScreenWidgets
+{
+    public static GameObject Node(GameObject parent, string name, float x, float y, float width, float height, bool active = true)
+    {
+        var node = new GameObject(name, parent);
+        node.transform.PlaceTopLeft(x, y, width, height);
+        node.SetActive(active);
+        return node;
+    }
+
+    public static GameObject Filling(GameObject parent, string name, bool active = true)
+    {
+        var node = new GameObject(name, parent);
+        node.transform.Stretch();
+        node.SetActive(active);
+        return node;
+    }
+
+    public static Image Paint(GameObject node, Color color, float cornerRadius = 0)
+    {
+        var image = node.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = cornerRadius;
+        return image;
+    }
+
+    public static GameObject Card(GameObject parent, string name, float x, float y, float width, float height, bool active = true)
+    {
+        var card = Node(parent, name, x, y, width, height, active);
+        Paint(card, GameScreenStyle.Card, 14);
+        return card;
+    }
+
+    /// <summary>A full-screen dimmed layer that keeps clicks off what lies under it.</summary>
+    public static GameObject Overlay(GameObject parent, string name, bool active = false)
+    {
+        var overlay = Filling(parent, name, active);
+        Paint(overlay, GameScreenStyle.Dim);
+        return overlay;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, float x, float y, float width, float height,
+        int size = 20, Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, bool richText = true)
+    {
+        var node = Node(parent, name, x, y, width, height);
+        var label = node.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color ?? GameScreenStyle.TextMain;
+        label.alignment = alignment;
+        label.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        label.supportRichText = richText;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(GameObject parent, string name, string caption, float x, float y, float width, float height,
+        Action? onClick = null, Color? face = null, int size = 20)
+    {
+        var node = Node(parent, name, x, y, width, height);
+        var image = Paint(node, face ?? GameScreenStyle.ButtonFace, 10);
+        var button = node.AddComponent<Button>();
+        button.targetGraphic = image;
+        var label = Label(node, "Label", caption, 0, 0, width, height, size, alignment: TextAnchor.MiddleCenter, bold: true);
+        label.transform.Stretch();
+        if (onClick != null) button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A one-line entry: children "Text" (what is typed, rich text off) and "Placeholder".</summary>
+    public static InputField Field(GameObject parent, string name, string placeholder, float x, float y, float width, float height,
+        ContentType type = ContentType.Standard, int characterLimit = 0)
+    {
+        var node = Node(parent, name, x, y, width, height);
+        var image = Paint(node, GameScreenStyle.Field, 8);
+        var field = node.AddComponent<InputField>();
+        field.targetGraphic = image;
+        field.contentType = type;
+        field.characterLimit = characterLimit;
+        var typed = Label(node, "Text", "", 12, 0, width - 24, height, 20, GameScreenStyle.FieldText, richText: false);
+        var hint = Label(node, "Placeholder", placeholder, 12, 0, width - 24, height, 18, Color.FromBytes(140, 146, 170), richText: false);
+        field.textComponent = typed;
+        field.placeholder = hint;
+        return field;
+    }
+
+    public static Sprite Solid(Color color, int size = 8)
+    {
+        var texture = new Texture(size, size);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                texture.SetPixel(x, y, color);
+        return Sprite.Create(texture);
+    }
+}
