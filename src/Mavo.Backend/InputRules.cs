@@ -22,13 +22,14 @@ public static class InputRules
     {
         if (string.IsNullOrEmpty(key)) return BackendErrors.InvalidParams($"A {what} is empty.");
         if (key.Length > MaxKeyLength) return BackendErrors.InvalidParams($"A {what} is longer than {MaxKeyLength} characters.");
-        if (HasControl(key)) return BackendErrors.InvalidParams($"A {what} holds control characters.");
+        if (!IsPlainText(key)) return BackendErrors.InvalidParams($"A {what} holds control characters.");
         return null;
     }
 
     public static BackendError? CheckValue(string? value) =>
         value is null ? BackendErrors.InvalidParams("A value is missing.")
         : value.Length > MaxValueLength ? BackendErrors.InvalidParams($"A value is longer than {MaxValueLength} characters.")
+        : !IsStorableText(value) ? BackendErrors.InvalidParams("A value holds a NUL character or broken UTF-16.")
         : null;
 
     public static BackendError? CheckKeyList(IReadOnlyCollection<string>? keys)
@@ -42,7 +43,7 @@ public static class InputRules
 
     public static BackendError? CheckEmail(string? email)
     {
-        if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || email.Any(char.IsWhiteSpace) || HasControl(email))
+        if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || email.Any(char.IsWhiteSpace) || !IsPlainText(email))
             return BackendErrors.InvalidParams("The e-mail address is not valid.");
         var at = email.IndexOf('@');
         if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1) return BackendErrors.InvalidParams("The e-mail address is not valid.");
@@ -64,7 +65,7 @@ public static class InputRules
     public static string UserNameKey(string userName) => userName.ToLowerInvariant();
 
     public static BackendError? CheckDisplayName(string? name) =>
-        string.IsNullOrWhiteSpace(name) || name.Length > MaxDisplayNameLength || HasControl(name)
+        string.IsNullOrWhiteSpace(name) || name.Length > MaxDisplayNameLength || !IsPlainText(name)
             ? BackendErrors.InvalidParams($"A display name has 1 to {MaxDisplayNameLength} characters.")
             : null;
 
@@ -74,13 +75,13 @@ public static class InputRules
             : null;
 
     public static BackendError? CheckUrl(string? url) =>
-        url is null || url.Length > MaxUrlLength || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+        url is null || url.Length > MaxUrlLength || !IsPlainText(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
             ? BackendErrors.InvalidParams("The address must be an absolute http or https address.")
             : null;
 
     public static BackendError? CheckRoom(string? room, long? turn)
     {
-        if (room is not null && (room.Length == 0 || room.Length > MaxRoomNameLength || HasControl(room)))
+        if (room is not null && (room.Length == 0 || room.Length > MaxRoomNameLength || !IsPlainText(room)))
             return BackendErrors.InvalidParams($"A table room name has 1 to {MaxRoomNameLength} characters.");
         if (turn is < 0) return BackendErrors.InvalidParams("A turn is not negative.");
         return null;
@@ -89,5 +90,22 @@ public static class InputRules
     public static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    public static bool HasControl(string text) => text.Any(char.IsControl);
+    /// <summary>Names, keys and subjects: no control characters and no broken UTF-16.</summary>
+    public static bool IsPlainText(string text) => !text.Any(char.IsControl) && IsStorableText(text);
+
+    /// <summary>
+    /// Text either database keeps as given: no NUL (PostgreSQL refuses it) and no lone surrogate
+    /// (it has no UTF-8 form, so one store would refuse it and the other would change it).
+    /// </summary>
+    public static bool IsStorableText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0') return false;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
 }

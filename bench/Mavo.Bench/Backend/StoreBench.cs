@@ -31,8 +31,9 @@ public static class StoreBench
         try
         {
             Console.WriteLine($"Currency update, {seconds.ToString(CultureInfo.InvariantCulture)} s per run");
-            var sqliteRaw = await RawSqliteAsync(Path.Combine(folder, "raw.db"), duration);
+            var sqliteRaw = await RawSqliteAsync(Path.Combine(folder, "raw.db"), 1, duration);
             Report("SQLite raw, 1 connection", sqliteRaw);
+            Report("SQLite raw, 8 writer connections", await RawSqliteAsync(Path.Combine(folder, "raw8.db"), 8, duration));
             var sqliteService = await ServiceAsync($"Data Source={Path.Combine(folder, "service.db")}", duration);
             Report($"SQLite service, {Callers} callers", sqliteService);
             Console.WriteLine($"  service / raw = {sqliteService.Rate / sqliteRaw.Rate:P0}");
@@ -82,36 +83,41 @@ public static class StoreBench
 
     private static void Report(string name, Run run) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-36} {run.Rate,10:0} tx/s   p50 {run.Percentile(0.50),7:0.00} ms   p99 {run.Percentile(0.99),7:0.00} ms   ({run.Count} tx)"));
+            $"  {name,-36} {run.Rate,10:0} tx/s   p50 {run.Percentile(0.50),7:0.00} ms   p99 {run.Percentile(0.99),7:0.00} ms   max {run.Percentile(1.0),8:0.00} ms   ({run.Count} tx)"));
 
     private const string Update = "UPDATE balances SET amount = amount + @delta WHERE account_id = @account AND currency = '$$' RETURNING amount";
     private const string Insert = "INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms) VALUES (@account, '$$', @delta, @after, @account, 'add', NULL, NULL, @now)";
     private const string UpdateWithLedgerRow = $"WITH changed AS ({Update}) INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms) SELECT @account, '$$', @delta, amount, @account, 'add', NULL, NULL, @now FROM changed RETURNING balance_after";
 
-    private static async Task<Run> RawSqliteAsync(string path, TimeSpan duration)
+    private static async Task<Run> RawSqliteAsync(string path, int writers, TimeSpan duration)
     {
         // The schema and pragmas the service uses, without the service.
         await using (var backend = await MavoBackend.OpenAsync(new BackendOptions { ConnectionString = $"Data Source={path}" })) { }
-        await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        await connection.OpenAsync();
-        foreach (var pragma in new[] { "PRAGMA journal_mode=WAL", "PRAGMA synchronous=NORMAL" }) await connection.ExecuteAsync(pragma);
-        await connection.ExecuteAsync("INSERT INTO balances (account_id, currency, amount) VALUES ('RAW', '$$', 0)");
-        var latencies = new List<double>();
         var total = Stopwatch.StartNew();
-        long count = 0;
-        while (total.Elapsed < duration)
+        var results = await Task.WhenAll(Enumerable.Range(0, writers).Select(i => Task.Factory.StartNew(() =>
         {
-            var one = Stopwatch.StartNew();
-            using (var transaction = connection.BeginTransaction(deferred: false))
+            var account = "RAW" + i;
+            using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+            connection.Open();
+            foreach (var pragma in new[] { "PRAGMA journal_mode=WAL", "PRAGMA synchronous=NORMAL", "PRAGMA busy_timeout=10000" }) connection.Execute(pragma);
+            connection.Execute("INSERT INTO balances (account_id, currency, amount) VALUES (@account, '$$', 0)", new { account });
+            var latencies = new List<double>();
+            while (total.Elapsed < duration)
             {
-                var after = connection.ExecuteScalar<long>(Update, new { delta = 1L, account = "RAW" }, transaction);
-                connection.Execute(Insert, new { account = "RAW", delta = 1L, after, now = 0L }, transaction);
-                transaction.Commit();
+                var one = Stopwatch.StartNew();
+                using (var transaction = connection.BeginTransaction(deferred: false))
+                {
+                    var after = connection.ExecuteScalar<long>(Update, new { delta = 1L, account }, transaction);
+                    connection.Execute(Insert, new { account, delta = 1L, after, now = 0L }, transaction);
+                    transaction.Commit();
+                }
+                latencies.Add(one.Elapsed.TotalMilliseconds);
             }
-            latencies.Add(one.Elapsed.TotalMilliseconds);
-            count++;
-        }
-        return new Run(count, total.Elapsed, latencies);
+            return latencies;
+        }, TaskCreationOptions.LongRunning)));
+        var elapsed = total.Elapsed;
+        var all = results.SelectMany(list => list).ToList();
+        return new Run(all.Count, elapsed, all);
     }
 
     private static async Task<Run> RawPostgresAsync(string connectionString, int connections, TimeSpan duration)

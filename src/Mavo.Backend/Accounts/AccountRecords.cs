@@ -1,6 +1,16 @@
+using System.Text;
+
 namespace Mavo.Backend;
 
-public sealed record RegisterRequest(string UserName, string DisplayName, string Email, string Password);
+/// <summary>A sign-up. Printing it (as a log line would) leaves the password out.</summary>
+public sealed record RegisterRequest(string UserName, string DisplayName, string Email, string Password)
+{
+    private bool PrintMembers(StringBuilder builder)
+    {
+        builder.Append($"UserName = {UserName}, DisplayName = {DisplayName}, Email = {Email}, Password = ***");
+        return true;
+    }
+}
 
 /// <summary>What a caller wants returned with a log-in.</summary>
 public sealed record LoginInfoRequest(
@@ -19,7 +29,14 @@ public sealed record LoginInfo(
     IReadOnlyDictionary<string, int>? Statistics, IReadOnlyDictionary<string, string>? TitleData,
     Inventory? Inventory, IReadOnlyDictionary<string, int>? VirtualCurrency);
 
-/// <summary>A signed-in session. The ticket is a secret: never logged, shown or stored in the clear.</summary>
-public sealed record LoginResult(string AccountId, string SessionTicket, EntityKey Entity, bool NewlyCreated, DateTimeOffset? LastLogin, LoginInfo Info);
+/// <summary>A signed-in session. The ticket is a secret: never logged, shown or stored in the clear, so printing leaves it out.</summary>
+public sealed record LoginResult(string AccountId, string SessionTicket, EntityKey Entity, bool NewlyCreated, DateTimeOffset? LastLogin, LoginInfo Info)
+{
+    private bool PrintMembers(StringBuilder builder)
+    {
+        builder.Append($"AccountId = {AccountId}, SessionTicket = ***, Entity = {Entity}, NewlyCreated = {NewlyCreated}, LastLogin = {LastLogin}");
+        return true;
+    }
+}
 
 public sealed record EntityTokenResult(EntityKey Entity);

@@ -66,15 +66,13 @@ public sealed class AccountService
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         if (string.IsNullOrEmpty(password) || password.Length > InputRules.MaxPasswordLength) return BackendErrors.InvalidEmailOrPassword();
         var emailKey = InputRules.EmailKey(email);
-        if (_failedLogins.IsBlocked(emailKey)) return BackendErrors.TooManyLoginAttempts();
+        // Every attempt counts until one succeeds, so parallel guesses cannot slip past the limit.
+        if (!_failedLogins.TryRecord(emailKey)) return BackendErrors.TooManyLoginAttempts();
 
         var account = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey }));
         if (!_hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value) || account?.PasswordHash is null)
-        {
-            _failedLogins.TryRecord(emailKey);
             return BackendErrors.InvalidEmailOrPassword();
-        }
         _failedLogins.Reset(emailKey);
 
         var ticket = await _store.WriteAsync(async session =>
@@ -162,7 +160,7 @@ public sealed class AccountService
         if (accountId is not null && !Identifiers.TryNormalize(accountId, out target)) return BackendErrors.InvalidParams("Not an account identifier.");
         var row = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE id = @target", new { target }));
-        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller);
+        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller.AccountId);
     }
 
     public async Task<BackendResult<AccountInfo>> GetAccountInfoByUserNameAsync(Caller caller, string userName)
@@ -171,7 +169,7 @@ public sealed class AccountService
         var key = InputRules.UserNameKey(userName);
         var row = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE user_name_key = @key", new { key }));
-        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller);
+        return row is null ? BackendErrors.AccountNotFound() : InfoOf(row, caller.AccountId);
     }
 
     /// <summary>The title player entity of each known master account identifier; unknown ones are left out.</summary>
@@ -277,23 +275,23 @@ public sealed class AccountService
                 ? Unit.Value
                 : BackendErrors.AccountNotFound());
 
-    private static AccountInfo InfoOf(AccountRow row, Caller caller)
+    /// <summary>The addresses are shown to the account's owner only.</summary>
+    private static AccountInfo InfoOf(AccountRow row, string viewerAccountId)
     {
-        var own = row.Id == caller.AccountId;
+        var own = row.Id == viewerAccountId;
         return new AccountInfo(row.Id, new EntityKey(row.TitlePlayerId, EntityTypes.TitlePlayerAccount), row.UserName, row.DisplayName, row.AvatarUrl,
             StoredTime.At(row.CreatedMs), own ? row.Email : null, own ? row.ContactEmail : null);
     }
 
     private Task<LoginInfo> ReadLoginInfoAsync(string accountId, LoginInfoRequest want) => _store.ReadAsync(async session =>
     {
-        var self = new Caller(accountId, "");
         AccountRow? account = want.Profile || want.AccountInfo
             ? await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @accountId", new { accountId })
             : null;
         var balances = want.Inventory || want.VirtualCurrency ? await Ledger.BalancesAsync(session, accountId) : null;
         return new LoginInfo(
             want.Profile && account is not null ? new PlayerProfile(account.Id, account.DisplayName, account.AvatarUrl) : null,
-            want.AccountInfo && account is not null ? InfoOf(account, self) : null,
+            want.AccountInfo && account is not null ? InfoOf(account, accountId) : null,
             want.UserData ? await DataScopes.ReadAsync(session, accountId, DataScopes.User, null, publicOnly: false) : null,
             want.ReadOnlyData ? await DataScopes.ReadAsync(session, accountId, DataScopes.ReadOnly, null, publicOnly: false) : null,
             want.Statistics ? await PlayerDataService.ReadStatisticsAsync(session, accountId, null) : null,

@@ -10,16 +10,6 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider time
 
     private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _attempts = new(StringComparer.Ordinal);
 
-    public bool IsBlocked(string key)
-    {
-        if (!_attempts.TryGetValue(key, out var queue)) return false;
-        lock (queue)
-        {
-            Trim(queue);
-            return queue.Count >= limit;
-        }
-    }
-
     /// <summary>Records one attempt when the key is under its limit; answers false (and records nothing) when it is not.</summary>
     public bool TryRecord(string key)
     {

@@ -136,6 +136,7 @@ public sealed class EntityObjectService(IBackendStore store)
     private static BackendError? CheckJson(string json)
     {
         if (json.Length > MaxObjectLength) return BackendErrors.InvalidParams($"An object has at most {MaxObjectLength} characters.");
+        if (!InputRules.IsStorableText(json)) return BackendErrors.InvalidParams("An object holds a NUL character or broken UTF-16.");
         try
         {
             using var _ = JsonDocument.Parse(json);

@@ -75,7 +75,7 @@ internal static class GroupQueries
     }
 
     public static BackendError? CheckGroupName(string? name) =>
-        string.IsNullOrWhiteSpace(name) || name.Length > MaxGroupNameLength || InputRules.HasControl(name)
+        string.IsNullOrWhiteSpace(name) || name.Length > MaxGroupNameLength || !InputRules.IsPlainText(name)
             ? BackendErrors.InvalidParams($"A group name has 1 to {MaxGroupNameLength} characters.")
             : null;
 

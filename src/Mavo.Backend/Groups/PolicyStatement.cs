@@ -23,12 +23,13 @@ public sealed record PolicyStatement(string Resource, string Action, string Effe
 
     public BackendError? Check()
     {
+        if (Resource is null || Action is null || Effect is null || Principal is null) return BackendErrors.InvalidParams("A statement names its resource, action, effect and principal.");
         if (Resource != AllObjects && !(Resource.StartsWith(ObjectPrefix, StringComparison.Ordinal) && InputRules.CheckKey(Resource[ObjectPrefix.Length..]) is null))
             return BackendErrors.InvalidParams("A statement's resource is \"objects/*\" or \"objects/\" and an object name.");
         if (Action is not (Read or Write or AnyAction)) return BackendErrors.InvalidParams("A statement's action is \"read\", \"write\" or \"*\".");
         if (Effect is not (Allow or Deny)) return BackendErrors.InvalidParams("A statement's effect is \"allow\" or \"deny\".");
         if (Principal != EveryPlayer && !GroupRoles.IsKnown(Principal)) return BackendErrors.InvalidParams("A statement's principal is \"*\" or a group role.");
-        if (Comment is { Length: > MaxCommentLength }) return BackendErrors.InvalidParams($"A statement's comment has at most {MaxCommentLength} characters.");
+        if (Comment is { } comment && (comment.Length > MaxCommentLength || !InputRules.IsStorableText(comment))) return BackendErrors.InvalidParams($"A statement's comment has at most {MaxCommentLength} characters.");
         return null;
     }
 

@@ -7,4 +7,12 @@ public sealed record RegistrationForm(long Id, IReadOnlyDictionary<string, strin
 /// <summary>The demo world's identifiers, for the host's settings and for the operator.</summary>
 public sealed record DemoWorldIds(string HouseClubId, string LeagueId, string LeagueName, string AdminAccountId, string AgentAccountId, bool Created);
 
-public sealed record DemoWorldRequest(string AdminEmail, string AdminPassword, string AgentEmail, string AgentPassword);
+/// <summary>The demo accounts' addresses and passwords; printing it leaves the passwords out.</summary>
+public sealed record DemoWorldRequest(string AdminEmail, string AdminPassword, string AgentEmail, string AgentPassword)
+{
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append($"AdminEmail = {AdminEmail}, AdminPassword = ***, AgentEmail = {AgentEmail}, AgentPassword = ***");
+        return true;
+    }
+}

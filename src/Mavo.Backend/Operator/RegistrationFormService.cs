@@ -15,7 +15,7 @@ public sealed class RegistrationFormService(IBackendStore store, TimeProvider ti
         foreach (var (key, value) in fields)
         {
             if (InputRules.CheckKey(key, "field name") is { } badKey) return badKey;
-            if (value is null || value.Length > MaxFieldValueLength) return BackendErrors.InvalidParams($"A field value has at most {MaxFieldValueLength} characters.");
+            if (value is null || value.Length > MaxFieldValueLength || !InputRules.IsStorableText(value)) return BackendErrors.InvalidParams($"A field value has at most {MaxFieldValueLength} characters.");
         }
         return await store.WriteAsync<Unit>(async session =>
         {

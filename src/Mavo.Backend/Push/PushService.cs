@@ -21,7 +21,7 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
     public async Task<BackendResult<Unit>> RegisterAsync(Caller caller, string deviceToken, bool sendConfirmation, string? confirmationMessage)
     {
         if (CheckDeviceToken(deviceToken) is { } invalid) return invalid;
-        if (sendConfirmation && (string.IsNullOrEmpty(confirmationMessage) || confirmationMessage.Length > MaxConfirmationLength))
+        if (sendConfirmation && (string.IsNullOrEmpty(confirmationMessage) || confirmationMessage.Length > MaxConfirmationLength || !InputRules.IsStorableText(confirmationMessage)))
             return BackendErrors.InvalidParams($"A confirmation message has 1 to {MaxConfirmationLength} characters.");
         var registered = await store.WriteAsync<Unit>(async session =>
         {
@@ -74,7 +74,7 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
             new { deviceToken, senderId, subject, message, nowMs });
 
     private static BackendError? CheckDeviceToken(string? deviceToken) =>
-        string.IsNullOrEmpty(deviceToken) || deviceToken.Length > MaxDeviceTokenLength || InputRules.HasControl(deviceToken)
+        string.IsNullOrEmpty(deviceToken) || deviceToken.Length > MaxDeviceTokenLength || !InputRules.IsPlainText(deviceToken)
             ? BackendErrors.InvalidParams($"A device token has 1 to {MaxDeviceTokenLength} characters.")
             : null;
 }

@@ -8,11 +8,15 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
     private const int Attempts = 3;
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
 
-    /// <summary>The services run a small set of statements over and over; unless the setting says otherwise, the server keeps them prepared.</summary>
+    /// <summary>
+    /// The services run a small set of statements over and over: unless the setting says otherwise the
+    /// server keeps them prepared, and since no write changes session state a pooled connection is not reset.
+    /// </summary>
     public static string WithPreparedStatements(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
         return builder.ConnectionString;
     }
 

@@ -22,6 +22,7 @@ public sealed class SqliteBackendStore : IBackendStore
     private readonly Channel<bool> _checkpointRequests = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private readonly Task _checkpointLoop;
     private int _writesSinceCheckpoint;
+    private int _disposed;
 
     public SqliteBackendStore(string connectionString)
     {
@@ -62,6 +63,7 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         _checkpointRequests.Writer.TryComplete();

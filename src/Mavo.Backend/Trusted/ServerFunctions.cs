@@ -176,9 +176,9 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
     public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message)
     {
         if (!Identifiers.TryNormalize(recipientAccountId, out var recipient)) return BackendErrors.InvalidParams("Not an account identifier.");
-        if (subject is { } given && (given.Length > options.PushSubjectMaxLength || InputRules.HasControl(given)))
+        if (subject is { } given && (given.Length > options.PushSubjectMaxLength || !InputRules.IsPlainText(given)))
             return BackendErrors.InvalidParams($"A push subject has at most {options.PushSubjectMaxLength} characters.");
-        if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength)
+        if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength || !InputRules.IsStorableText(message))
             return BackendErrors.InvalidParams($"A push message has 1 to {options.PushMessageMaxLength} characters.");
         if (!_pushes.TryRecord(caller.AccountId)) return BackendErrors.PushRateLimited();
         var queued = await store.WriteAsync<IReadOnlyList<string>>(async session =>

@@ -45,6 +45,7 @@ public sealed record RoomServiceTokenResult(string Token);
 /// <summary>Look up by account id or by user name (exactly one of the two).</summary>
 public sealed record GetAccountInfoRequest(string? AccountId = null, string? Username = null);
 
+/// <summary>Email (the log-in address) and ContactEmail are filled only for the player's own account.</summary>
 public sealed record AccountInfo(
     string AccountId,
     string? Username,
@@ -52,7 +53,8 @@ public sealed record AccountInfo(
     string? ContactEmail,
     string? AvatarUrl,
     EntityKey TitlePlayer,
-    DateTimeOffset Created);
+    DateTimeOffset Created,
+    string? Email = null);
 
 public sealed record AccountInfoResult(AccountInfo Account);
 

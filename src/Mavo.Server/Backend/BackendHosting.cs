@@ -64,6 +64,9 @@ public static class BackendHosting
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();
+        // A path under /api that names no call still answers in the wire format.
+        app.MapFallback("/api/{**path}", (HttpContext http) =>
+            ApiResponses.WriteErrorAsync(http, new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404)));
         return app;
     }
 }

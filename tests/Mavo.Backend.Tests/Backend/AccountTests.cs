@@ -104,6 +104,20 @@ public sealed class AccountTests
         Assert.StartsWith("pbkdf2-sha256$1000$", stored);
     }
 
+    [StoreTest]
+    public async Task Printing_sign_ups_and_sessions_leaves_the_secrets_out(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var request = new RegisterRequest("ana", "Ana", "ana@example.test", Players.Password);
+        var result = await test.Backend.Accounts.RegisterAsync(request);
+        var demo = new DemoWorldRequest("admin@mavo.test", "adminpass1", "agent@mavo.test", "agentpass2");
+        var printed = string.Join("\n", request.ToString(), result.ToString(), result.Value.ToString(), demo.ToString());
+        Assert.Contains("ana@example.test", printed);
+        Assert.Contains(result.Value.AccountId, printed);
+        foreach (var secret in new[] { Players.Password, result.Value.SessionTicket, "adminpass1", "agentpass2" })
+            Assert.DoesNotContain(secret, printed);
+    }
+
     [Fact]
     public void The_default_hash_uses_600000_iterations_and_verifies_only_the_same_password()
     {
@@ -132,6 +146,17 @@ public sealed class AccountTests
         (await test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", Players.Password)).Fails("TooManyLoginAttempts");
         test.Time.Advance(TimeSpan.FromMinutes(10));
         (await test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", Players.Password)).Ok();
+    }
+
+    [StoreTest]
+    public async Task Parallel_guesses_get_no_more_tries_than_the_limit(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store, options => options.LoginFailureLimit = 5);
+        await test.Backend.NewAsync("ana");
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Task.Run(() => test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", "wrongpass" + i))));
+        Assert.Equal(5, results.Count(result => result.Error?.Code == "InvalidEmailOrPassword"));
+        Assert.Equal(35, results.Count(result => result.Error?.Code == "TooManyLoginAttempts"));
     }
 
     [StoreTest]

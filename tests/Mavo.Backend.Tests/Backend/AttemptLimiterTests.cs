@@ -12,11 +12,13 @@ public sealed class AttemptLimiterTests
         Assert.True(limiter.TryRecord("a"));
         Assert.True(limiter.TryRecord("a"));
         Assert.False(limiter.TryRecord("a"));
-        Assert.True(limiter.IsBlocked("a"));
         Assert.True(limiter.TryRecord("b"));
         time.Advance(TimeSpan.FromMinutes(1));
-        Assert.False(limiter.IsBlocked("a"));
         Assert.True(limiter.TryRecord("a"));
+        limiter.Reset("a");
+        Assert.True(limiter.TryRecord("a"));
+        Assert.True(limiter.TryRecord("a"));
+        Assert.False(limiter.TryRecord("a"));
     }
 
     [Fact]

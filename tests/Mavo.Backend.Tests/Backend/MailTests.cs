@@ -5,6 +5,10 @@ namespace Mavo.Backend.Tests.Backend;
 public sealed class MailTests
 {
     [Fact]
+    public void Printing_a_mail_leaves_its_reset_link_out() =>
+        Assert.DoesNotContain("token=", new MailMessage("ana@example.test", "Mavo account recovery", "open https://x.test/?token=abc").ToString());
+
+    [Fact]
     public async Task The_outbox_keeps_each_mail_in_a_file_only_its_owner_reads()
     {
         var folder = Path.Combine(Path.GetTempPath(), "mavo-outbox-" + Guid.NewGuid().ToString("N"));

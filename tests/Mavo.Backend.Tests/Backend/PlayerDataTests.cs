@@ -42,12 +42,20 @@ public sealed class PlayerDataTests
     [InlineData("ok", "long-value", 1)]
     [InlineData("ok", "v", InputRules.MaxKeysPerUpdate + 1)]
     [InlineData("tab\tkey", "v", 1)]
+    [InlineData("ok", "nul", 1)]
+    [InlineData("ok", "lone-surrogate", 1)]
     public async Task Over_limit_user_data_is_invalid_params_and_nothing_changes(StoreKind store, string key, string value, int count)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var ana = await test.Backend.NewAsync("ana");
         key = key == "long-key" ? LongKey : key;
-        value = value == "long-value" ? new string('v', InputRules.MaxValueLength + 1) : value;
+        value = value switch
+        {
+            "long-value" => new string('v', InputRules.MaxValueLength + 1),
+            "nul" => "a\0b",
+            "lone-surrogate" => "a\uD800b",
+            _ => value,
+        };
         var update = new Dictionary<string, string?> { ["kept"] = "x" };
         for (var i = 1; i < count; i++) update["k" + i] = "v";
         update[key] = value;

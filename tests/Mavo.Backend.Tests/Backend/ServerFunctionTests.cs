@@ -206,13 +206,16 @@ public sealed class ServerFunctionTests
     [InlineData("subject", 501, "InvalidParams")]
     [InlineData("subject", 0, "InvalidParams")]
     [InlineData("a\nsubject", 10, "InvalidParams")]
+    [InlineData("nul", 10, "InvalidParams")]
     public async Task Push_messages_are_held_to_their_lengths(StoreKind store, string? subject, int messageLength, string? error)
     {
+        var message = new string('m', messageLength);
+        if (subject == "nul") (subject, message) = (null, "a\0b");
         await using var test = await TestBackend.OpenAsync(store);
         var ana = await test.Backend.NewAsync("ana");
         var bob = await test.Backend.NewAsync("bob");
         (await test.Backend.Push.RegisterAsync(bob, "phone", false, null)).Ok();
-        var result = await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, subject, new string('m', messageLength));
+        var result = await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, subject, message);
         var delivered = (await test.Backend.Push.TakePendingAsync(bob, "phone")).Ok();
         if (error is null)
         {

@@ -27,6 +27,16 @@ public sealed class StoreTests
     }
 
     [StoreTest]
+    public async Task A_closed_store_refuses_writes_and_closes_twice_without_harm(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        await using var second = await BackendStores.OpenAsync(test.Options.ConnectionString);
+        await second.DisposeAsync();
+        await second.DisposeAsync();
+        await Assert.ThrowsAnyAsync<ObjectDisposedException>(() => second.WriteAsync<Unit>(_ => Task.FromResult(BackendResult<Unit>.Success(Unit.Value))));
+    }
+
+    [StoreTest]
     public async Task Servers_starting_at_once_on_one_database_migrate_it_once(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);

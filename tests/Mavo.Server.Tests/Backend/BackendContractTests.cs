@@ -31,7 +31,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         return client;
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Log_in_answers_what_was_asked_for_and_keeps_the_session_inside_the_client()
     {
         var email = NewEmail();
@@ -57,7 +57,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal((ApiErrorCodes.NotAuthenticated, 401), (error.Code, error.Status));
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Failures_carry_the_backend_code_message_and_status()
     {
         var email = NewEmail();
@@ -74,7 +74,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.False(client.IsSignedIn);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Others_read_only_public_keys_and_removed_keys_are_gone()
     {
         var owner = await SignedInPlayerAsync();
@@ -92,7 +92,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal("3", seen.Data["AvatarIndex"].Value);
     }
 
-    [Theory]
+    [ContractTheory]
     [InlineData("XX", 100)]
     [InlineData(CurrencyCodes.Mavo, -1)]
     [InlineData(CurrencyCodes.Mavo, int.MaxValue)]
@@ -109,7 +109,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(10000, inventory.VirtualCurrency[CurrencyCodes.Mavo]);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Stakes_charged_after_the_fact_may_take_a_balance_below_zero()
     {
         var client = await SignedInPlayerAsync();
@@ -121,7 +121,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal((-150, -400), (charged.Balance, charged.BalanceChange));
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Wins_keeps_the_highest_value_sent()
     {
         var client = await SignedInPlayerAsync();
@@ -133,7 +133,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(5, Assert.Single(statistics.Statistics).Value);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Players_write_the_table_keys_but_not_the_bots_percentage()
     {
         var client = await SignedInPlayerAsync();
@@ -153,7 +153,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(new Dictionary<string, string> { ["BB"] = "120", ["LD"] = "5/17/36/" }, data.Data);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task A_write_from_a_stale_read_fails_with_the_version_mismatch_and_changes_nothing()
     {
         var admin = await SignedInAsync(AdminEmail(), BackendUnderTest.AdminPassword);
@@ -172,7 +172,26 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal("A", after.Objects["tables"].DataObject[0].GetProperty("name").GetString());
     }
 
-    [Fact]
+    [ContractFact]
+    public async Task An_administrator_appends_a_policy_statement_and_every_earlier_one_stays()
+    {
+        var admin = await SignedInAsync(AdminEmail(), BackendUnderTest.AdminPassword);
+        var player = await SignedInPlayerAsync();
+        var league = EntityKey.Group(backend.World.LeagueId);
+        var read = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+        var added = new PolicyStatement(PolicyWords.AllObjects, PolicyWords.AnyAction, PolicyWords.Allow, PolicyWords.EveryPlayer, "Players may change the group's data");
+
+        var written = await OkAsync<SetProfilePolicyResult>((ok, fail) => admin.SetProfilePolicy(new SetProfilePolicyRequest(league, [.. read.Profile.Permissions, added]), ok, fail));
+        var byPlayer = await FailsAsync<SetProfilePolicyResult>((ok, fail) => player.SetProfilePolicy(new SetProfilePolicyRequest(league, []), ok, fail));
+        var reread = await OkAsync<GetProfileResult>((ok, fail) => admin.GetProfile(new GetProfileRequest(league), ok, fail));
+
+        Assert.Equal(read.Profile.Permissions.Count + 1, written.Permissions.Count);
+        Assert.Equal(added, written.Permissions[^1]);
+        Assert.Equal(403, byPlayer.Status);
+        Assert.Equal(written.Permissions, reread.Profile.Permissions);
+    }
+
+    [ContractFact]
     public async Task An_application_accepted_by_an_administrator_earns_its_promotion_once()
     {
         var player = await SignedInPlayerAsync();
@@ -201,7 +220,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.True(isMember.IsMember);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task An_agent_sends_club_coin_only_to_its_own_player_in_one_transfer()
     {
         var agent = await SignedInAsync(AgentEmail(), BackendUnderTest.AgentPassword);
@@ -225,7 +244,30 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal("0", rake.Data[player.AccountId + "/ClubeMavo"].Value);
     }
 
-    [Fact]
+    [ContractFact]
+    public async Task A_referred_applicant_rewards_its_referrer_once_and_no_one_else_can()
+    {
+        var referrer = await SignedInAsync(AgentEmail(), BackendUnderTest.AgentPassword);
+        var applicant = await SignedInPlayerAsync();
+        var outsider = await SignedInPlayerAsync();
+        var house = EntityKey.Group(backend.World.HouseClubId);
+        var before = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        await OkAsync<ApplyToGroupResult>((ok, fail) => applicant.ApplyToGroup(new ApplyToGroupRequest(house), ok, fail));
+        await OkAsync<EmptyResult>((ok, fail) => applicant.UpdateUserData(new UpdateUserDataRequest(new Dictionary<string, string?> { ["REFF"] = referrer.AccountId }, Permission: DataPermission.Public), ok, fail));
+
+        var notApplied = await FailsAsync<GrantResult>((ok, fail) => outsider.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var otherReferrer = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(backend.World.AdminAccountId), ok, fail));
+        var granted = await OkAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var twice = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+
+        Assert.Equal((403, 403), (notApplied.Status, otherReferrer.Status));
+        Assert.Equal((referrer.AccountId, 500), (granted.AccountId, granted.Amount));
+        Assert.Equal("AlreadyGranted", twice.Code);
+        var after = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        Assert.Equal(before + 500, after);
+    }
+
+    [ContractFact]
     public async Task Session_flag_league_list_tokens_and_push_work_for_the_signed_in_player()
     {
         var client = await SignedInPlayerAsync();
@@ -247,7 +289,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(400, tooLong.Status);
     }
 
-    [Fact]
+    [ContractFact]
     public async Task Account_fields_and_lookups()
     {
         var client = await SignedInPlayerAsync();
@@ -264,6 +306,9 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(400, badUrl.Status);
         Assert.Equal(("Novo Nome", "https://example.test/a.png"), (byId.Account.DisplayName, byId.Account.AvatarUrl));
         Assert.Equal(client.AccountId, byName.Account.AccountId);
+        Assert.Null(byId.Account.Email);
+        var own = await OkAsync<AccountInfoResult>((ok, fail) => client.GetAccountInfo(new GetAccountInfoRequest(), ok, fail));
+        Assert.EndsWith("@mavo.test", own.Account.Email);
         Assert.Equal(client.Entity, Assert.Single(players.TitlePlayers).Value);
     }
 
@@ -275,3 +320,5 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
 public sealed class HttpBackendContractTests(HttpBackendUnderTest backend) : BackendContractTests<HttpBackendUnderTest>(backend);
 
 public sealed class InProcessBackendContractTests(InProcessBackendUnderTest backend) : BackendContractTests<InProcessBackendUnderTest>(backend);
+
+public sealed class PostgresHttpBackendContractTests(PostgresHttpBackendUnderTest backend) : BackendContractTests<PostgresHttpBackendUnderTest>(backend), IPostgresOnly;

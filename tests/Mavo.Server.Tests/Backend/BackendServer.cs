@@ -51,7 +51,16 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.AddProvider(log);
             if (time is not null) builder.Services.AddSingleton(time);
         });
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            if (dataFolder is null) Directory.Delete(folder, recursive: true);
+            throw;
+        }
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BackendServer(app, new Uri(url.TrimEnd('/') + "/"), folder, log, ownsFolder: dataFolder is null);
     }
@@ -63,6 +72,8 @@ public sealed class BackendServer : IAsyncDisposable
         await App.StopAsync();
         await App.DisposeAsync();
         if (!_ownsFolder) return;
+        // Pooled reader connections keep the store's files open until the pool lets them go.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -28,36 +28,42 @@ public abstract class BackendUnderTest : IAsyncLifetime
     public abstract Task DisposeAsync();
 }
 
-public sealed class HttpBackendUnderTest : BackendUnderTest
+public class HttpBackendUnderTest : BackendUnderTest
 {
-    private BackendServer _server = null!;
+    /// <summary>Settings beyond the demo world's, e.g. another store.</summary>
+    protected virtual Task<IReadOnlyDictionary<string, string?>> StoreSettingsAsync() =>
+        Task.FromResult<IReadOnlyDictionary<string, string?>>(new Dictionary<string, string?>());
+
+    private BackendServer? _server;
     private readonly List<HttpBackend> _clients = [];
 
-    public BackendServer Server => _server;
+    public BackendServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
 
     public override async Task InitializeAsync()
     {
-        _server = await BackendServer.StartAsync(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Demo:Seed"] = "true",
             ["Demo:AdminEmail"] = AdminEmail,
             ["Demo:AgentEmail"] = AgentEmail,
             ["Demo:AdminPassword"] = AdminPassword,
             ["Demo:AgentPassword"] = AgentPassword,
-        });
+        };
+        foreach (var (key, value) in await StoreSettingsAsync()) settings[key] = value;
+        _server = await BackendServer.StartAsync(settings);
         World = _server.App.Services.GetRequiredService<DemoSeeding>().Ids!;
     }
 
     public override IBackend NewClient()
     {
-        var client = new HttpBackend(_server.Address);
+        var client = new HttpBackend(Server.Address);
         _clients.Add(client);
         return client;
     }
 
     public override async Task GrantClubCoinAsync(string accountId, int amount)
     {
-        using var http = _server.CreateClient();
+        using var http = Server.CreateClient();
         http.DefaultRequestHeaders.Add(OperatorHeaders.ServerCredential, BackendServer.Credential);
         var response = await http.PostAsJsonAsync(BackendRoutes.OperatorGrantClubCoin.TrimStart('/'), new OperatorGrantClubCoinRequest(accountId, amount), BackendJson.Default.OperatorGrantClubCoinRequest);
         response.EnsureSuccessStatusCode();
@@ -66,7 +72,30 @@ public sealed class HttpBackendUnderTest : BackendUnderTest
     public override async Task DisposeAsync()
     {
         foreach (var client in _clients) client.Dispose();
-        await _server.DisposeAsync();
+        if (_server is not null) await _server.DisposeAsync();
+    }
+}
+
+/// <summary>The HTTP server on a fresh PostgreSQL database; nothing starts when no server is given (its tests are skipped then).</summary>
+public sealed class PostgresHttpBackendUnderTest : HttpBackendUnderTest
+{
+    public override async Task InitializeAsync()
+    {
+        if (IPostgresOnly.ConnectionString is not null) await base.InitializeAsync();
+    }
+
+    protected override async Task<IReadOnlyDictionary<string, string?>> StoreSettingsAsync()
+    {
+        var server = new Npgsql.NpgsqlConnectionStringBuilder(IPostgresOnly.ConnectionString);
+        var name = "mavo_http_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var connection = new Npgsql.NpgsqlConnection(server.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        server.Database = name;
+        return new Dictionary<string, string?> { ["ConnectionStrings:Mavo"] = server.ConnectionString };
     }
 }
 

@@ -304,11 +304,25 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         Assert.DoesNotContain(fixture.Server.Log.Lines, line => line.Contains("failed", StringComparison.Ordinal) && line.Contains("Error", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_unknown_server_function_is_404_in_the_wire_format()
+    [Theory]
+    [InlineData("/api/functions/DropEverything")]
+    [InlineData("/api/accounts/delete-everyone")]
+    [InlineData("/api/")]
+    public async Task An_unknown_call_is_404_in_the_wire_format(string route)
     {
-        var (status, error) = await PostAsync(BackendRoutes.Function("DropEverything"), BadInputServer.Json("{}"), fixture.Ticket);
+        var (status, error) = await PostAsync(route, BadInputServer.Json("{}"), fixture.Ticket);
         Assert.Equal((HttpStatusCode.NotFound, ApiErrorCodes.NotFound), (status, error!.Code));
+    }
+
+    [Fact]
+    public async Task A_call_with_another_method_is_refused_without_a_fault()
+    {
+        using var http = fixture.Server.CreateClient();
+        foreach (var route in EveryCall().Select(call => call.Route))
+        {
+            var response = await http.GetAsync(route.TrimStart('/'));
+            Assert.InRange((int)response.StatusCode, 400, 499);
+        }
     }
 
     private IEnumerable<(string Route, string? Ticket, string? Credential)> EveryCall() =>

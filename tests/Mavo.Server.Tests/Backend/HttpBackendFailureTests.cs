@@ -40,6 +40,17 @@ public sealed class HttpBackendFailureTests
         Assert.False(client.IsSignedIn);
     }
 
+    [Fact]
+    public async Task A_client_already_disposed_still_answers_with_a_failure()
+    {
+        var client = new HttpBackend(new Uri("http://127.0.0.1:9/"));
+        client.Dispose();
+
+        var error = await FailsAsync<InventoryResult>((ok, fail) => client.GetInventory(ok, fail));
+
+        Assert.Equal(ApiError.NoResponse, error.Status);
+    }
+
     public static TheoryData<string, int> BrokenAnswers => new()
     {
         { "HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello", 200 },

@@ -67,6 +67,18 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     public IBackend CreateClient() => new InProcessBackend(this);
 
+    public const string DemoAdminEmail = "admin@mavo.local";
+    public const string DemoAgentEmail = "agent@mavo.local";
+    public const string DemoAdminPassword = "admin-pass-1";
+    public const string DemoAgentPassword = "agent-pass-1";
+
+    /// <summary>The house club "ClubeMavo" with an administrator and an agent, and a league listing it; log in with the Demo* e-mails and passwords.</summary>
+    public async Task<DemoWorldIds> SeedDemoWorldAsync()
+    {
+        var seeded = await Backend.DemoWorld.SeedAsync(new DemoWorldRequest(DemoAdminEmail, DemoAdminPassword, DemoAgentEmail, DemoAgentPassword));
+        return seeded.IsSuccess ? seeded.Value : throw new InvalidOperationException("Demo world not seeded: " + seeded.Error!.Code);
+    }
+
     internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
     {
         // Answers never arrive within the call, just as over the network.
@@ -143,7 +155,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
             Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
         Player(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (c, r) =>
-            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64
+            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64 || r.ApplicationId.Any(char.IsControl)
                 ? BackendResult<RoomServiceTokenResult>.Failure(BackendErrors.InvalidParams("An application id has 1 to 64 characters."))
                 : BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(RoomTokens.Issue(c.AccountId, r.ApplicationId)))));
         Player(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (c, r) =>

@@ -11,7 +11,7 @@ internal static class WireMapping
     public static D.EntityKey ToDomain(this W.EntityKey key) => new(key.Id, key.Type);
 
     public static W.AccountInfo ToWire(this D.AccountInfo account) =>
-        new(account.AccountId, account.UserName, account.DisplayName, account.ContactEmail, account.AvatarUrl, account.TitlePlayer.ToWire(), account.Created);
+        new(account.AccountId, account.UserName, account.DisplayName, account.ContactEmail, account.AvatarUrl, account.TitlePlayer.ToWire(), account.Created, account.Email);
 
     public static W.UserDataRecord ToWire(this D.UserDataRecord record) =>
         new(record.Value, record.Permission == D.DataPermission.Public ? W.DataPermission.Public : W.DataPermission.Private, record.LastUpdated);

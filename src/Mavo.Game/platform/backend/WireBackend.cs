@@ -65,8 +65,9 @@ public abstract class WireBackend : IBackend
         {
             error = new ApiError(ApiErrorCodes.Timeout, "The backend did not answer in time.", ApiError.NoResponse);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception)
         {
+            // Whatever else went wrong on the way (no connection, a client already disposed), the game hears of it.
             error = new ApiError(ApiErrorCodes.ConnectionError, "The backend could not be reached.", ApiError.NoResponse);
         }
 

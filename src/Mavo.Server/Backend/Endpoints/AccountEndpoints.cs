@@ -47,7 +47,7 @@ public static class AccountEndpoints
 
         routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (caller, request, http) =>
         {
-            if (string.IsNullOrWhiteSpace(request.ApplicationId) || request.ApplicationId.Length > MaxApplicationIdLength || InputRules.HasControl(request.ApplicationId))
+            if (string.IsNullOrWhiteSpace(request.ApplicationId) || request.ApplicationId.Length > MaxApplicationIdLength || request.ApplicationId.Any(char.IsControl))
                 return Task.FromResult<BackendResult<RoomServiceTokenResult>>(BackendErrors.InvalidParams($"An application id has 1 to {MaxApplicationIdLength} characters."));
             var tokens = http.RequestServices.GetRequiredService<RoomServiceTokens>();
             return Task.FromResult(BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId))));

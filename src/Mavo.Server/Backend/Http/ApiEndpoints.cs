@@ -25,13 +25,7 @@ public static class ApiEndpoints
                 await ApiResponses.WriteErrorAsync(http, ApiResponses.NotAuthenticated);
                 return;
             }
-            var (request, error) = await RequestBody.ReadAsync(http.Request, requestType);
-            if (error is not null)
-            {
-                await ApiResponses.WriteErrorAsync(http, error);
-                return;
-            }
-            await ApiResponses.WriteAsync(http, await handler(caller, request!, http), resultType);
+            await AnswerAsync(http, requestType, resultType, (request, context) => handler(caller, request, context));
         });
 
     /// <summary>A call made before sign-in (register, log-in, recovery).</summary>
@@ -40,13 +34,7 @@ public static class ApiEndpoints
         Func<TRequest, HttpContext, Task<BackendResult<TResult>>> handler) where TRequest : class =>
         routes.MapPost(route, async (HttpContext http) =>
         {
-            var (request, error) = await RequestBody.ReadAsync(http.Request, requestType);
-            if (error is not null)
-            {
-                await ApiResponses.WriteErrorAsync(http, error);
-                return;
-            }
-            await ApiResponses.WriteAsync(http, await handler(request!, http), resultType);
+            await AnswerAsync(http, requestType, resultType, handler);
         });
 
     /// <summary>A call of the operator API: the server credential in <see cref="OperatorHeaders.ServerCredential"/>, compared in constant time.</summary>
@@ -60,14 +48,18 @@ public static class ApiEndpoints
                 await ApiResponses.WriteErrorAsync(http, new ApiError(ApiErrorCodes.NotAuthenticated, "The server credential is missing or wrong.", 401));
                 return;
             }
-            var (request, error) = await RequestBody.ReadAsync(http.Request, requestType);
-            if (error is not null)
-            {
-                await ApiResponses.WriteErrorAsync(http, error);
-                return;
-            }
-            await ApiResponses.WriteAsync(http, await handler(request!, http), resultType);
+            await AnswerAsync(http, requestType, resultType, handler);
         });
+
+    /// <summary>The body into its contract (400 when it will not go), the handler, its result in the wire format.</summary>
+    private static async Task AnswerAsync<TRequest, TResult>(
+        HttpContext http, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, HttpContext, Task<BackendResult<TResult>>> handler)
+        where TRequest : class
+    {
+        var (request, error) = await RequestBody.ReadAsync(http.Request, requestType);
+        if (error is not null) await ApiResponses.WriteErrorAsync(http, error);
+        else await ApiResponses.WriteAsync(http, await handler(request!, http), resultType);
+    }
 
     private static bool HoldsServerCredential(HttpContext http, string? expected)
     {
