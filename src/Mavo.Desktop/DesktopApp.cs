@@ -15,8 +15,17 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
 
     public int Run()
     {
-        using var host = RaylibHost.Open(
-            new HostOptions("Mavo", Path.Combine(AssetFolder, "Fonts"), VSync: options.FrameLimit is null), logging);
+        RaylibHost host;
+        try
+        {
+            host = RaylibHost.Open(new HostOptions("Mavo", Path.Combine(AssetFolder, "Fonts"), VSync: options.FrameLimit is null), logging);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException)
+        {
+            log.LogError("the window could not be opened: {Reason}", e.Message);
+            return 1;
+        }
+        using var _ = host;
         Prefs.Use(PrefKeys.OpenProfileStore(options.Profile));
         Resources.AddFolder(AssetFolder);
         Screens.Register(StartScreen.Name, StartScreen.Build);

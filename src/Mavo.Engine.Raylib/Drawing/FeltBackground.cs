@@ -2,6 +2,7 @@ using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
 
+using Rlgl = Raylib_cs.Rlgl;
 using Texture2D = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 
@@ -32,8 +33,15 @@ public sealed class FeltBackground : IDisposable
         SetTextureFilter(texture, TextureFilter.Bilinear);
     }
 
-    public void Draw(Painter painter) =>
+    /// <summary>Covers the canvas; drawn without blending, as nothing lies under it.</summary>
+    public void Draw(Painter painter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         painter.Texture(texture, new Rect(0, 0, Width, Height), new Rect(0, 0, Screen.width, Screen.height), Color.white);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public void Dispose() => UnloadTexture(texture);
 }

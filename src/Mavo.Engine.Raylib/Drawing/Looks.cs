@@ -17,7 +17,7 @@ public static class Looks
     /// <summary>A framed panel: a soft shadow under a rounded plate with a thin edge.</summary>
     public static void Panel(Painter p, Rect r, float radius, Color fill, Color edge, float edgeWidth, float alpha)
     {
-        p.SoftRect(Offset(r, 0, 8), radius, 14, Theme.Fade(Theme.Shadow, alpha));
+        p.SoftRect(Offset(r, 0, 8), radius, 14, Theme.Fade(Theme.Shadow, alpha), hollow: fill.a * alpha >= 0.99f);
         p.RoundedRect(r, radius, Theme.Fade(fill, alpha));
         p.RoundedOutline(r, radius, edgeWidth, Theme.Fade(edge, alpha));
     }
@@ -29,9 +29,10 @@ public static class Looks
         var pressed = state == SelectionState.Pressed;
         var body = pressed ? Offset(r, 0, PressDepth) : r;
         var colour = FaceColour(face, state);
-        p.SoftRect(Offset(r, 0, pressed ? 2 : 4), radius, 6, Theme.Fade(Theme.Shadow, 1.4f * alpha * face.a));
+        var solid = alpha >= 0.99f;
+        p.SoftRect(Offset(r, 0, pressed ? 2 : 4), radius, 6, Theme.Fade(Theme.Shadow, 1.4f * alpha * face.a), solid);
         if (state == SelectionState.Highlighted)
-            p.SoftRect(body, radius, 10, Theme.Fade(Theme.GoldLight, 0.35f * alpha));
+            p.SoftRect(body, radius, 10, Theme.Fade(Theme.GoldLight, 0.35f * alpha), solid);
         p.RoundedRect(body, radius, Theme.Fade(Theme.Darken(colour, 0.35f), alpha));
         p.RoundedRect(new Rect(body.x, body.y, body.width, body.height - 3), radius, Theme.Fade(colour, alpha));
         if (state != SelectionState.Disabled)
@@ -59,9 +60,10 @@ public static class Looks
     public static void Field(Painter p, Rect r, float radius, Color fill, bool focused, SelectionState state, float alpha)
     {
         var colour = state == SelectionState.Disabled ? Theme.Greyed(fill) : fill;
-        p.SoftRect(Offset(r, 0, 2), radius, 5, Theme.Fade(Theme.Shadow, alpha));
+        var solid = alpha * colour.a >= 0.99f;
+        p.SoftRect(Offset(r, 0, 2), radius, 5, Theme.Fade(Theme.Shadow, alpha), solid);
         if (focused)
-            p.SoftRect(r, radius, 8, Theme.Fade(Theme.Gold, 0.4f * alpha));
+            p.SoftRect(r, radius, 8, Theme.Fade(Theme.Gold, 0.4f * alpha), solid);
         p.RoundedRect(r, radius, Theme.Fade(colour, alpha));
         var edge = focused ? Theme.Gold : state == SelectionState.Highlighted ? Theme.GoldLight : Theme.GoldDark;
         p.RoundedOutline(r, radius, focused ? 2.5f : 1.5f, Theme.Fade(edge, alpha));

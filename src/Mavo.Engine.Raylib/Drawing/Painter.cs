@@ -15,7 +15,7 @@ using WindowPoint = System.Numerics.Vector2;
 /// Glyphs are held back and drawn together until a shape would cover one of them, a clip changes
 /// or the frame ends: a screen of labels on buttons then costs a few batches instead of one per label.
 /// </summary>
-public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes)
+public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes, RoundMask roundMask)
 {
     readonly record struct PendingGlyph(FontFace Face, int Codepoint, WindowPoint At, float Size, RColor Tint);
 
@@ -64,7 +64,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         }
     }
 
-    public Rectangle ToWindow(Rect r) =>
+    Rectangle ToWindow(Rect r) =>
         new(Box.OffsetX + r.x * Box.Scale, Box.OffsetY + r.y * Box.Scale, r.width * Box.Scale, r.height * Box.Scale);
 
     WindowPoint ToWindow(Vector2 p)
@@ -98,13 +98,16 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         shapes.NineSlice(ShapeAtlas.Disc, w, radius * Box.Scale, ToRaylib(colour));
     }
 
-    /// <summary>A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>.</summary>
-    public void SoftRect(Rect r, float radius, float spread, Color colour)
+    /// <summary>
+    /// A soft shadow or glow around <paramref name="r"/>, fading out over <paramref name="spread"/>;
+    /// <paramref name="hollow"/> when something opaque will cover its middle anyway.
+    /// </summary>
+    public void SoftRect(Rect r, float radius, float spread, Color colour, bool hollow = false)
     {
         if (colour.a <= 0) return;
         var outer = ToWindow(new Rect(r.x - spread, r.y - spread, r.width + 2 * spread, r.height + 2 * spread));
         Covering(outer);
-        shapes.NineSlice(ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour));
+        shapes.NineSlice(ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour), hollow);
     }
 
     public void RoundedOutline(Rect r, float radius, float thickness, Color colour)
@@ -154,6 +157,14 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         DrawTexturePro(texture, new Rectangle(source.x, source.y, source.width, source.height), w, WindowPoint.Zero, 0, ToRaylib(tint));
     }
 
+    /// <summary>A picture cut to the ellipse of <paramref name="destination"/>.</summary>
+    public void RoundTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+        var w = ToWindow(destination);
+        Covering(w);
+        roundMask.Draw(texture, new Rectangle(source.x, source.y, source.width, source.height), w, ToRaylib(tint));
+    }
+
     /// <summary>
     /// One line of glyphs from <paramref name="origin"/> (top-left of the line), placed by the measuring
     /// metrics and drawn from the raster that suits the size on screen, so what is drawn matches what was measured.
@@ -174,6 +185,16 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
             x += family.Metrics.Advance(c, size);
         }
         glyphAreas.Add(new Rectangle(start.X, start.Y, x * Box.Scale, pixelSize * 1.3f));
+    }
+
+    /// <summary>Whether anything drawn inside <paramref name="r"/> could show: inside the window and the current clip.</summary>
+    public bool IsVisible(Rect r)
+    {
+        var w = ToWindow(r);
+        var bounds = clips.TryPeek(out var clip)
+            ? clip
+            : new Rectangle(Box.OffsetX, Box.OffsetY, Screen.width * Box.Scale, Screen.height * Box.Scale);
+        return w.X < bounds.X + bounds.Width && bounds.X < w.X + w.Width && w.Y < bounds.Y + bounds.Height && bounds.Y < w.Y + w.Height;
     }
 
     public void PushClip(Rect r)

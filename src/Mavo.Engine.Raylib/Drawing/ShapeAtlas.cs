@@ -45,7 +45,8 @@ public sealed class ShapeAtlas : IDisposable
         var texture = LoadTextureFromImage(image);
         UnloadImage(image);
         GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it: as smooth here as trilinear, and cheaper for software GL.
+        SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         // Rectangles, lines and triangles sample the disc's solid middle, so they batch with the discs.
         SetShapesTexture(texture, new Rectangle(Half - 2, Half - 2, 4, 4));
@@ -58,8 +59,9 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>
     /// A rectangle in window pixels with corners of <paramref name="radius"/> cut from the disc's
     /// quarters; the edges and middle stretch the disc's centre lines, so nothing is drawn twice.
+    /// A <paramref name="hollow"/> one leaves out the middle (a shadow under something opaque).
     /// </summary>
-    public void NineSlice(Rectangle source, Rectangle r, float radius, RColor colour)
+    public void NineSlice(Rectangle source, Rectangle r, float radius, RColor colour, bool hollow = false)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         float[] xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
@@ -71,7 +73,7 @@ public sealed class ShapeAtlas : IDisposable
         {
             var w = xs[column + 1] - xs[column];
             var h = ys[row + 1] - ys[row];
-            if (w <= 0 || h <= 0) continue;
+            if (w <= 0 || h <= 0 || hollow && row == 1 && column == 1) continue;
             var part = new Rectangle(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
             DrawTexturePro(Texture, part, new Rectangle(xs[column], ys[row], w, h), WindowPoint.Zero, 0, colour);
         }

@@ -11,13 +11,11 @@ public static class Theme
     public static readonly Color GoldDark = Color.FromBytes(150, 112, 38);
     public static readonly Color Ivory = Color.FromBytes(246, 240, 224);
     public static readonly Color Ink = Color.FromBytes(24, 30, 26);
-    public static readonly Color Panel = Color.FromBytes(8, 36, 22, 215);
+    public static readonly Color Panel = Color.FromBytes(10, 42, 26);
     public static readonly Color PanelEdge = Color.FromBytes(232, 193, 90, 120);
     public static readonly Color Shadow = Color.FromBytes(0, 0, 0, 90);
-    public static readonly Color Disabled = Color.FromBytes(120, 128, 122);
     public static readonly Color Selection = Color.FromBytes(232, 193, 90, 110);
     public static readonly Color Field = Color.FromBytes(250, 247, 238);
-    public static readonly Color Caret = Color.FromBytes(24, 30, 26);
 
     public static Color Fade(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
@@ -33,7 +31,4 @@ public static class Theme
         var mixed = Color.Lerp(c, new Color(grey, grey, grey, c.a), 0.75f);
         return Darken(mixed, 0.25f);
     }
-
-    /// <summary>Perceived brightness, to pick dark or light ink on a face.</summary>
-    public static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 }

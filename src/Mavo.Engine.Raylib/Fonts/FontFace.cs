@@ -19,6 +19,9 @@ public sealed class FontFace : IDisposable
 
     public static FontFace Load(string path, int size)
     {
+        // A missing file would silently give the built-in font, which has no accents.
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"font {path} is missing", path);
         var codepoints = Enumerable.Range(GlyphMetrics.FirstCodepoint, GlyphMetrics.LastCodepoint - GlyphMetrics.FirstCodepoint + 1).ToArray();
         var font = LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.GlyphCount != codepoints.Length)

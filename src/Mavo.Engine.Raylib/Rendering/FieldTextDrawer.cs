@@ -11,6 +11,7 @@ public sealed class FieldTextDrawer(Painter painter)
 {
     const double BlinkSeconds = 0.53;
     readonly Dictionary<InputField, float> slide = new();
+    readonly Dictionary<InputField, (string Text, int Caret, double Since)> lastEdit = new();
 
     public void Draw(InputField field, Text text, Rect rect, float alpha, double clock)
     {
@@ -45,7 +46,10 @@ public sealed class FieldTextDrawer(Painter painter)
         painter.Glyphs(shown, new Vector2(left, top + (lineHeight - size) / 2), size, bold, Theme.Fade(text.color, alpha));
         painter.PopClip();
 
-        if (field.isFocused && !field.hasSelection && clock % (2 * BlinkSeconds) < BlinkSeconds)
+        // The caret stays lit while the player types or moves it, and blinks once they stop.
+        if (!lastEdit.TryGetValue(field, out var edit) || edit.Text != shown || edit.Caret != field.caretPosition)
+            lastEdit[field] = edit = (shown, field.caretPosition, clock);
+        if (field.isFocused && !field.hasSelection && (clock - edit.Since) % (2 * BlinkSeconds) < BlinkSeconds)
         {
             var x = left + XAt(field.caretPosition);
             painter.Rect(new Rect(MathF.Round(x - 0.5f), top + lineHeight * 0.1f, 2, lineHeight * 0.8f), Theme.Fade(text.color, alpha));

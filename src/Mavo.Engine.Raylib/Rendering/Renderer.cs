@@ -11,9 +11,11 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 {
     readonly Dictionary<Text, InputField> fieldTexts = new();
     readonly Dictionary<GameObject, Dropdown> openLists = new();
+    readonly HashSet<RectTransform> viewports = new();
     readonly FieldTextDrawer fields = new(painter);
 
     const float DisabledContent = 0.55f;
+    const float CullMargin = 24;
 
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
@@ -22,6 +24,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     {
         fieldTexts.Clear();
         openLists.Clear();
+        viewports.Clear();
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], 1, Vector2.zero);
@@ -49,14 +52,24 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 case Dropdown { enabled: true, listObject: { } list } expanded:
                     openLists[list] = expanded;
                     break;
+                case ScrollRect { enabled: true, viewport: { } viewport }:
+                    viewports.Add(viewport);
+                    break;
             }
         }
 
         var selectable = go.GetComponent<Selectable>();
+        // Rows scrolled out of a list are skipped; the margin keeps shadows and glows of what is just outside.
+        var visible = painter.IsVisible(Looks.Grow(rect, CullMargin));
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case Particles particles when particles.enabled:
+                    DrawParticles(particles, rect, alpha);
+                    break;
+                case Graphic when !visible:
+                    break;
                 case Image image when image.enabled:
                     if (openLists.ContainsKey(go))
                         Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
@@ -71,12 +84,9 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                     else
                         TextDrawer.Draw(painter, text, rect, alpha);
                     break;
-                case Particles particles when particles.enabled:
-                    DrawParticles(particles, rect, alpha);
-                    break;
             }
         }
-        if (selectable is Dropdown { enabled: true } dropdown)
+        if (visible && selectable is Dropdown { enabled: true } dropdown)
             Looks.Chevron(painter, PressedRect(rect, dropdown), dropdown.IsExpanded, Theme.Fade(Theme.Ink, alpha));
 
         var childAlpha = alpha;
@@ -95,9 +105,10 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         if (clips) painter.PopClip();
     }
 
-    static bool Clips(GameObject go)
+    /// <summary>Masks clip, and so does a scroll view's visible area (its viewport, or itself without one).</summary>
+    bool Clips(GameObject go)
     {
-        if (go.GetComponent<Mask>() is { enabled: true }) return true;
+        if (go.GetComponent<Mask>() is { enabled: true } || viewports.Contains(go.transform)) return true;
         var scroll = go.GetComponent<ScrollRect>();
         return scroll is { enabled: true } && scroll.viewport == null;
     }
@@ -185,7 +196,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 destination = new Rect(destination.x, destination.y, destination.width * t, destination.height);
             }
         }
-        painter.Texture(textures.Get(sprite.texture), source, destination, tint);
+        if (image.round) painter.RoundTexture(textures.Get(sprite.texture), source, destination, tint);
+        else painter.Texture(textures.Get(sprite.texture), source, destination, tint);
     }
 
     void DrawFilledBox(Image image, Rect rect, Color colour)

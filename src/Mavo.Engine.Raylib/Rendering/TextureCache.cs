@@ -41,8 +41,6 @@ public sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
-    public int Count => entries.Count;
-
     /// <summary>Frees the uploads of pictures the engine has let go of.</summary>
     public void Sweep()
     {
@@ -68,7 +66,7 @@ public sealed class TextureCache : IDisposable
             };
             var gpu = LoadTextureFromImage(image);
             GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, TextureFilter.Trilinear);
+            SetTextureFilter(gpu, TextureFilter.Bilinear);
             SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }

@@ -20,8 +20,11 @@ public sealed class GameWindow : IDisposable
 
     public Letterbox Box { get; private set; }
 
+    /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
     public static GameWindow Open(WindowOptions options, ILogger log)
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+            throw new InvalidOperationException(reason);
         SetTraceLogLevel(log.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -30,6 +33,9 @@ public sealed class GameWindow : IDisposable
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         SetWindowMinSize(480, 270);
+        var icon = Icon();
+        SetWindowIcon(icon);
+        UnloadImage(icon);
         SetExitKey(KeyboardKey.Null);
         if (options.VSync) SetTargetFPS(60);
         var window = new GameWindow(log);
@@ -39,6 +45,18 @@ public sealed class GameWindow : IDisposable
     }
 
     public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>A gold ball on the felt, for the task bar.</summary>
+    static Raylib_cs.Image Icon()
+    {
+        const int size = 64;
+        var icon = GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
+        ImageDrawCircle(ref icon, size / 2, size / 2, size / 2 - 1, Drawing.Painter.ToRaylib(Drawing.Theme.FeltEdge));
+        ImageDrawCircle(ref icon, size / 2, size / 2, size / 2 - 6, Drawing.Painter.ToRaylib(Drawing.Theme.GoldDark));
+        ImageDrawCircle(ref icon, size / 2, size / 2, size / 2 - 9, Drawing.Painter.ToRaylib(Drawing.Theme.Gold));
+        ImageDrawCircle(ref icon, size / 2 - 7, size / 2 - 8, 7, Drawing.Painter.ToRaylib(Drawing.Theme.GoldLight));
+        return icon;
+    }
 
     /// <summary>Starts drawing a frame: fills the bars and returns the letterbox for this frame's size.</summary>
     public Letterbox BeginFrame()

@@ -24,10 +24,4 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     /// <summary>A window point in reference units; points in the bars land outside 0..1280 × 0..720.</summary>
     public Vector2 ToReference(Vector2 window) =>
         Scale <= 0 ? new Vector2(-1, -1) : new Vector2((window.x - OffsetX) / Scale, (window.y - OffsetY) / Scale);
-
-    public bool ContainsWindowPoint(Vector2 window)
-    {
-        var p = ToReference(window);
-        return p.x >= 0 && p.y >= 0 && p.x < ReferenceWidth && p.y < ReferenceHeight;
-    }
 }

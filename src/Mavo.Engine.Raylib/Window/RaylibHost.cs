@@ -23,25 +23,33 @@ public sealed class RaylibHost : IDisposable
     readonly FontFamily regular;
     readonly FontFamily bold;
     readonly ShapeAtlas shapes;
+    readonly RoundMask roundMask;
     readonly FeltBackground felt;
     readonly TextureCache textures = new();
     readonly Painter painter;
     readonly Renderer renderer;
     readonly RaylibInputSource devices = new();
     readonly InputTranslator translator = new();
+    readonly PointerCursor cursor = new();
     readonly ILogger log;
     bool quit;
 
     RaylibHost(HostOptions options, ILoggerFactory logging)
     {
         log = logging.CreateLogger("Mavo.Window");
+        var regularPath = Path.Combine(options.FontFolder, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(options.FontFolder, "DejaVuSans-Bold.ttf");
+        foreach (var font in new[] { regularPath, boldPath })
+            if (!File.Exists(font))
+                throw new FileNotFoundException($"font {font} is missing", font);
         window = GameWindow.Open(new WindowOptions(options.Title, VSync: options.VSync), log);
         audio = RaylibAudioOutput.Open(logging.CreateLogger("Mavo.Audio"));
-        regular = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans.ttf"));
-        bold = FontFamily.Load(Path.Combine(options.FontFolder, "DejaVuSans-Bold.ttf"));
+        regular = FontFamily.Load(regularPath);
+        bold = FontFamily.Load(boldPath);
         shapes = ShapeAtlas.Create();
+        roundMask = new RoundMask();
         felt = new FeltBackground();
-        painter = new Painter(regular, bold, shapes);
+        painter = new Painter(regular, bold, shapes, roundMask);
         renderer = new Renderer(painter, textures);
 
         EngineLoop.Reset(new SystemClock());
@@ -71,6 +79,7 @@ public sealed class RaylibHost : IDisposable
             translator.Feed(devices.Read(), window.Box);
             EngineLoop.Tick();
             audio.Update();
+            cursor.Update(Input.mousePosition);
 
             painter.BeginFrame(window.BeginFrame());
             felt.Draw(painter);
@@ -94,6 +103,7 @@ public sealed class RaylibHost : IDisposable
         textures.Dispose();
         felt.Dispose();
         shapes.Dispose();
+        roundMask.Dispose();
         regular.Dispose();
         bold.Dispose();
         audio.Dispose();

@@ -34,16 +34,16 @@ public class LetterboxTests
     [InlineData(5, 500, false)]      // in the left bar
     [InlineData(1000, 500, true)]
     [InlineData(1995, 500, false)]   // in the right bar
-    public void Points_in_the_bars_are_outside_the_canvas(float x, float y, bool inside)
+    public void Points_in_the_bars_land_outside_the_canvas(float x, float y, bool inside)
     {
-        var box = Letterbox.Fit(2000, 1000);
-        Assert.Equal(inside, box.ContainsWindowPoint(new Vector2(x, y)));
+        var p = Letterbox.Fit(2000, 1000).ToReference(new Vector2(x, y));
+        Assert.Equal(inside, p.x is >= 0 and < Screen.width && p.y is >= 0 and < Screen.height);
     }
 
     [Fact]
-    public void A_minimised_window_has_no_canvas()
+    public void A_minimised_window_maps_every_point_off_the_canvas()
     {
-        var box = Letterbox.Fit(0, 0);
-        Assert.False(box.ContainsWindowPoint(new Vector2(0, 0)));
+        var p = Letterbox.Fit(0, 0).ToReference(new Vector2(0, 0));
+        Assert.True(p.x < 0 && p.y < 0);
     }
 }

@@ -37,7 +37,32 @@ public class ScreenshotTests
         Assert.Contains("usage: Mavo.Desktop", output);
     }
 
-    static (int ExitCode, string Output) RunDesktop(params string[] args)
+    [Fact]
+    public void Without_a_reachable_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        var (exitCode, output) = RunDesktop(new Dictionary<string, string?> { ["DISPLAY"] = ":12345" }, "--frames", "1");
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("cannot be reached", output);
+    }
+
+    static (int ExitCode, string Output) RunDesktop(params string[] args) => RunDesktop(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the built game with its preferences in a throwaway config folder, not the user's.</summary>
+    static (int ExitCode, string Output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
+    {
+        var config = Directory.CreateTempSubdirectory("mavo-config-");
+        try
+        {
+            environment["XDG_CONFIG_HOME"] = config.FullName;
+            return Launch(environment, args);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    static (int ExitCode, string Output) Launch(Dictionary<string, string?> environment, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -48,6 +73,8 @@ public class ScreenshotTests
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mavo.Desktop.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
