@@ -10,5 +10,5 @@ if (args is ["table", ..])
     Mavo.Bench.Table.TableFrameBench.Run();
     return 0;
 }
-Console.WriteLine("Mavo benchmarks: engine, rooms, http, table");
+Console.WriteLine("Mavo benchmarks: engine, http, rooms, table");
 return 0;

@@ -125,8 +125,7 @@ public class AccountAuthenticator : Behaviour
             Prefs.SetString(PrefKeys.Pass, password!);
         }
         Prefs.DeleteKey(PrefKeys.FB);
-        var request = new LoginWithEmailRequest(Prefs.GetString(PrefKeys.Email), Prefs.GetString(PrefKeys.Pass), ClientSettings.Current.TitleId,
-            new LoginIncludes(AccountInfo: true));
+        var request = new LoginWithEmailRequest(Prefs.GetString(PrefKeys.Email), Prefs.GetString(PrefKeys.Pass), ClientSettings.Current.TitleId);
         Backend.LoginWithEmail(request, OnELoginSuccess, OnLoginFailure);
         LogInLog.text = AccountMessages.LoggingIn.In(Portuguese);
     }

@@ -24,6 +24,7 @@ public class SeePassword : Behaviour
             ShowPassword.text = passwordField.text;
             passwordField.text = " ";
             passwordField.interactable = false;
+            ShowMasked(false);
         }
         else if (SeeButton.sprite == HideImage)
         {
@@ -31,6 +32,13 @@ public class SeePassword : Behaviour
             passwordField.text = ShowPassword.text;
             ShowPassword.text = " ";
             passwordField.interactable = true;
+            ShowMasked(true);
         }
+    }
+
+    // The field's own masked text would show through the clear one.
+    private void ShowMasked(bool shown)
+    {
+        if (passwordField.textComponent != null) passwordField.textComponent.enabled = shown;
     }
 }

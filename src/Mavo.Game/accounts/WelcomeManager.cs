@@ -21,6 +21,8 @@ public partial class WelcomeManager : Behaviour
     public GameObject EmailMsg = null!;
     public GameObject PassMsg = null!;
 
+    private GameObject _continue = null!;
+
     protected override void Awake()
     {
         launcher = GameScreenPaths.Lobby.In(this);
@@ -30,6 +32,7 @@ public partial class WelcomeManager : Behaviour
         MainLog = GameScreenPaths.WelcomeLog.In(this);
         EmailMsg = GameScreenPaths.EmailHelp.In(this);
         PassMsg = GameScreenPaths.PassHelp.In(this);
+        _continue = GameScreenPaths.WelcomeContinue.In(this);
     }
 
     protected override void Start()
@@ -39,6 +42,8 @@ public partial class WelcomeManager : Behaviour
             MainLog.text = AccountMessages.NoInternet.In(Language.IsPortuguese);
             loading.SetActive(false);
             authenticate.SetActive(false);
+            // Only here is there nothing else to press: the player may still try to sign in.
+            _continue.SetActive(true);
             return;
         }
         if (start)

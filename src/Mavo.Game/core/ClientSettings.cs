@@ -10,6 +10,9 @@ namespace Mavo.Game.Core;
 /// </summary>
 public sealed record ClientSettings
 {
+    /// <summary>The file's usual name, shipped beside the game's binaries.</summary>
+    public const string FileName = "client.json";
+
     /// <summary>Backend and room service address; empty means the embedded server.</summary>
     public string ServerUrl { get; set; } = "";
 
@@ -38,7 +41,7 @@ public sealed record ClientSettings
     public IReadOnlyList<string> ApplicationNotificationRecipients { get; set; } = [];
 
     /// <summary>Where the registration form is posted; a path is taken relative to the server.</summary>
-    public string RegistrationFormUrl { get; set; } = "/forms/registration";
+    public string RegistrationFormUrl { get; set; } = Mavo.Protocol.Backend.BackendRoutes.RegistrationForm;
 
     /// <summary>Mail domain of the placeholder address behind a referral-name account (never delivered).</summary>
     public string PlaceholderMailDomain { get; set; } = "players.mavo.invalid";

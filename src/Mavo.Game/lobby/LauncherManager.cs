@@ -7,6 +7,7 @@ using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Screens;
 using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
 
 namespace Mavo.Game.Lobby;
@@ -21,6 +22,7 @@ public partial class LauncherManager : Behaviour
 
     public const string ClubRetryText = "connecting.. try again entering club in a while";
     public const string DisconnectedText = "Disconnected";
+    public const string ClubScreen = "Club";
 
     public int maxPlayersPerRoom = 20;
 
@@ -40,6 +42,7 @@ public partial class LauncherManager : Behaviour
     private Text[] PlayerInfo = [];
     private BotCountForTable botCount = null!;
     private bool _subscribed;
+    private bool _passRefused;
 
     private static IRoomClient Rooms => GameServices.Rooms;
 
@@ -55,11 +58,6 @@ public partial class LauncherManager : Behaviour
         PlayerInfo = GameScreenPaths.TablePlayers.Select(label => label.In(this)).ToArray();
         botCount = GameScreenPaths.LobbyLabels.In(this);
         botCount.PlayerInfo = PlayerInfo;
-        for (var i = 0; i < GameScreenPaths.TableButtons.Count; i++)
-        {
-            var index = i;
-            GameScreenPaths.TableButtons[i].In(this).onClick.AddListener(() => ConnectToTable(index));
-        }
 
         Application.keepAwake = true;
         if (!WelcomeManager.start) _welcomePanel.SetActive(true);
@@ -217,6 +215,8 @@ public partial class LauncherManager : Behaviour
         SetMenuEnabled(true);
         botCount.enabled = true;
         _loadingPanel.SetActive(false);
+        // "Connecting..." has done its job; a player must not read it while connected.
+        if (_feedbackText.text == JoinCheck.ConnectingText) LogFeedback("");
         if (club) LogFeedback(ClubRetryText);
         if (isConnecting) ConnectToTable(PlayerTableIndex);
         else
@@ -232,13 +232,38 @@ public partial class LauncherManager : Behaviour
         isConnecting = false;
         _loadingPanel.SetActive(false);
         Debug.Log("Room service disconnected: " + cause);
-        if (cause == DisconnectCause.DisconnectByClient || IsInvoking(nameof(Reconnect))) return;
+        _passRefused = cause == DisconnectCause.AuthenticationFailed;
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        ScheduleReconnect();
+    }
+
+    // One attempt per disconnection, after a wait that grows while attempts keep failing.
+    private void ScheduleReconnect()
+    {
+        if (IsInvoking(nameof(Reconnect))) return;
         Invoke(nameof(Reconnect), (float)_backoff.NextDelay(Mavo.Random.value));
     }
 
     private void Reconnect()
     {
-        if (!Rooms.IsConnected) Rooms.Reconnect();
+        if (Rooms.IsConnected) return;
+        var backend = GameServices.HasBackend ? GameServices.Backend : null;
+        if (!_passRefused || backend is not { IsSignedIn: true, AccountId: { } accountId })
+        {
+            Rooms.Reconnect();
+            return;
+        }
+        // A refused pass may simply have run out: a signed-in player gets a fresh one first.
+        backend.GetRoomServiceToken(new RoomServiceTokenRequest(ClientSettings.Current.RoomAppId), token =>
+        {
+            if (destroyed || Rooms.IsConnected) return;
+            Rooms.SetAuthentication(accountId, token.Token);
+            Rooms.Reconnect();
+        }, error =>
+        {
+            Debug.Log("No fresh room-service pass: " + error.Message);
+            if (!destroyed) ScheduleReconnect();
+        });
     }
 
     private void OnJoinRoomFailed(short code, string message)
@@ -275,8 +300,14 @@ public partial class LauncherManager : Behaviour
     private void OnJoinedLobby()
     {
         if (!club) return;
+        if (!global::Mavo.Engine.Screens.IsRegistered(ClubScreen))
+        {
+            LogFeedback("Clubs are not open in this version yet");
+            club = false;
+            return;
+        }
         MenuManager.instance?.LoadingPanel.SetActive(true);
-        global::Mavo.Engine.Screens.Load("Club");
+        global::Mavo.Engine.Screens.Load(ClubScreen);
     }
 
     private void OnLeftLobby()

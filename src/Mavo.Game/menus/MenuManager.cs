@@ -72,8 +72,7 @@ public partial class MenuManager : Behaviour
         PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
         DisplayNameField.text = Prefs.GetString(PrefKeys.PlayerName);
         LoadingPanel.SetActive(true);
-        // Portuguese is the first-start default; a choice made in the selector survives the reload.
-        if (!Prefs.HasKey(PrefKeys.Lang)) Prefs.SetInt(PrefKeys.Lang, 1);
+        ApplyFirstStartLanguage();
         LangSelector.SetValueWithoutNotify(Language.IsPortuguese ? 1 : 0);
         LangSelector.onValueChanged.AddListener(_ => OnValueChange());
     }
@@ -96,6 +95,12 @@ public partial class MenuManager : Behaviour
     }
 
     protected override void Update() => h.value = _scroll.Update(h.value, Time.deltaTime);
+
+    /// <summary>Portuguese is the first-start default; a choice made in the selector survives the reload.</summary>
+    public static void ApplyFirstStartLanguage()
+    {
+        if (!Prefs.HasKey(PrefKeys.Lang)) Prefs.SetInt(PrefKeys.Lang, Language.PortugueseValue);
+    }
 
     public void write()
     {
@@ -138,6 +143,8 @@ public partial class MenuManager : Behaviour
 
     private void OnStatistics(StatisticsResult result)
     {
+        // A player who has never won has no statistic yet: that is 0 wins, not a blank label.
+        if (result.Statistics.All(s => s.Name != "Wins")) Wins.text = AccountTexts.Wins("0", Language.IsPortuguese);
         foreach (var statistic in result.Statistics)
         {
             var value = statistic.Value.ToString(CultureInfo.InvariantCulture);

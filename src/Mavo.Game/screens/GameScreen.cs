@@ -19,11 +19,16 @@ public static class GameScreen
 {
     public const string Name = "Game";
 
+    /// <summary>The screen is built again when the language changes, so its texts are picked once per build.</summary>
+    private static string T(string english, string portuguese) => Language.Pick(english, portuguese);
+
     public static void Register() => global::Mavo.Engine.Screens.Register(Name, Build);
 
     public static void Build()
     {
         GameScreenArt.EnsureAvatars();
+        // The menu's first-start language decides the texts built below too.
+        MenuManager.ApplyFirstStartLanguage();
         var root = new GameObject(GameScreenPaths.Root);
         root.transform.Stretch();
         Paint(root, GameScreenStyle.Background);
@@ -43,10 +48,12 @@ public static class GameScreen
         lobby.AddComponent<BotCountForTable>().enabled = false;
         var launcher = lobby.AddComponent<LauncherManager>();
 
-        Label(lobby, "Heading", "Public tables", 24, 18, 800, 44, 32, bold: true);
+        Label(lobby, "Heading", T("Public tables", "Mesas públicas"), 24, 18, 800, 44, 32, bold: true);
         Label(lobby, "Hint",
-            "Tap a table to sit down. Each turn, pick up to four numbers from 1 to 36; each pick costs the table's stake. "
-            + "When the time runs out one number is drawn, and whoever picked it wins 32 times the stake.",
+            T("Tap a table to sit down. Each turn, pick up to four numbers from 1 to 36; each pick costs the table's stake. "
+                + "When the time runs out one number is drawn, and whoever picked it wins 32 times the stake.",
+                "Toque em uma mesa para sentar. A cada rodada, escolha até quatro números de 1 a 36; cada escolha custa a aposta da mesa. "
+                + "Quando o tempo acaba, um número é sorteado, e quem o escolheu ganha 32 vezes a aposta."),
             24, 64, 810, 60, 17, GameScreenStyle.TextSoft);
 
         var tables = Node(lobby, "Tables", 24, 134, 812, 420);
@@ -63,22 +70,22 @@ public static class GameScreen
             button.targetGraphic = face;
             button.onClick.AddListener(() => launcher.ConnectToTable(index));
             Label(table, "Name", name, 0, 18, 194, 40, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-            Label(table, "Stake", "Stake " + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 74, 194, 30, 20,
+            Label(table, "Stake", T("Stake ", "Aposta ") + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 74, 194, 30, 20,
                 alignment: TextAnchor.MiddleCenter);
-            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], false), 0, 120, 194, 30, 18,
+            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], Language.IsPortuguese), 0, 120, 194, 30, 18,
                 alignment: TextAnchor.MiddleCenter);
-            Label(table, "Action", "Tap to play", 0, 160, 194, 26, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
+            Label(table, "Action", T("Tap to play", "Toque para jogar"), 0, 160, 194, 26, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
         }
 
         Label(lobby, "Feedback", "", 24, 566, 812, 40, 20, GameScreenStyle.FeedbackColor, richText: false);
 
         var disconnected = Node(lobby, "Disconnected", 24, 616, 812, 76, active: false);
         Paint(disconnected, GameScreenStyle.Warning, 10);
-        Label(disconnected, "Message", "No connection to the game server. Check your internet; the game keeps trying to reconnect.",
+        Label(disconnected, "Message", T("No connection to the game server. Check your internet; the game keeps trying to reconnect.", "Sem conexão com o servidor do jogo. Verifique sua internet; o jogo continua tentando reconectar."),
             16, 0, 780, 76, 18);
 
         var loading = Overlay(lobby, "Loading");
-        Label(loading, "Message", "Joining the table...", 0, 0, 860, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+        Label(loading, "Message", T("Joining the table...", "Entrando na mesa..."), 0, 0, 860, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
     }
 
     // Main menu -----------------------------------------------------------------------------------
@@ -89,6 +96,7 @@ public static class GameScreen
         var controller = menu.AddComponent<MenuManager>();
         controller.enabled = false;
         var reward = menu.AddComponent<DailyReward>();
+        menu.AddComponent<DataManager>();
 
         var column = Node(menu, "Column", 0, 0, 420, 720);
         Paint(column, GameScreenStyle.Column);
@@ -104,7 +112,7 @@ public static class GameScreen
 
         var loading = Node(menu, "Loading", 0, 0, 420, 720);
         Paint(loading, GameScreenStyle.Column);
-        Label(loading, "Message", "Loading your account...", 0, 0, 420, 720, 26, alignment: TextAnchor.MiddleCenter).transform.Stretch();
+        Label(loading, "Message", T("Loading your account...", "Carregando sua conta..."), 0, 0, 420, 720, 26, alignment: TextAnchor.MiddleCenter).transform.Stretch();
     }
 
     private static void BuildHeader(GameObject menu, MenuManager controller)
@@ -118,10 +126,10 @@ public static class GameScreen
         Label(header, "Balance", AccountTexts.LoadingText, 132, 18, 270, 40, 28, GameScreenStyle.Gold, bold: true);
         Label(header, "PlayerId", AccountTexts.PlayerId(""), 132, 60, 270, 28, 15, GameScreenStyle.TextSoft);
         Label(header, "Wins", "", 132, 88, 270, 28, 18);
-        Button(header, "EditProfile", "Edit profile", 20, 130, 185, 38, openProfile, GameScreenStyle.ButtonQuiet, 18);
-        Button(header, "Share", "Share my ID", 215, 130, 185, 38, controller.ShareID, GameScreenStyle.ButtonQuiet, 18);
+        Button(header, "EditProfile", T("Edit profile", "Editar perfil"), 20, 130, 185, 38, openProfile, GameScreenStyle.ButtonQuiet, 18);
+        Button(header, "Share", T("Share my ID", "Compartilhar meu ID"), 215, 130, 185, 38, controller.ShareID, GameScreenStyle.ButtonQuiet, 18);
 
-        Label(header, "LanguageLabel", "Language / Idioma", 20, 180, 170, 40, 17, GameScreenStyle.TextSoft);
+        Label(header, "LanguageLabel", T("Language / Idioma", "Idioma / Language"), 20, 180, 170, 40, 17, GameScreenStyle.TextSoft);
         var language = Node(header, "Language", 200, 180, 200, 40);
         var face = Paint(language, GameScreenStyle.Field, 8);
         var dropdown = language.AddComponent<Dropdown>();
@@ -129,52 +137,51 @@ public static class GameScreen
         dropdown.captionText = Label(language, "Caption", "", 12, 0, 176, 40, 20, GameScreenStyle.FieldText);
         dropdown.AddOptions(["English", "Português"]);
 
-        Button(header, "LogOut", "Log out", 20, 232, 380, 40, controller.LogOut, GameScreenStyle.ButtonDanger, 18);
+        Button(header, "LogOut", T("Log out", "Sair"), 20, 232, 380, 40, controller.LogOut, GameScreenStyle.ButtonDanger, 18);
 
         var links = Node(header, "Links", 20, 284, 380, 36);
         Button(links, "Facebook", "Facebook", 0, 0, 89, 36, controller.fb_link, GameScreenStyle.ButtonQuiet, 15);
         Button(links, "Instagram", "Instagram", 97, 0, 89, 36, controller.insta_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "LinkPage", "Links", 194, 0, 89, 36, controller.ws_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "MoreLinks", "More", 291, 0, 89, 36, controller.tree_link, GameScreenStyle.ButtonQuiet, 15);
+        Button(links, "LinkPage", T("Links", "Links"), 194, 0, 89, 36, controller.ws_link, GameScreenStyle.ButtonQuiet, 15);
+        Button(links, "MoreLinks", T("More", "Mais"), 291, 0, 89, 36, controller.tree_link, GameScreenStyle.ButtonQuiet, 15);
     }
 
     private static void BuildClubs(GameObject menu)
     {
         var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
-        Label(clubs, "Heading", "Your clubs", 20, 0, 380, 36, 24, bold: true);
-        Label(clubs, "Hint", "Clubs run their own tables with their own stakes. The clubs you belong to are listed here.",
+        Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, bold: true);
+        Label(clubs, "Hint", T("Clubs run their own tables with their own stakes. The clubs you belong to are listed here.", "Os clubes têm mesas próprias, com apostas próprias. Os clubes de que você faz parte aparecem aqui."),
             20, 36, 380, 48, 15, GameScreenStyle.TextSoft);
         var list = Node(clubs, "List", 20, 90, 380, 170);
         var item = Button(list, "ClubItem", "", 0, 0, 380, 40, face: GameScreenStyle.ButtonQuiet);
         item.gameObject.GetChild(0).name = "Name";
         item.gameObject.GetChild(0).GetComponent<Text>()!.supportRichText = false;
         item.gameObject.SetActive(false);
-        Label(clubs, "NoClub", "You are not in a club yet.", 20, 90, 380, 36, 18).gameObject.SetActive(false);
-        Button(clubs, "Apply", "Apply to a club", 20, 130, 380, 40, face: GameScreenStyle.ButtonFace).gameObject.SetActive(false);
+        Label(clubs, "NoClub", T("You are not in a club yet.", "Você ainda não está em um clube."), 20, 90, 380, 36, 18).gameObject.SetActive(false);
+        Button(clubs, "Apply", T("Apply to a club", "Candidatar-se a um clube"), 20, 130, 380, 40, face: GameScreenStyle.ButtonFace).gameObject.SetActive(false);
 
         var earn = Card(clubs, "Earn", 20, 250, 380, 124, active: false);
-        Label(earn, "Message", "Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.",
+        Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
             14, 6, 352, 72, 16);
-        Button(earn, "Close", "Got it", 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16);
+        Button(earn, "Close", T("Got it", "Entendi"), 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16);
     }
 
     private static void BuildProfile(GameObject menu, MenuManager controller)
     {
         var profile = Overlay(menu, "Profile");
         Node(profile, "Card", 220, 50, 840, 620).AddComponent<Image>().color = GameScreenStyle.Card;
-        Label(profile, "Title", "Your profile", 250, 66, 500, 44, 30, bold: true);
+        Label(profile, "Title", T("Your profile", "Seu perfil"), 250, 66, 500, 44, 30, bold: true);
 
         var edit = Node(profile, "AvatarEdit", 250, 120, 140, 140);
         Paint(edit, Color.white, 70).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
         var preview = Node(profile, "Preview", 400, 190, 70, 70);
         Paint(preview, Color.white, 35).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
 
-        Label(profile, "NameLabel", "Display name (other players see it at the tables)", 500, 120, 530, 28, 17, GameScreenStyle.TextSoft);
-        var name = Field(profile, "Name", "Type your name", 500, 152, 380, 46, characterLimit: 25);
-        name.onEndEdit.AddListener(_ => controller.editDisplayName());
-        Button(profile, "SaveName", "Save name", 890, 152, 140, 46, controller.editDisplayName);
+        Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.TextSoft);
+        Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: 25);
+        Button(profile, "SaveName", T("Save name", "Salvar nome"), 890, 152, 140, 46, controller.editDisplayName);
 
-        Label(profile, "PickLabel", "Pick an avatar", 250, 280, 780, 30, 20, bold: true);
+        Label(profile, "PickLabel", T("Pick an avatar", "Escolha um avatar"), 250, 280, 780, 30, 20, bold: true);
         var avatars = Node(profile, "Avatars", 310, 318, 660, 124);
         avatars.AddComponent<Mask>();
         var scroll = avatars.AddComponent<ScrollRect>();
@@ -203,9 +210,9 @@ public static class GameScreen
 
         var mask = Node(profile, "FbMask", 250, 490, 520, 70, active: false);
         Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35);
-        Button(mask, "UseFacebook", "Use my Facebook picture", 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
+        Button(mask, "UseFacebook", T("Use my Facebook picture", "Usar minha foto do Facebook"), 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
 
-        Button(profile, "Close", "Done", 900, 606, 130, 46, () => profile.SetActive(false));
+        Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false));
     }
 
     private static void BuildWelcomeClub(GameObject menu)
@@ -213,19 +220,19 @@ public static class GameScreen
         var panel = Overlay(menu, "WelcomeClub");
         Node(panel, "Card", 390, 220, 500, 280).AddComponent<Image>().color = GameScreenStyle.Card;
         Label(panel, "Message", "", 410, 240, 460, 60, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true, richText: false);
-        Label(panel, "Hint", "A club has accepted you. Go to its tables now?", 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
-        Button(panel, "Go", "Go to the club", 410, 420, 260, 50);
-        Button(panel, "Later", "Later", 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Label(panel, "Hint", T("A club has accepted you. Go to its tables now?", "Um clube aceitou você. Ir para as mesas dele agora?"), 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
+        Button(panel, "Go", T("Go to the club", "Ir para o clube"), 410, 420, 260, 50);
+        Button(panel, "Later", T("Later", "Depois"), 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
     private static void BuildDailyReward(GameObject menu, DailyReward reward)
     {
         var panel = Overlay(menu, "DailyReward");
         Node(panel, "Card", 390, 190, 500, 340).AddComponent<Image>().color = GameScreenStyle.Card;
-        Label(panel, "Title", "Daily reward", 410, 210, 460, 50, 32, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label(panel, "Message", "Your free 100.00 Mavos for today are ready. Come back in 24 hours for the next ones.",
+        Label(panel, "Title", T("Daily reward", "Prêmio diário"), 410, 210, 460, 50, 32, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(panel, "Message", T("Your free 100.00 Mavos for today are ready. Come back in 24 hours for the next ones.", "Seus 100.00 Mavos grátis de hoje estão prontos. Volte em 24 horas para os próximos."),
             420, 270, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
-        var collect = Button(panel, "Collect", "Collect 100.00 Mavos", 490, 400, 300, 60, reward.collect_btn);
+        var collect = Button(panel, "Collect", T("Collect 100.00 Mavos", "Pegar 100.00 Mavos"), 490, 400, 300, 60, reward.collect_btn);
         collect.gameObject.GetChild(0).name = "Label";
         var pulse = collect.gameObject.AddComponent<Animator>();
         pulse.AddPulse("Collected");
@@ -241,9 +248,9 @@ public static class GameScreen
         Paint(welcome, GameScreenStyle.Background);
         welcome.AddComponent<WelcomeManager>();
         Label(welcome, "Logo", "MAVO", 0, 40, 1280, 100, 84, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label(welcome, "Tagline", "The number-draw table game", 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
+        Label(welcome, "Tagline", T("The number-draw table game", "O jogo de mesa com sorteio de números"), 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
         Label(welcome, "Message", "", 240, 600, 800, 40, 22, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter);
-        Button(welcome, "Continue", "Continue", 540, 650, 200, 50);
+        Button(welcome, "Continue", T("Continue", "Continuar"), 540, 650, 200, 50).gameObject.SetActive(false);
         return welcome;
     }
 
@@ -265,7 +272,7 @@ public static class GameScreen
         Label(accounts, "MainLog", "", 240, 186, 800, 44, 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
 
         var choices = Card(accounts, "Choices", 440, 236, 400, 400, active: false);
-        Label(choices, "Title", "Sign in to play", 0, 16, 400, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(choices, "Title", T("Sign in to play", "Entre para jogar"), 0, 16, 400, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
         var signUp = Card(accounts, "SignUp", 390, 170, 500, 520, active: false);
         var logIn = Card(accounts, "LogIn", 390, 200, 500, 460, active: false);
         var recovery = Card(accounts, "Recovery", 390, 230, 500, 360, active: false);
@@ -280,60 +287,60 @@ public static class GameScreen
             panel.SetActive(false);
             choices.SetActive(true);
         };
-        Button(choices, "Email", "Log in with e-mail", 40, 76, 320, 50, open(logIn));
-        Button(choices, "SignUp", "Create an account", 40, 140, 320, 50, open(signUp));
-        Button(choices, "Facebook", "Continue with Facebook", 40, 216, 320, 50, controller.LoginWithFacebook, Color.FromBytes(59, 89, 152));
-        Button(choices, "Google", "Continue with Google", 40, 280, 320, 50, controller.OnSignInButtonClicked, Color.FromBytes(219, 68, 55));
-        Label(choices, "Hint", "New here? Create an account with your e-mail.", 20, 344, 360, 40, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
+        Button(choices, "Email", T("Log in with e-mail", "Entrar com e-mail"), 40, 76, 320, 50, open(logIn));
+        Button(choices, "SignUp", T("Create an account", "Criar uma conta"), 40, 140, 320, 50, open(signUp));
+        Button(choices, "Facebook", T("Continue with Facebook", "Continuar com Facebook"), 40, 216, 320, 50, controller.LoginWithFacebook, Color.FromBytes(59, 89, 152));
+        Button(choices, "Google", T("Continue with Google", "Continuar com Google"), 40, 280, 320, 50, controller.OnSignInButtonClicked, Color.FromBytes(219, 68, 55));
+        Label(choices, "Hint", T("New here? Create an account with your e-mail.", "Novo por aqui? Crie uma conta com seu e-mail."), 20, 344, 360, 40, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
 
-        Label(signUp, "Title", "Create your account", 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-        Label(signUp, "UserNameLabel", "User name", 40, 64, 420, 26, 17, GameScreenStyle.TextSoft);
-        Field(signUp, "UserName", "The name other players see", 40, 92, 420, 44, characterLimit: 25);
-        Label(signUp, "EmailLabel", "E-mail", 40, 144, 420, 26, 17, GameScreenStyle.TextSoft);
+        Label(signUp, "Title", T("Create your account", "Crie sua conta"), 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(signUp, "UserNameLabel", T("User name", "Nome de usuário"), 40, 64, 420, 26, 17, GameScreenStyle.TextSoft);
+        Field(signUp, "UserName", T("The name other players see", "O nome que os outros jogadores veem"), 40, 92, 420, 44, characterLimit: 25);
+        Label(signUp, "EmailLabel", T("E-mail", "E-mail"), 40, 144, 420, 26, 17, GameScreenStyle.TextSoft);
         Field(signUp, "Email", "you@example.com", 40, 172, 420, 44, ContentType.EmailAddress);
-        Label(signUp, "PasswordLabel", "Password", 40, 224, 420, 26, 17, GameScreenStyle.TextSoft);
+        Label(signUp, "PasswordLabel", T("Password", "Senha"), 40, 224, 420, 26, 17, GameScreenStyle.TextSoft);
         PasswordWithEye(signUp, 40, 252);
-        Label(signUp, "Rules", "At least 8 characters, with letters and numbers.", 40, 300, 420, 26, 15, GameScreenStyle.TextSoft);
+        Label(signUp, "Rules", T("At least 8 characters, with letters and numbers.", "Pelo menos 8 caracteres, com letras e números."), 40, 300, 420, 26, 15, GameScreenStyle.TextSoft);
         Label(signUp, "Log", "", 40, 330, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(signUp, "Submit", "Sign up", 40, 400, 420, 50, controller.Signup);
-        Button(signUp, "Back", "Back", 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet);
+        Button(signUp, "Submit", T("Sign up", "Cadastrar"), 40, 400, 420, 50, controller.Signup);
+        Button(signUp, "Back", T("Back", "Voltar"), 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet);
 
-        Label(logIn, "Title", "Log in", 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-        Label(logIn, "EmailLabel", "E-mail", 40, 64, 380, 26, 17, GameScreenStyle.TextSoft);
+        Label(logIn, "Title", T("Log in", "Entrar"), 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(logIn, "EmailLabel", T("E-mail", "E-mail"), 40, 64, 380, 26, 17, GameScreenStyle.TextSoft);
         Field(logIn, "Email", "you@example.com", 40, 92, 370, 44, ContentType.EmailAddress);
         Button(logIn, "EmailHelpButton", "?", 420, 92, 40, 44, face: GameScreenStyle.ButtonQuiet);
-        Label(logIn, "PasswordLabel", "Password", 40, 144, 380, 26, 17, GameScreenStyle.TextSoft);
+        Label(logIn, "PasswordLabel", T("Password", "Senha"), 40, 144, 380, 26, 17, GameScreenStyle.TextSoft);
         PasswordWithEye(logIn, 40, 172, fieldWidth: 320);
         Button(logIn, "PasswordHelpButton", "?", 420, 172, 40, 44, face: GameScreenStyle.ButtonQuiet);
-        HelpBubble(logIn, "EmailHelp", "The e-mail address you signed up with.", 40, 136);
-        HelpBubble(logIn, "PasswordHelp", "Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", 40, 216);
+        HelpBubble(logIn, "EmailHelp", T("The e-mail address you signed up with.", "O endereço de e-mail do seu cadastro."), 40, 136);
+        HelpBubble(logIn, "PasswordHelp", T("Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", "Sua senha tem pelo menos 8 caracteres, letras e números. Esqueceu? Use o link abaixo."), 40, 216);
         Label(logIn, "Log", "", 40, 226, 420, 50, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(logIn, "Submit", "Log in", 40, 284, 420, 50, controller.LogIn);
-        Button(logIn, "Forgot", "Forgot password?", 40, 344, 200, 40, () =>
+        Button(logIn, "Submit", T("Log in", "Entrar"), 40, 284, 420, 50, controller.LogIn);
+        Button(logIn, "Forgot", T("Forgot password?", "Esqueceu a senha?"), 40, 344, 200, 40, () =>
         {
             logIn.SetActive(false);
             recovery.SetActive(true);
         }, GameScreenStyle.ButtonQuiet, 16);
-        Button(logIn, "Back", "Back", 260, 344, 200, 40, back(logIn), GameScreenStyle.ButtonQuiet, 16);
+        Button(logIn, "Back", T("Back", "Voltar"), 260, 344, 200, 40, back(logIn), GameScreenStyle.ButtonQuiet, 16);
         logIn.transform.Find("EmailHelp")!.SetAsLastSibling();
         logIn.transform.Find("PasswordHelp")!.SetAsLastSibling();
 
-        Label(recovery, "Title", "Recover your password", 0, 14, 500, 44, 26, alignment: TextAnchor.MiddleCenter, bold: true);
-        Label(recovery, "Hint", "Type the e-mail of your account. We send you a mail with a link to set a new password.",
+        Label(recovery, "Title", T("Recover your password", "Recupere sua senha"), 0, 14, 500, 44, 26, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(recovery, "Hint", T("Type the e-mail of your account. We send you a mail with a link to set a new password.", "Digite o e-mail da sua conta. Enviamos um e-mail com um link para criar uma nova senha."),
             40, 62, 420, 56, 16, GameScreenStyle.TextSoft);
         Field(recovery, "Email", "you@example.com", 40, 124, 420, 44, ContentType.EmailAddress);
         Label(recovery, "Log", "", 40, 176, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(recovery, "Send", "Send recovery e-mail", 40, 240, 420, 48, controller.ForgotPass);
-        Button(recovery, "Back", "Back", 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
+        Button(recovery, "Send", T("Send recovery e-mail", "Enviar e-mail de recuperação"), 40, 240, 420, 48, controller.ForgotPass);
+        Button(recovery, "Back", T("Back", "Voltar"), 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
 
         var loading = Overlay(accounts, "Loading");
-        Label(loading, "Message", "Signing you in...", 0, 0, 1280, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+        Label(loading, "Message", T("Signing you in...", "Entrando..."), 0, 0, 1280, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
 
         var multiple = Card(accounts, "MultipleLogin", 390, 250, 500, 220, active: false);
-        Label(multiple, "Message", "This account was signed in on another device. Log out here, or close this notice.",
+        Label(multiple, "Message", T("This account was signed in on another device. Log out here, or close this notice.", "Esta conta entrou em outro aparelho. Saia aqui ou feche este aviso."),
             30, 20, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
-        Button(multiple, "LogOut", "Log out", 40, 140, 200, 48, controller.Logout, GameScreenStyle.ButtonDanger);
-        Button(multiple, "Close", "Close", 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(multiple, "LogOut", T("Log out", "Sair"), 40, 140, 200, 48, controller.Logout, GameScreenStyle.ButtonDanger);
+        Button(multiple, "Close", T("Close", "Fechar"), 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet);
 
         accounts.SetActive(WelcomeManager.start);
         return accounts;
@@ -341,10 +348,10 @@ public static class GameScreen
 
     private static void PasswordWithEye(GameObject form, float x, float y, float fieldWidth = 370)
     {
-        var field = Field(form, "Password", "Password", x, y, fieldWidth, 44, ContentType.Password);
+        var field = Field(form, "Password", T("Password", "Senha"), x, y, fieldWidth, 44, ContentType.Password);
         var shown = Label(field.gameObject, "Shown", " ", 12, 0, fieldWidth - 24, 44, 20, GameScreenStyle.FieldText, richText: false);
         var eye = Node(form, "Eye", x + fieldWidth + 6, y, 44, 44);
-        var picture = Paint(eye, GameScreenStyle.ButtonQuiet, 8);
+        var picture = Paint(eye, Color.white, 8);
         var see = eye.AddComponent<SeePassword>();
         see.passwordField = field;
         see.SeeButton = picture;

@@ -13,6 +13,7 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<GameObject> Lobby = new("Lobby");
     public static readonly ScreenLookup<BotCountForTable> LobbyLabels = new("Lobby");
     public static readonly ScreenLookup<CanvasGroup> TableCanvas = new("Lobby/Tables");
+    /// <summary>The table buttons; the screen wires each to its table index.</summary>
     public static readonly IReadOnlyList<ScreenLookup<Button>> TableButtons =
         PublicTables.AppTables.Select(name => new ScreenLookup<Button>("Lobby/Tables/" + name)).ToArray();
     public static readonly IReadOnlyList<ScreenLookup<Text>> TablePlayers =
@@ -51,6 +52,7 @@ public static class GameScreenPaths
     // Welcome.
     public static readonly ScreenLookup<GameObject> Welcome = new("Welcome");
     public static readonly ScreenLookup<Text> WelcomeLog = new("Welcome/Message");
+    public static readonly ScreenLookup<GameObject> WelcomeContinue = new("Welcome/Continue");
 
     // Sign-in.
     public static readonly ScreenLookup<GameObject> Accounts = new("Accounts");

@@ -105,4 +105,15 @@ public class GameScreenLayoutTests
                      "Accounts/LogIn/Log", "Accounts/Recovery/Log", "Menu/Profile/Name/Text", "Menu/Clubs/List/ClubItem/Name" })
             Assert.False(root.FindChild(path)!.GetComponent<Text>()!.supportRichText, path);
     }
+
+    [Fact]
+    public void A_press_runs_one_action_so_one_tap_sends_one_request()
+    {
+        var root = Build(welcomeAlreadyRan: true);
+
+        var buttons = root.GetComponentsInChildren<Button>(includeInactive: true);
+
+        Assert.All(buttons, b => Assert.True(b.onClick.listenerCount <= 1, b.gameObject.path));
+        Assert.All(GameScreenPaths.TableButtons, table => Assert.Equal(1, table.Find(root)!.onClick.listenerCount));
+    }
 }

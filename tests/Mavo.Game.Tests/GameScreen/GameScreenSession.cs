@@ -30,6 +30,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         MainThread.Clear();
         ResetStatics();
         ClientSettings.Current = new ClientSettings();
+        // Most players here chose English; the first-start default is tested on its own.
+        Prefs.SetInt(PrefKeys.Lang, 0);
         Rooms = new InProcessRoomServer(Runner.Host.Clock, backend.RoomTokens);
         Client = new InProcessRoomClient(Rooms, Runner.Host.Clock);
         GameServices.Backend = backend.CreateClient();
@@ -80,7 +82,15 @@ public sealed class GameScreenSession : IAsyncDisposable
             if (done()) return;
             await Task.Delay(2);
         }
-        throw new TimeoutException("Still waiting for: " + what);
+        throw new TimeoutException("Still waiting for: " + what + "; the screen shows " + Describe());
+    }
+
+    private string Describe()
+    {
+        var root = GameObject.Find(GameScreenPaths.Root);
+        if (root == null) return "no Game screen (" + EngineScreens.activeName + ")";
+        IScreenLookup[] texts = [GameScreenPaths.MainLog, GameScreenPaths.SignUpLog, GameScreenPaths.LogInLog, GameScreenPaths.Feedback, GameScreenPaths.Balance];
+        return string.Join(" | ", texts.Select(t => t.Path + "='" + (t.Resolve(root) as Text)?.text + "'"));
     }
 
     /// <summary>Runs every outstanding answer without moving the clock: a few quiet frames in a row.</summary>

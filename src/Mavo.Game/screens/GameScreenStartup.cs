@@ -1,0 +1,24 @@
+using Mavo.Engine;
+using Mavo.Game.Core;
+using Mavo.Game.Platform;
+
+namespace Mavo.Game.Screens;
+
+/// <summary>
+/// Puts the game in front of a server: the settings in use, the backend and room-service clients
+/// for its address, the screens in build order, and the "Game" screen, where every run starts.
+/// </summary>
+public static class GameScreenStartup
+{
+    public static void Start(ClientSettings settings)
+    {
+        if (!Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var server))
+            throw new ArgumentException("The game needs the server's address (http or https).", nameof(settings));
+        ClientSettings.Current = settings;
+        GameServices.Backend = new HttpBackend(server);
+        GameServices.Rooms = new WebSocketRoomClient(EngineLoop.Clock) { ScreenLoader = global::Mavo.Engine.Screens.Load };
+        GameScreen.Register();
+        TableScreen.Register();
+        global::Mavo.Engine.Screens.Load(GameScreen.Name);
+    }
+}
