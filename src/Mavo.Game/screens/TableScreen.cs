@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mavo.Engine;
+using Mavo.Game.Core;
 using Mavo.Game.Data;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
@@ -62,16 +63,16 @@ public static class TableScreen
         Label("clubinfo", header, 660, 8, 240, 68, "", 16, Gold, overflow: TextOverflow.Wrap);
 
         var pf = Node("PF", header, 906, 12, 130, 60);
-        Label("Label", pf, 0, 0, 130, 24, "Wheel progress", 14);
+        Label("Label", pf, 0, 0, 130, 24, Language.Pick("Wheel progress", "Progresso da roleta"), 14);
         var slider = Node("pfSlider", pf, 0, 30, 130, 18).AddComponent<Slider>();
         slider.maxValue = 10;
         slider.wholeNumbers = true;
         slider.interactable = false;
         SliderFill(slider);
 
-        Btn("OnlineButton", header, 1042, 18, 70, 48, "Players", size: 16);
-        Btn("ChatButton", header, 1116, 18, 70, 48, "Chat", size: 16);
-        Btn("leave", header, 1190, 18, 80, 48, "Leave", Color.FromBytes(214, 92, 84), 18);
+        Btn("OnlineButton", header, 1042, 18, 70, 48, Language.Pick("Players", "Jogadores"), size: 16);
+        Btn("ChatButton", header, 1116, 18, 70, 48, Language.Pick("Chat", "Conversa"), size: 16);
+        Btn("leave", header, 1190, 18, 80, 48, Language.Pick("Leave", "Sair"), Color.FromBytes(214, 92, 84), 18);
     }
 
     private static void BuildPlayers(GameObject root)
@@ -88,7 +89,7 @@ public static class TableScreen
         Grid(players, new Vector2(124, 34));
         PersonItem("OnlinePlayerItem", players);
 
-        Label("BotsTitle", go, 12, 412, 240, 26, "Bots at the table", 16, Gold);
+        Label("BotsTitle", go, 12, 412, 240, 26, Language.Pick("Bots at the table", "Robôs na mesa"), 16, Gold);
         var bots = Node("Bots", go, 8, 440, 252, 112);
         Grid(bots, new Vector2(124, 34));
         PersonItem("Item", bots);
@@ -115,11 +116,11 @@ public static class TableScreen
         SliderFill(timer);
 
         var prize = Panel("PrizePanel", middle, 0, 58, 350, 52, Card, 10).gameObject;
-        Label("Title", prize, 12, 0, 90, 52, "Prize", 18, Gold);
+        Label("Title", prize, 12, 0, 90, 52, Language.Pick("Prize", "Prêmio"), 18, Gold);
         Label("AutomaticSum", prize, 100, 0, 240, 52, "", 28, Ink, TextAnchor.MiddleRight, bold: true);
 
         var accum = Panel("AccumPanel", middle, 366, 58, 350, 52, Card, 10).gameObject;
-        Label("Title", accum, 12, 0, 150, 52, "Accumulation", 18, Gold);
+        Label("Title", accum, 12, 0, 150, 52, Language.Pick("Accumulation", "Acumulado"), 18, Gold);
         Label("Accumalation", accum, 150, 0, 190, 52, "", 24, Ink, TextAnchor.MiddleRight, bold: true);
 
         var board = Node("Board", middle, 60, 120, 596, 392);
@@ -138,7 +139,8 @@ public static class TableScreen
         banner.gameObject.AddComponent<Animator>().AddPulse("play", 0.12f, 0.6f);
 
         Label("Hint", middle, 0, 520, 716, 36,
-            "Pick up to 4 numbers. Yellow: yours. Other colours: the players and bots on the left.", 16,
+            Language.Pick("Pick up to 4 numbers. Yellow: yours. Other colours: the players and bots on the left.",
+                "Escolha até 4 números. Amarelo: os seus. Outras cores: os jogadores e robôs à esquerda."), 16,
             Color.FromBytes(200, 220, 200), TextAnchor.MiddleCenter);
     }
 
@@ -147,13 +149,13 @@ public static class TableScreen
         var right = Node("Right", root, 1006, 92, 268, 560);
 
         var winner = Panel("LastWinner", right, 0, 0, 268, 104, Card, 12).gameObject;
-        Label("Title", winner, 12, 4, 240, 26, "Last winner", 16, Gold);
+        Label("Title", winner, 12, 4, 240, 26, Language.Pick("Last winner", "Último ganhador"), 16, Gold);
         Avatar("LastWinnerAvatar", winner, 12, 34, 60);
         var name = Label("LastWinnerText", winner, 82, 34, 178, 60, "-", 20, Ink, bold: true, overflow: TextOverflow.Shrink);
         name.supportRichText = false;
 
         var draws = Panel("LastDraws", right, 0, 112, 268, 110, Card, 12).gameObject;
-        Label("Title", draws, 12, 4, 240, 26, "Last draws (newest first)", 16, Gold);
+        Label("Title", draws, 12, 4, 240, 26, Language.Pick("Last draws (newest first)", "Últimos sorteios (recente primeiro)"), 16, Gold);
         var balls = Node("Balls", draws, 12, 36, 244, 64);
         for (var i = 0; i < 3; i++)
             Panel("Ball" + i, balls, i * 84, 0, 64, 64, i == 0 ? Gold : Color.FromBytes(220, 220, 210), 32).round = true;
@@ -163,7 +165,7 @@ public static class TableScreen
             Label("Draw" + i, numbers, i * 84, 0, 64, 64, "-", 28, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
 
         var mine = Panel("MinePanel", right, 0, 230, 268, 110, Card, 12).gameObject;
-        Label("Title", mine, 12, 4, 240, 26, "Your picks", 16, Gold);
+        Label("Title", mine, 12, 4, 240, 26, Language.Pick("Your picks", "Seus números"), 16, Gold);
         var row = Node("MyNumbers", right, 12, 266, 244, 64);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 6;
@@ -173,15 +175,25 @@ public static class TableScreen
         item.gameObject.SetActive(false);
 
         var legend = Panel("Legend", right, 0, 348, 268, 212, Card, 12).gameObject;
-        string[] lines =
-        [
-            "Pick up to 4 numbers a turn.",
-            "The board closes 10 s before",
-            "the draw. One number is drawn;",
-            "a pick on it wins. Each number",
-            "you picked is charged one stake",
-            "at the draw.",
-        ];
+        var lines = Language.IsPortuguese
+            ? new[]
+            {
+                "Escolha até 4 números por vez.",
+                "A mesa fecha 10 s antes do",
+                "sorteio. Um número é sorteado;",
+                "quem o escolheu ganha. Cada",
+                "número escolhido custa uma",
+                "aposta no sorteio.",
+            }
+            : new[]
+            {
+                "Pick up to 4 numbers a turn.",
+                "The board closes 10 s before",
+                "the draw. One number is drawn;",
+                "a pick on it wins. Each number",
+                "you picked is charged one stake",
+                "at the draw.",
+            };
         for (var i = 0; i < lines.Length; i++) Label("Line" + i, legend, 12, 10 + i * 28, 244, 26, lines[i], 16);
     }
 
@@ -196,9 +208,9 @@ public static class TableScreen
     {
         var chat = Panel("chatPanel", root, 1290, 92, 300, 560, Card, 12).gameObject;
         chat.AddComponent<Animator>().AddSlide("open", new Vector2(1290, -92), new Vector2(974, -92));
-        Label("Title", chat, 12, 6, 220, 32, "Table chat", 20, Gold, bold: true);
+        Label("Title", chat, 12, 6, 220, 32, Language.Pick("Table chat", "Conversa da mesa"), 20, Gold, bold: true);
         Btn("Close", chat, 258, 8, 30, 28, ">", size: 16);
-        Label("Empty", chat, 12, 48, 276, 80, "No messages at this table yet.", 16, Ink, TextAnchor.UpperLeft);
+        Label("Empty", chat, 12, 48, 276, 80, Language.Pick("No messages at this table yet.", "Ainda não há mensagens nesta mesa."), 16, Ink, TextAnchor.UpperLeft);
     }
 
     private static void BuildOverlays(GameObject root)
@@ -206,15 +218,15 @@ public static class TableScreen
         var overlays = Fill("Overlays", root);
 
         var drawPanel = Panel("DrawPanel", overlays, 490, 160, 300, 250, Solid, 16).gameObject;
-        Label("Title", drawPanel, 0, 10, 300, 34, "Drawing the number", 22, Gold, TextAnchor.MiddleCenter, bold: true);
+        Label("Title", drawPanel, 0, 10, 300, 34, Language.Pick("Drawing the number", "Sorteando o número"), 22, Gold, TextAnchor.MiddleCenter, bold: true);
         var reveal = Panel("Reveal", drawPanel, 80, 60, 140, 140, Gold, 70);
         reveal.round = true;
         var number = Label("NumberText", reveal.gameObject, 0, 0, 140, 140, "", 72, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
         number.gameObject.AddComponent<NumberAnim>();
         drawPanel.SetActive(false);
 
-        ResultPanel(overlays, "WonPanel", "You won!", Color.FromBytes(46, 180, 0), withPrize: true);
-        ResultPanel(overlays, "LosePanel", "Not this time", Color.FromBytes(214, 92, 84), withPrize: false);
+        ResultPanel(overlays, "WonPanel", Language.Pick("You won!", "Você ganhou!"), Color.FromBytes(46, 180, 0), withPrize: true);
+        ResultPanel(overlays, "LosePanel", Language.Pick("Not this time", "Não foi dessa vez"), Color.FromBytes(214, 92, 84), withPrize: false);
 
         var particles = Node("WinParticles", overlays, 640, 360, 10, 10);
         particles.AddComponent<Particles>();
@@ -223,13 +235,13 @@ public static class TableScreen
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;
         var card = Panel("Card", disconnected, 390, 260, 500, 200, Solid, 16).gameObject;
-        Label("Text", card, 20, 20, 460, 160, "Connection to the table was lost.\nPress C to connect again.", 24, Ink, TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
+        Label("Text", card, 20, 20, 460, 160, Language.Pick("Connection to the table was lost.\nPress C to connect again.", "A conexão com a mesa caiu.\nAperte C para conectar de novo."), 24, Ink, TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
         disconnected.SetActive(false);
 
         var loading = Fill("LoadingPanel", overlays);
         loading.AddComponent<Image>().color = Dim;
         var loadingCard = Panel("Card", loading, 390, 250, 500, 220, Solid, 16).gameObject;
-        Label("Title", loadingCard, 0, 16, 500, 40, "Sitting down at the table...", 24, Gold, TextAnchor.MiddleCenter, bold: true);
+        Label("Title", loadingCard, 0, 16, 500, 40, Language.Pick("Sitting down at the table...", "Sentando à mesa..."), 24, Gold, TextAnchor.MiddleCenter, bold: true);
         var numbers = Node("Numbers", loadingCard, 50, 80, 400, 100);
         for (var i = 0; i < 4; i++)
             Label("N" + i, numbers, i * 100 + 10, 10, 80, 80, "", 44, Ink, TextAnchor.MiddleCenter, bold: true);

@@ -138,7 +138,7 @@ public class RpsCore : Behaviour
     {
         once = true;
         DrawPanel.SetActive(true);
-        table?.RaiseStatus(Language.Pick(TableTexts.Drawing.En, TableTexts.Drawing.Pt));
+        table?.RaiseStatus(TableTexts.Drawing.In(Language.IsPortuguese));
         Invoke(nameof(draw), TurnTimeline.RevealDelay);
     }
 
