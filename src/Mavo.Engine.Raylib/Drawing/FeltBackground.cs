@@ -2,7 +2,6 @@ using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
 
-using Rlgl = Raylib_cs.Rlgl;
 using Texture2D = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 
@@ -34,14 +33,8 @@ public sealed class FeltBackground : IDisposable
     }
 
     /// <summary>Covers the canvas; drawn without blending, as nothing lies under it.</summary>
-    public void Draw(Painter painter)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        painter.Texture(texture, new Rect(0, 0, Width, Height), new Rect(0, 0, Screen.width, Screen.height), Color.white);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    public void Draw(Painter painter) =>
+        painter.OpaqueTexture(texture, new Rect(0, 0, Width, Height), new Rect(0, 0, Screen.width, Screen.height));
 
     public void Dispose() => UnloadTexture(texture);
 }

@@ -1,6 +1,5 @@
 using Mavo.Engine.Raylib.Fonts;
 using Mavo.Engine.Raylib.Window;
-using static Raylib_cs.Raylib;
 
 namespace Mavo.Engine.Raylib.Drawing;
 
@@ -14,8 +13,9 @@ using WindowPoint = System.Numerics.Vector2;
 /// and clip rectangles nest (each one is cut to the one around it).
 /// Glyphs are held back and drawn together until a shape would cover one of them, a clip changes
 /// or the frame ends: a screen of labels on buttons then costs a few batches instead of one per label.
+/// Nothing is drawn here: the calls are recorded in a <see cref="DrawList"/> for the frame cache.
 /// </summary>
-public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes, RoundMask roundMask)
+public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shapes, DrawList list)
 {
     readonly record struct PendingGlyph(FontFace Face, int Codepoint, WindowPoint At, float Size, RColor Tint);
 
@@ -26,9 +26,10 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
 
     public Letterbox Box { get; private set; }
 
-    public void BeginFrame(Letterbox box)
+    public void BeginFrame(Letterbox box, int windowWidth, int windowHeight)
     {
         Box = box;
+        list.Begin(windowWidth, windowHeight);
         clips.Clear();
         glyphs.Clear();
         glyphAreas.Clear();
@@ -46,7 +47,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         foreach (var face in faces)
             foreach (var g in glyphs)
                 if (g.Face == face)
-                    DrawTextCodepoint(face.Font, g.Codepoint, g.At, g.Size, g.Tint);
+                    list.Glyph(face.Font, g.Codepoint, g.At, g.Size, g.Tint);
         glyphs.Clear();
         glyphAreas.Clear();
     }
@@ -82,8 +83,15 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         if (colour.a <= 0) return;
         var w = ToWindow(r);
         Covering(w);
-        DrawRectangleRec(w, ToRaylib(colour));
+        list.Rectangle(w, ToRaylib(colour));
     }
+
+    /// <summary>Fills the whole window, bars included, replacing what is there.</summary>
+    public void ClearWindow(Color colour) => list.Clear(ToRaylib(colour));
+
+    /// <summary>A picture drawn without blending: for something opaque that covers all under it.</summary>
+    public void OpaqueTexture(Texture2D texture, Rect source, Rect destination) =>
+        list.OpaqueTexture(texture, new Rectangle(source.x, source.y, source.width, source.height), ToWindow(destination));
 
     public void RoundedRect(Rect r, float radius, Color colour)
     {
@@ -95,7 +103,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         }
         var w = ToWindow(r);
         Covering(w);
-        shapes.NineSlice(ShapeAtlas.Disc, w, radius * Box.Scale, ToRaylib(colour));
+        shapes.NineSlice(list, ShapeAtlas.Disc, w, radius * Box.Scale, ToRaylib(colour));
     }
 
     /// <summary>
@@ -107,7 +115,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         if (colour.a <= 0) return;
         var outer = ToWindow(new Rect(r.x - spread, r.y - spread, r.width + 2 * spread, r.height + 2 * spread));
         Covering(outer);
-        shapes.NineSlice(ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour), hollow);
+        shapes.NineSlice(list, ShapeAtlas.Glow, outer, (radius + spread) * Box.Scale, ToRaylib(colour), hollow);
     }
 
     public void RoundedOutline(Rect r, float radius, float thickness, Color colour)
@@ -116,7 +124,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         var roundness = Math.Clamp(radius * 2 / MathF.Min(r.width, r.height), 0, 1);
         var w = ToWindow(r);
         Covering(w);
-        DrawRectangleRoundedLinesEx(w, roundness, 0, thickness * Box.Scale, ToRaylib(colour));
+        list.RoundedOutline(w, roundness, thickness * Box.Scale, ToRaylib(colour));
     }
 
     /// <summary>An ellipse filling <paramref name="r"/> (a circle when it is square).</summary>
@@ -129,7 +137,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         if (colour.a <= 0 || r.width <= 0 || r.height <= 0) return;
         var w = ToWindow(r);
         Covering(w);
-        shapes.Circle(source, w, ToRaylib(colour));
+        shapes.Circle(list, source, w, ToRaylib(colour));
     }
 
     /// <summary>A pie from twelve o'clock, clockwise over <paramref name="share"/> of the turn.</summary>
@@ -138,8 +146,8 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         if (colour.a <= 0 || share <= 0) return;
         var w = ToWindow(r);
         Covering(w);
-        DrawCircleSector(new WindowPoint(w.X + w.Width / 2, w.Y + w.Height / 2), MathF.Min(w.Width, w.Height) / 2,
-            -90, -90 + 360 * Math.Clamp(share, 0, 1), 48, ToRaylib(colour));
+        list.Sector(new WindowPoint(w.X + w.Width / 2, w.Y + w.Height / 2), MathF.Min(w.Width, w.Height) / 2,
+            -90, -90 + 360 * Math.Clamp(share, 0, 1), ToRaylib(colour));
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
@@ -147,14 +155,14 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         var left = MathF.Min(a.x, MathF.Min(b.x, c.x));
         var top = MathF.Min(a.y, MathF.Min(b.y, c.y));
         Covering(ToWindow(new Rect(left, top, MathF.Max(a.x, MathF.Max(b.x, c.x)) - left, MathF.Max(a.y, MathF.Max(b.y, c.y)) - top)));
-        DrawTriangle(ToWindow(a), ToWindow(b), ToWindow(c), ToRaylib(colour));
+        list.Triangle(ToWindow(a), ToWindow(b), ToWindow(c), ToRaylib(colour));
     }
 
     public void Texture(Texture2D texture, Rect source, Rect destination, Color tint)
     {
         var w = ToWindow(destination);
         Covering(w);
-        DrawTexturePro(texture, new Rectangle(source.x, source.y, source.width, source.height), w, WindowPoint.Zero, 0, ToRaylib(tint));
+        list.Texture(texture, new Rectangle(source.x, source.y, source.width, source.height), w, ToRaylib(tint));
     }
 
     /// <summary>A picture cut to the ellipse of <paramref name="destination"/>.</summary>
@@ -162,7 +170,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     {
         var w = ToWindow(destination);
         Covering(w);
-        roundMask.Draw(texture, new Rectangle(source.x, source.y, source.width, source.height), w, ToRaylib(tint));
+        list.RoundTexture(texture, new Rectangle(source.x, source.y, source.width, source.height), w, ToRaylib(tint));
     }
 
     /// <summary>
@@ -211,13 +219,14 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     {
         Flush();
         clips.Pop();
-        EndScissorMode();
         if (clips.TryPeek(out var outer))
             ApplyClip(outer);
+        else
+            list.ResetClip();
     }
 
-    static void ApplyClip(Rectangle w) =>
-        BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
+    void ApplyClip(Rectangle w) =>
+        list.Clip = new PixelBox((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
 
     static Rectangle Intersect(Rectangle a, Rectangle b)
     {

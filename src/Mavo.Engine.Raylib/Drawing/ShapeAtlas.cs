@@ -53,15 +53,15 @@ public sealed class ShapeAtlas : IDisposable
         return new ShapeAtlas(texture);
     }
 
-    public void Circle(Rectangle source, Rectangle window, RColor colour) =>
-        DrawTexturePro(Texture, source, window, WindowPoint.Zero, 0, colour);
+    public void Circle(DrawList list, Rectangle source, Rectangle window, RColor colour) =>
+        list.Texture(Texture, source, window, colour);
 
     /// <summary>
     /// A rectangle in window pixels with corners of <paramref name="radius"/> cut from the disc's
     /// quarters; the edges and middle stretch the disc's centre lines, so nothing is drawn twice.
     /// A <paramref name="hollow"/> one leaves out the middle (a shadow under something opaque).
     /// </summary>
-    public void NineSlice(Rectangle source, Rectangle r, float radius, RColor colour, bool hollow = false)
+    public void NineSlice(DrawList list, Rectangle source, Rectangle r, float radius, RColor colour, bool hollow = false)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         float[] xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
@@ -75,7 +75,7 @@ public sealed class ShapeAtlas : IDisposable
             var h = ys[row + 1] - ys[row];
             if (w <= 0 || h <= 0 || hollow && row == 1 && column == 1) continue;
             var part = new Rectangle(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
-            DrawTexturePro(Texture, part, new Rectangle(xs[column], ys[row], w, h), WindowPoint.Zero, 0, colour);
+            list.Texture(Texture, part, new Rectangle(xs[column], ys[row], w, h), colour);
         }
     }
 

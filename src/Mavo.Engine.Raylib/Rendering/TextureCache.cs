@@ -25,6 +25,9 @@ public sealed class TextureCache : IDisposable
     readonly ConditionalWeakTable<Texture, Entry> byTexture = new();
     readonly List<Entry> entries = new();
 
+    /// <summary>How many pictures have been uploaded, new or changed, since start.</summary>
+    public int Uploads { get; private set; }
+
     public Texture2D Get(Texture texture)
     {
         if (byTexture.TryGetValue(texture, out var entry))
@@ -52,8 +55,9 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    static unsafe Texture2D Upload(Texture texture)
+    unsafe Texture2D Upload(Texture texture)
     {
+        Uploads++;
         fixed (byte* pixels = texture.pixels)
         {
             var image = new RImage

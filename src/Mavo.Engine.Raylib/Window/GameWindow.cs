@@ -58,12 +58,14 @@ public sealed class GameWindow : IDisposable
         return icon;
     }
 
-    /// <summary>Starts drawing a frame: fills the bars and returns the letterbox for this frame's size.</summary>
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+
+    /// <summary>Starts drawing a frame and returns the letterbox for this frame's size; the frame covers the whole window.</summary>
     public Letterbox BeginFrame()
     {
-        Box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+        Box = Letterbox.Fit(Width, Height);
         BeginDrawing();
-        ClearBackground(Drawing.Painter.ToRaylib(Drawing.Theme.Bars));
         return Box;
     }
 

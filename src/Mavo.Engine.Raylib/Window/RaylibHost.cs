@@ -24,6 +24,8 @@ public sealed class RaylibHost : IDisposable
     readonly FontFamily bold;
     readonly ShapeAtlas shapes;
     readonly RoundMask roundMask;
+    readonly DrawList drawList = new();
+    readonly FrameCache frameCache;
     readonly FeltBackground felt;
     readonly TextureCache textures = new();
     readonly Painter painter;
@@ -33,6 +35,7 @@ public sealed class RaylibHost : IDisposable
     readonly PointerCursor cursor = new();
     readonly ILogger log;
     bool quit;
+    int uploadsSeen;
 
     RaylibHost(HostOptions options, ILoggerFactory logging)
     {
@@ -49,7 +52,8 @@ public sealed class RaylibHost : IDisposable
         shapes = ShapeAtlas.Create();
         roundMask = new RoundMask();
         felt = new FeltBackground();
-        painter = new Painter(regular, bold, shapes, roundMask);
+        frameCache = new FrameCache(roundMask);
+        painter = new Painter(regular, bold, shapes, drawList);
         renderer = new Renderer(painter, textures);
 
         EngineLoop.Reset(new SystemClock());
@@ -81,11 +85,16 @@ public sealed class RaylibHost : IDisposable
             audio.Update();
             cursor.Update(Input.mousePosition);
 
-            painter.BeginFrame(window.BeginFrame());
+            painter.BeginFrame(window.BeginFrame(), window.Width, window.Height);
+            painter.ClearWindow(Theme.Bars);
             felt.Draw(painter);
             renderer.Clock = clock.Elapsed.TotalSeconds;
             renderer.Draw();
             painter.Flush();
+            // A picture's pixels changed under commands that may be the same as last frame's.
+            if (textures.Uploads != uploadsSeen) drawList.Tiles.Invalidate();
+            uploadsSeen = textures.Uploads;
+            frameCache.Present(drawList);
             frames++;
             var last = frameLimit is { } limit && frames >= limit;
             var saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);
@@ -93,13 +102,26 @@ public sealed class RaylibHost : IDisposable
             Stats.Add(clock.Elapsed.TotalMilliseconds - started);
             if (frames == 1) afterFirstFrame?.Invoke();
             if (frames % 300 == 0) textures.Sweep();
-            if (last) return saved;
+            if (last)
+            {
+                LogDrawing(window.Width * (long)window.Height);
+                return saved;
+            }
         }
         return true;
     }
 
+    void LogDrawing(long windowPixels)
+    {
+        var frames = Math.Max(1, frameCache.Frames);
+        log.LogInformation("drawing: {Recorded:0} commands a frame, {Drawn:0} redrawn; {Share:0.0} % of the window redrawn a frame",
+            frameCache.CommandsRecorded / (double)frames, frameCache.CommandsDrawn / (double)frames,
+            100.0 * frameCache.RedrawnPixels / frames / Math.Max(1, windowPixels));
+    }
+
     public void Dispose()
     {
+        frameCache.Dispose();
         textures.Dispose();
         felt.Dispose();
         shapes.Dispose();
