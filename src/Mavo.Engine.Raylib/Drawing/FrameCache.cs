@@ -9,6 +9,7 @@ using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RenderTexture2D = Raylib_cs.RenderTexture2D;
 using Rlgl = Raylib_cs.Rlgl;
+using Shader = Raylib_cs.Shader;
 using Texture2D = Raylib_cs.Texture2D;
 using WindowPoint = System.Numerics.Vector2;
 
@@ -19,6 +20,22 @@ using WindowPoint = System.Numerics.Vector2;
 /// </summary>
 public sealed class FrameCache(RoundMask roundMask) : IDisposable
 {
+    /// <summary>
+    /// Copies the kept frame as it is: without the tint of the stock shader software OpenGL
+    /// fills the window nearly twice as fast.
+    /// </summary>
+    const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    readonly Shader copy = LoadShaderFromMemory(null!, CopyFragment);
     RenderTexture2D target;
     bool hasTarget;
 
@@ -52,10 +69,11 @@ public sealed class FrameCache(RoundMask roundMask) : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        BeginShaderMode(copy);
         // The kept picture is upside down, as off-screen pictures are in OpenGL.
         DrawTexturePro(target.Texture, new Rectangle(0, 0, window.Width, -window.Height), new Rectangle(0, 0, window.Width, window.Height),
             WindowPoint.Zero, 0, new RColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
@@ -143,5 +161,9 @@ public sealed class FrameCache(RoundMask roundMask) : IDisposable
         hasTarget = false;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        UnloadShader(copy);
+    }
 }
