@@ -34,6 +34,8 @@ public sealed class RaylibHost : IDisposable
     readonly InputTranslator translator = new();
     readonly PointerCursor cursor = new();
     readonly ILogger log;
+    const int CompilerReleaseFrames = 120;
+    const int CompilerReleaseEvery = 3600;
     bool quit;
     int uploadsSeen;
 
@@ -102,6 +104,8 @@ public sealed class RaylibHost : IDisposable
             Stats.Add(clock.Elapsed.TotalMilliseconds - started);
             if (frames == 1) afterFirstFrame?.Invoke();
             if (frames % 300 == 0) textures.Sweep();
+            // By then a screen's shaders are compiled; later ones bring the pages they need back.
+            if (frames % CompilerReleaseEvery == CompilerReleaseFrames) CompilerPages.Release();
             if (last)
             {
                 LogDrawing(window.Width * (long)window.Height);
