@@ -64,10 +64,10 @@ public sealed class ShapeAtlas : IDisposable
     public void NineSlice(DrawList list, Rectangle source, Rectangle r, float radius, RColor colour, bool hollow = false)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        float[] xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
-        float[] ys = [r.Y, r.Y + radius, r.Y + r.Height - radius, r.Y + r.Height];
-        float[] us = [source.X, source.X + Half - 1, source.X + Half + 1, source.X + Size];
-        float[] vs = [source.Y, source.Y + Half - 1, source.Y + Half + 1, source.Y + Size];
+        ReadOnlySpan<float> xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
+        ReadOnlySpan<float> ys = [r.Y, r.Y + radius, r.Y + r.Height - radius, r.Y + r.Height];
+        ReadOnlySpan<float> us = [source.X, source.X + Half - 1, source.X + Half + 1, source.X + Size];
+        ReadOnlySpan<float> vs = [source.Y, source.Y + Half - 1, source.Y + Half + 1, source.Y + Size];
         for (var row = 0; row < 3; row++)
         for (var column = 0; column < 3; column++)
         {

@@ -20,17 +20,17 @@ public static partial class CompilerPages
     public static long Release()
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        string smaps;
+        List<(long Start, long End)> mappings;
         try
         {
-            smaps = File.ReadAllText("/proc/self/smaps");
+            mappings = Unchanged(File.ReadLines("/proc/self/smaps"));
         }
         catch (IOException)
         {
             return 0;
         }
         long released = 0;
-        foreach (var (start, end) in Unchanged(smaps))
+        foreach (var (start, end) in mappings)
             if (madvise((nint)start, (nuint)(end - start), DontNeed) == 0)
                 released += end - start;
         return released;
@@ -38,24 +38,25 @@ public static partial class CompilerPages
 
     /// <summary>
     /// The read-only mappings of the LLVM library in which no page was ever copied for writing
-    /// (an "Anonymous" size of 0 kB), from the text of /proc/self/smaps.
+    /// (an "Anonymous" size of 0 kB), from the lines of /proc/self/smaps.
     /// </summary>
-    internal static List<(long Start, long End)> Unchanged(string smaps)
+    internal static List<(long Start, long End)> Unchanged(IEnumerable<string> smaps)
     {
         var found = new List<(long, long)>();
         (long Start, long End)? candidate = null;
-        foreach (var raw in smaps.Split('\n'))
+        foreach (var line in smaps)
         {
-            var line = raw.TrimEnd();
+            if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
+            {
+                if (candidate is { } mapping && line.AsSpan("Anonymous:".Length).Trim().SequenceEqual("0 kB")) found.Add(mapping);
+                candidate = null;
+                continue;
+            }
+            // Only the header of a mapping starts with its address range in lower-case hex.
+            if (line.Length == 0 || !char.IsAsciiHexDigitLower(line[0]) && !char.IsAsciiDigit(line[0])) continue;
             if (IsHeader(line, out var start, out var end, out var compiler))
             {
                 candidate = compiler ? (start, end) : null;
-                continue;
-            }
-            if (candidate is { } mapping && line.StartsWith("Anonymous:", StringComparison.Ordinal))
-            {
-                if (line.AsSpan("Anonymous:".Length).Trim().SequenceEqual("0 kB")) found.Add(mapping);
-                candidate = null;
             }
         }
         return found;

@@ -30,7 +30,7 @@ public class CompilerPagesTests
     [Fact]
     public void Only_read_only_compiler_mappings_holding_nothing_but_the_files_pages_are_let_go()
     {
-        var mappings = CompilerPages.Unchanged(Smaps);
+        var mappings = CompilerPages.Unchanged(Smaps.Split('\n'));
         Assert.Equal([(0x7f0000000000L, 0x7f0000100000L), (0x7f0000100000L, 0x7f0000400000L)], mappings);
     }
 }
