@@ -6,13 +6,18 @@ namespace Mavo.Bench.Window;
 
 /// <summary>
 /// Figures for the desktop window, measured on the built Mavo.Desktop (Release): the start of the
-/// program to its first drawn frame, and the frame time and resident memory while it draws the
-/// start screen. Needs a display; without one it runs the program under xvfb-run.
+/// program to its first drawn frame, and the frame time, resident memory and drawing work (commands
+/// recorded and redrawn, share of the window filled again) while it draws the engine's start screen
+/// and the "Table" screen with bots. Needs a display; without one it runs the program under xvfb-run.
+/// Every run gets a home folder of its own, so preferences and the embedded server's data stay apart.
 /// </summary>
 public static partial class WindowBenchmark
 {
     [GeneratedRegex(@"drew (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms; resident (\d+) MB")]
     private static partial Regex FrameReport();
+
+    [GeneratedRegex(@"drawing: ([\d.]+) commands a frame, ([\d.]+) redrawn; ([\d.]+) % of the window redrawn a frame")]
+    private static partial Regex DrawingReport();
 
     /// <param name="args">[path to Mavo.Desktop.dll] [start runs] [frames]</param>
     public static int Run(string[] args)
@@ -37,20 +42,32 @@ public static partial class WindowBenchmark
         }
         File.Delete(shot);
 
-        var (exit, output) = Launch(desktop, "--frames", frames.ToString(CultureInfo.InvariantCulture));
-        if (exit != 0) return Fail("the frame run", exit);
-        var report = FrameReport().Match(output);
-        if (!report.Success)
-        {
-            Console.Error.WriteLine("no frame report in the output:\n" + output);
-            return 1;
-        }
-
         starts.Sort();
         Console.WriteLine(FormattableString.Invariant(
             $"start to first drawn frame: median {starts[starts.Count / 2]:0} ms (min {starts[0]:0}, max {starts[^1]:0}, {starts.Count} runs)"));
-        Console.WriteLine($"start screen, {report.Groups[1].Value} frames: median {report.Groups[2].Value} ms, " +
-                          $"95th percentile {report.Groups[3].Value} ms, resident {report.Groups[4].Value} MB");
+        var count = frames.ToString(CultureInfo.InvariantCulture);
+        return FrameRun(desktop, "start screen", "--engine-demo", "--frames", count) == 0
+               && FrameRun(desktop, "table screen with bots", "--table", "Venus", "--frames", count) == 0
+            ? 0
+            : 1;
+    }
+
+    static int FrameRun(string desktop, string what, params string[] args)
+    {
+        var (exit, output) = Launch(desktop, args);
+        if (exit != 0) return Fail(what, exit);
+        var report = FrameReport().Match(output);
+        var drawing = DrawingReport().Match(output);
+        if (!report.Success)
+        {
+            Console.Error.WriteLine($"no frame report in the output of {what}:\n" + output);
+            return 1;
+        }
+        Console.WriteLine($"{what}, {report.Groups[1].Value} frames: median {report.Groups[2].Value} ms, " +
+                          $"95th percentile {report.Groups[3].Value} ms, resident {report.Groups[4].Value} MB" +
+                          (drawing.Success
+                              ? $"; {drawing.Groups[1].Value} commands a frame, {drawing.Groups[2].Value} redrawn, {drawing.Groups[3].Value} % of the window redrawn"
+                              : ""));
         return 0;
     }
 
@@ -78,10 +95,19 @@ public static partial class WindowBenchmark
         start.ArgumentList.Add(desktop);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var home = Directory.CreateTempSubdirectory("mavo-bench-home-").FullName;
+        start.Environment["HOME"] = home;
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 }
