@@ -28,7 +28,7 @@ public static class StartScreen
         sound.clip = Resources.Load<AudioClip>("Sounds/click");
 
         Label(root, "Title", "Mavo", 0, 16, 1280, 84, 68, Theme.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Label(root, "Welcome", "Bem-vindo à mesa! Escolha até quatro números por rodada e boa sorte.",
+        Label(root, "Welcome", "Bem-vindo à mesa! Escolha até quatro números por rodada — e boa sorte.",
             0, 100, 1280, 36, 22, Theme.Ivory, TextAnchor.MiddleCenter);
 
         var numbers = Board(Panel(root, "Board", 40, Top, 6 * Cell + 52, PanelHeight));

@@ -5,7 +5,7 @@ namespace Mavo.Engine.Raylib.Fonts;
 using Font = Raylib_cs.Font;
 using TextureFilter = Raylib_cs.TextureFilter;
 
-/// <summary>One TTF rasterised at one size with the Latin-1 range, and its glyph advances.</summary>
+/// <summary>One TTF rasterised at one size with Latin-1 and some punctuation, and its glyph advances.</summary>
 public sealed class FontFace : IDisposable
 {
     FontFace(Font font, GlyphMetrics metrics)
@@ -22,10 +22,10 @@ public sealed class FontFace : IDisposable
         // A missing file would silently give the built-in font, which has no accents.
         if (!File.Exists(path))
             throw new FileNotFoundException($"font {path} is missing", path);
-        var codepoints = Enumerable.Range(GlyphMetrics.FirstCodepoint, GlyphMetrics.LastCodepoint - GlyphMetrics.FirstCodepoint + 1).ToArray();
+        var codepoints = GlyphMetrics.Codepoints;
         var font = LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.GlyphCount != codepoints.Length)
-            throw new InvalidDataException($"font {path} did not load with the Latin-1 range");
+            throw new InvalidDataException($"font {path} did not load with its Latin-1 glyphs");
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var advances = codepoints.Select(cp =>
         {

@@ -1,31 +1,45 @@
 namespace Mavo.Engine.Raylib.Fonts;
 
 /// <summary>
-/// Advance widths of the Latin-1 glyphs of one font face at its base size, and the line height,
-/// so text can be measured at any size without touching the window.
+/// Advance widths of the glyphs of one font face at its base size — Latin-1 and the typographic
+/// punctuation texts tend to contain — and the line height, so text can be measured at any size
+/// without touching the window.
 /// </summary>
 public sealed class GlyphMetrics
 {
     public const int FirstCodepoint = 32;
     public const int LastCodepoint = 255;
 
-    readonly float[] advances;
+    /// <summary>Beyond Latin-1: dashes, curly quotes, bullet, ellipsis, euro sign.</summary>
+    public static readonly char[] Punctuation = ['\u2013', '\u2014', '\u2018', '\u2019', '\u201C', '\u201D', '\u2022', '\u2026', '\u20AC'];
 
-    public GlyphMetrics(int baseSize, float[] advancesFrom32To255)
+    readonly float[] advances;
+    readonly Dictionary<char, float> punctuation;
+
+    /// <param name="advances">One per codepoint 32..255, then one per <see cref="Punctuation"/> mark.</param>
+    public GlyphMetrics(int baseSize, float[] advances)
     {
-        if (advancesFrom32To255.Length != LastCodepoint - FirstCodepoint + 1)
-            throw new ArgumentException("one advance per codepoint 32..255 is needed", nameof(advancesFrom32To255));
+        const int latin1 = LastCodepoint - FirstCodepoint + 1;
+        if (advances.Length != latin1 + Punctuation.Length)
+            throw new ArgumentException("one advance per codepoint 32..255 and per punctuation mark is needed", nameof(advances));
         BaseSize = baseSize;
-        advances = advancesFrom32To255;
+        this.advances = advances[..latin1];
+        punctuation = Punctuation.Select((c, i) => (c, advances[latin1 + i])).ToDictionary(p => p.c, p => p.Item2);
     }
+
+    /// <summary>Every codepoint the font is rasterised with.</summary>
+    public static int[] Codepoints =>
+        [.. Enumerable.Range(FirstCodepoint, LastCodepoint - FirstCodepoint + 1), .. Punctuation.Select(c => (int)c)];
 
     public int BaseSize { get; }
 
-    /// <summary>Codepoints outside Latin-1 are drawn as '?' by the font, so they measure as '?'.</summary>
+    /// <summary>Anything else is drawn as '?' by the font, so it measures as '?'.</summary>
     public float Advance(char c, float size)
     {
-        var index = c is >= (char)FirstCodepoint and <= (char)LastCodepoint ? c - FirstCodepoint : '?' - FirstCodepoint;
-        return advances[index] * size / BaseSize;
+        var advance = c is >= (char)FirstCodepoint and <= (char)LastCodepoint ? advances[c - FirstCodepoint]
+            : punctuation.TryGetValue(c, out var mark) ? mark
+            : advances['?' - FirstCodepoint];
+        return advance * size / BaseSize;
     }
 
     public float Width(ReadOnlySpan<char> text, float size)

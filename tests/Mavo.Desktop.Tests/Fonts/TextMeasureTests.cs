@@ -7,9 +7,10 @@ namespace Mavo.Desktop.Tests.Fonts;
 
 public class TextMeasureTests
 {
-    // At base size 10 every glyph is 10 wide except 'i' (4); the bold face is wider (12).
+    // At base size 10 every glyph is 10 wide except 'i' (4) and the punctuation marks beyond Latin-1 (7);
+    // the bold face is wider (12).
     static GlyphMetrics Face(float wide) =>
-        new(10, Enumerable.Range(32, 224).Select(cp => cp == 'i' ? 4f : wide).ToArray());
+        new(10, GlyphMetrics.Codepoints.Select(cp => cp == 'i' ? 4f : cp > 255 ? 7f : wide).ToArray());
 
     readonly RaylibTextMeasurer measurer = new(Face(10), Face(12));
 
@@ -20,14 +21,15 @@ public class TextMeasureTests
     [InlineData("ab", 10, FontStyle.Bold, 24)]
     [InlineData("ab", 10, FontStyle.BoldAndItalic, 24)]
     [InlineData("ção", 10, FontStyle.Normal, 30)]
-    [InlineData("a\u2014", 10, FontStyle.Normal, 20)]   // drawn as '?' by the font, so measured as one
+    [InlineData("a\u2014", 10, FontStyle.Normal, 17)]   // the dash is in the font
+    [InlineData("a\u2713", 10, FontStyle.Normal, 20)]   // a check mark is not: drawn as '?', so measured as one
     public void Widths_come_from_the_face_advances_scaled_to_the_size(string text, int size, FontStyle style, float width)
     {
         Assert.Equal(width, measurer.MeasureWidth(text, size, style), 3);
     }
 
     [Fact]
-    public void Advances_cover_exactly_the_latin1_range()
+    public void Advances_cover_exactly_latin1_and_the_punctuation_marks()
     {
         Assert.Throws<ArgumentException>(() => new GlyphMetrics(10, new float[10]));
     }
