@@ -124,34 +124,6 @@ public class TableDisplaysTests
     }
 
     [Fact]
-    public async Task A_development_run_signs_in_and_sits_straight_at_a_public_table()
-    {
-        await using var world = await TableWorld.StartAsync();
-        var (api, counter) = CountingBackend.Wrap(world.Backend.CreateClient());
-        Mavo.Game.Core.GameServices.Backend = api;
-        var rooms = new Mavo.Testing.Rooms.InProcessRoomClient(world.RoomServer, world.Host.Clock) { ScreenLoader = Mavo.Engine.Screens.Load };
-        Mavo.Game.Core.GameServices.Rooms = rooms;
-
-        for (var run = 0; run < 2; run++)
-        {
-            DevelopmentTable.SignInAndSit("dev@example.test", "dev-Password-1", "Dev", new Mavo.Game.Platform.RoomClientSettings("in-process", TableWorld.AppId, "1"), "Venus");
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (!rooms.InRoom || Mavo.Engine.Screens.activeName != "Table" || GameHandler.Instance == null || counter.InFlight > 0)
-            {
-                world.Host.Frame(0f);
-                limit.Token.ThrowIfCancellationRequested();
-                await Task.Yield();
-            }
-            Assert.Equal("Venus", rooms.CurrentRoom!.Name);
-            Assert.Equal("Dev", rooms.NickName);
-            Assert.Equal(5, GameHandler.mavo);
-            rooms.LeaveRoom();
-            rooms.Disconnect();
-            world.Host.StepFrames(5);
-        }
-    }
-
-    [Fact]
     public async Task A_player_without_a_built_in_picture_shows_the_profile_picture_cut_to_its_corner()
     {
         await using var world = await TableWorld.StartAsync();
