@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mavo.Backend;
 using Mavo.Backend.Auth;
+using Mavo.Backend.Wire;
 using Mavo.Game.Platform;
 using Mavo.Protocol.Backend;
 using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;

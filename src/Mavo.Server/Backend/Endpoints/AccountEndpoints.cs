@@ -1,5 +1,6 @@
 using Mavo.Backend;
 using Mavo.Backend.Auth;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 using RegisterRequest = Mavo.Protocol.Backend.RegisterRequest;

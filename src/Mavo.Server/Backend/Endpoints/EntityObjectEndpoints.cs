@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mavo.Backend;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 using EntityKey = Mavo.Protocol.Backend.EntityKey;

@@ -1,7 +1,7 @@
 using D = Mavo.Backend;
 using W = Mavo.Protocol.Backend;
 
-namespace Mavo.Server.Backend.Http;
+namespace Mavo.Backend.Wire;
 
 /// <summary>Turns the backend's own records into the wire contracts and back, in one place.</summary>
 public static class WireMapping
