@@ -34,7 +34,7 @@ internal sealed class PostgresBalanceLanes(NpgsqlDataSource source, Func<Balance
             }
             // The caller that finds its lane idle runs the first batch itself, sparing a hop to the
             // thread pool; later batches run on a task of their own so no caller waits for others' turns.
-            if (leads && await RunBatchAsync(key, lane)) _ = Task.Run(() => DrainAsync(key, lane));
+            if (leads && await RunBatchAsync(key, lane).ConfigureAwait(false)) _ = Task.Run(() => DrainAsync(key, lane));
             return await queued.Completion.Task.ConfigureAwait(false);
         }
     }
