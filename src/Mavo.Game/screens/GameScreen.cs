@@ -69,12 +69,12 @@ public static class GameScreen
             var button = table.AddComponent<Button>();
             button.targetGraphic = face;
             button.onClick.AddListener(() => launcher.ConnectToTable(index));
-            Label(table, "Name", name, 0, 18, 194, 40, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-            Label(table, "Stake", T("Stake ", "Aposta ") + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 74, 194, 30, 20,
+            Label(table, "Name", name, 0, 22, 194, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+            Label(table, "Stake", T("Stake ", "Aposta ") + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 98, 194, 30, 20,
                 GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
-            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], Language.IsPortuguese), 0, 120, 194, 30, 18,
+            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], Language.IsPortuguese), 0, 132, 194, 30, 18,
                 alignment: TextAnchor.MiddleCenter);
-            Label(table, "Action", T("Tap to play", "Toque para jogar"), 0, 160, 194, 26, 16, GameScreenStyle.TextMain, TextAnchor.MiddleCenter);
+            Label(table, "Action", T("Tap to play", "Toque para jogar"), 0, 166, 194, 26, 16, GameScreenStyle.TextMain, TextAnchor.MiddleCenter);
         }
 
         Label(lobby, "Feedback", "", 24, 566, 812, 40, 20, GameScreenStyle.FeedbackColor, richText: false);
