@@ -9,7 +9,6 @@ public static class GameScreenStyle
     public static readonly Color Background = Color.clear;
     public static readonly Color Column = Color.FromBytes(8, 40, 24, 225);
     public static readonly Color ColumnSolid = Color.FromBytes(10, 40, 25);
-    public static readonly Color Card = Palette.Card;
     public static readonly Color Dialog = Palette.Solid;
     public static readonly Color Edge = Palette.Edge;
     public static readonly Color Dim = Palette.Dim;

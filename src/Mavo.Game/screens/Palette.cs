@@ -10,15 +10,12 @@ public static class Palette
 {
     public static readonly Color FeltCentre = Color.FromBytes(30, 102, 64);
     public static readonly Color FeltEdge = Color.FromBytes(9, 46, 28);
-    public static readonly Color FeltDark = Color.FromBytes(8, 48, 28);
     public static readonly Color Gold = Color.FromBytes(232, 193, 90);
     public static readonly Color GoldLight = Color.FromBytes(250, 224, 140);
     public static readonly Color GoldDark = Color.FromBytes(150, 112, 38);
     public static readonly Color Ivory = Color.FromBytes(246, 240, 224);
     public static readonly Color IvorySoft = Color.FromBytes(206, 220, 204);
     public static readonly Color Ink = Color.FromBytes(24, 30, 26);
-    public static readonly Color InkSoft = Color.FromBytes(118, 122, 110);
-    public static readonly Color Card = Color.FromBytes(16, 30, 24, 235);
     public static readonly Color Solid = Color.FromBytes(16, 30, 24);
     public static readonly Color Edge = Color.FromBytes(232, 193, 90, 120);
     public static readonly Color Field = Color.FromBytes(250, 247, 238);
@@ -30,12 +27,6 @@ public static class Palette
     public const float ButtonRadius = 10;
     public const float CardRadius = 12;
     public const float DialogRadius = 16;
-
-    /// <summary>Type sizes: screen titles, panel titles, body, small print.</summary>
-    public const int TitleSize = 30;
-    public const int HeadingSize = 22;
-    public const int BodySize = 18;
-    public const int SmallSize = 16;
 
     /// <summary>Ink on light faces, ivory on dark ones, so a caption always reads.</summary>
     public static Color TextOn(Color face) => Contrast(face, Ink) >= Contrast(face, Ivory) ? Ink : Ivory;
