@@ -44,6 +44,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Mavo:DataFolder"] = dataFolder,
             ["Demo:Seed"] = "true",
             ["Logging:Console:FormatterName"] = "simple",
+            // The game's own log stays readable: the web host only speaks up when something is wrong.
+            ["Logging:LogLevel:Microsoft"] = "Warning",
         }));
         try
         {

@@ -45,6 +45,15 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Shrink_keeps_a_word_whole_while_a_smaller_size_fits_it_on_one_line()
+    {
+        // At 16 the word is 72 wide; two split lines would fit the height, but a smaller size fits it whole.
+        var r = Build("Jogadores", 62, 48, TextOverflow.Shrink, size: 16);
+        Assert.Equal(new[] { "Jogadores" }, Lines(r));
+        Assert.True(r.lines[0].width <= 62);
+    }
+
+    [Fact]
     public void Coloured_runs_keep_their_colour_across_a_line_break()
     {
         var r = Build("<color=red>red words</color> plain", 100, 100, TextOverflow.Wrap);

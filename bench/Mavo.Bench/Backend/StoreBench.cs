@@ -9,8 +9,8 @@ namespace Mavo.Bench.Backend;
 
 /// <summary>
 /// The currency update's transaction rate: raw (the same UPDATE … RETURNING and ledger INSERT the
-/// service runs, straight on a connection) beside the service with 64 concurrent callers, on SQLite
-/// and, when a connection string is given, on PostgreSQL. Arguments: [--seconds N] [--postgres CS];
+/// service runs, straight on a connection) beside the service with 64 concurrent callers, each on
+/// its own account and all on one, on SQLite and, when a connection string is given, on PostgreSQL. Arguments: [--seconds N] [--postgres CS];
 /// PostgreSQL also comes from MAVO_BENCH_POSTGRES or MAVO_TEST_POSTGRES.
 /// </summary>
 public static class StoreBench
@@ -34,9 +34,12 @@ public static class StoreBench
             var sqliteRaw = await RawSqliteAsync(Path.Combine(folder, "raw.db"), 1, duration);
             Report("SQLite raw, 1 connection", sqliteRaw);
             Report("SQLite raw, 8 writer connections", await RawSqliteAsync(Path.Combine(folder, "raw8.db"), 8, duration));
-            var sqliteService = await ServiceAsync($"Data Source={Path.Combine(folder, "service.db")}", duration);
+            var sqliteService = await ServiceAsync($"Data Source={Path.Combine(folder, "service.db")}", duration, oneAccount: false);
             Report($"SQLite service, {Callers} callers", sqliteService);
             Console.WriteLine($"  service / raw = {sqliteService.Rate / sqliteRaw.Rate:P0}");
+            var sqliteHot = await ServiceAsync($"Data Source={Path.Combine(folder, "hot.db")}", duration, oneAccount: true);
+            Report($"SQLite service, {Callers} on one account", sqliteHot);
+            Console.WriteLine($"  one account / raw = {sqliteHot.Rate / sqliteRaw.Rate:P0}");
 
             if (postgres is null)
             {
@@ -52,9 +55,12 @@ public static class StoreBench
                 Report("PostgreSQL raw, 1 connection", pgRaw1);
                 var pgRaw64 = await RawPostgresAsync(connectionString, Callers, duration);
                 Report($"PostgreSQL raw, {Callers} connections", pgRaw64);
-                var pgService = await ServiceAsync(connectionString, duration);
+                var pgService = await ServiceAsync(connectionString, duration, oneAccount: false);
                 Report($"PostgreSQL service, {Callers} callers", pgService);
                 Console.WriteLine($"  service / raw {Callers} = {pgService.Rate / pgRaw64.Rate:P0}");
+                var pgHot = await ServiceAsync(connectionString, duration, oneAccount: true);
+                Report($"PostgreSQL service, {Callers} on one account", pgHot);
+                Console.WriteLine($"  one account / raw 1 = {pgHot.Rate / pgRaw1.Rate:P0}");
             }
             finally
             {
@@ -153,17 +159,20 @@ public static class StoreBench
         return new Run(all.Count, elapsed, all);
     }
 
-    private static async Task<Run> ServiceAsync(string connectionString, TimeSpan duration)
+    /// <param name="oneAccount">All callers change the first caller's balance, as at a busy table's house account.</param>
+    private static async Task<Run> ServiceAsync(string connectionString, TimeSpan duration, bool oneAccount)
     {
         await using var backend = await MavoBackend.OpenAsync(new BackendOptions { ConnectionString = connectionString, PasswordIterations = 1_000 });
         var callers = new List<Caller>();
         for (var i = 0; i < Callers; i++)
         {
-            var login = await backend.Accounts.RegisterAsync(new RegisterRequest("bench" + i, "Bench", $"bench{i}@bench.test", "benchpass1"));
+            var name = (oneAccount ? "hot" : "bench") + i;
+            var login = await backend.Accounts.RegisterAsync(new RegisterRequest(name, "Bench", $"{name}@bench.test", "benchpass1"));
             callers.Add((await backend.Accounts.AuthenticateTicketAsync(login.Value.SessionTicket)).Value);
         }
         var total = Stopwatch.StartNew();
-        var results = await Task.WhenAll(callers.Select(caller => Task.Run(async () =>
+        var targets = callers.Select(own => oneAccount ? callers[0] : own).ToList();
+        var results = await Task.WhenAll(targets.Select(caller => Task.Run(async () =>
         {
             var latencies = new List<double>();
             var change = new CurrencyChange(CurrencyCodes.Mavo, 1);
@@ -178,10 +187,12 @@ public static class StoreBench
         })));
         var elapsed = total.Elapsed;
         var all = results.SelectMany(list => list).ToList();
+        var deposit = backend.Options.InitialDeposits.GetValueOrDefault(CurrencyCodes.Mavo);
         foreach (var caller in callers)
         {
+            var expected = deposit + targets.Select((target, i) => target == caller ? results[i].Count : 0).Sum();
             var (balance, ledgerSum) = (await backend.Operator.AuditBalanceAsync(caller.AccountId, CurrencyCodes.Mavo)).Value;
-            if (balance != ledgerSum) throw new InvalidOperationException("A balance differs from its ledger.");
+            if (balance != ledgerSum || balance != expected) throw new InvalidOperationException("A balance lost an update or differs from its ledger.");
         }
         return new Run(all.Count, elapsed, all);
     }

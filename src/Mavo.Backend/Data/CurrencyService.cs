@@ -18,12 +18,9 @@ public sealed class CurrencyService(IBackendStore store, BackendOptions options,
     private async Task<BackendResult<CurrencyBalance>> ChangeAsync(Caller caller, CurrencyChange change, int sign, string operation)
     {
         if (CheckChange(change, options) is { } invalid) return invalid;
-        return await store.WriteAsync(async session =>
-        {
-            var balance = await Ledger.ChangeAsync(session, caller.AccountId, change.Currency, sign * (long)change.Amount,
-                caller.AccountId, operation, change.Room, change.Turn, time.Ms());
-            return balance.Map(value => new CurrencyBalance(change.Currency, value));
-        });
+        var balance = await store.ChangeBalanceAsync(new BalanceChange(caller.AccountId, change.Currency, sign * (long)change.Amount,
+            caller.AccountId, operation, change.Room, change.Turn, time.Ms()));
+        return balance.Map(value => new CurrencyBalance(change.Currency, value));
     }
 
     internal static BackendError? CheckChange(CurrencyChange? change, BackendOptions options)

@@ -27,12 +27,19 @@ internal static class Ledger
     }
 
     /// <summary>Applies <paramref name="delta"/>; with <paramref name="mustCover"/> a debit may not take the balance below zero.</summary>
-    public static async Task<BackendResult<int>> ChangeAsync(
+    public static Task<BackendResult<int>> ChangeAsync(
         IStoreSession session, string accountId, string currency, long delta, string callerId, string operation,
-        string? room, long? turn, long nowMs, bool mustCover = false)
+        string? room, long? turn, long nowMs, bool mustCover = false) =>
+        ChangeAsync(session, new BalanceChange(accountId, currency, delta, callerId, operation, room, turn, nowMs, mustCover));
+
+    public static async Task<BackendResult<int>> ChangeAsync(IStoreSession session, BalanceChange change)
     {
-        var floor = mustCover ? 0L : int.MinValue;
-        var parameters = new { delta, accountId, currency, floor, ceiling = (long)int.MaxValue, callerId, operation, room, turn, nowMs };
+        var floor = change.MustCover ? 0L : int.MinValue;
+        var parameters = new
+        {
+            delta = change.Delta, accountId = change.AccountId, currency = change.Currency, floor, ceiling = (long)int.MaxValue,
+            callerId = change.CallerId, operation = change.Operation, room = change.Room, turn = change.Turn, nowMs = change.AtMs,
+        };
         long? after;
         if (session.Dialect == StoreDialect.Postgres)
         {
@@ -49,16 +56,25 @@ internal static class Ledger
         else
         {
             after = await session.ExecuteScalarAsync<long?>(GuardedUpdate, parameters);
-            if (after is not null) await InsertEntryAsync(session, accountId, currency, delta, after.Value, callerId, operation, room, turn, nowMs);
+            if (after is not null)
+                await InsertEntryAsync(session, change.AccountId, change.Currency, change.Delta, after.Value, change.CallerId, change.Operation, change.Room, change.Turn, change.AtMs);
         }
         if (after is null)
         {
             var exists = await session.ExecuteScalarAsync<long?>(
-                "SELECT amount FROM balances WHERE account_id = @accountId AND currency = @currency", new { accountId, currency });
+                "SELECT amount FROM balances WHERE account_id = @accountId AND currency = @currency", new { accountId = change.AccountId, currency = change.Currency });
             if (exists is null) return BackendErrors.AccountNotFound();
-            return mustCover && exists.Value + delta < 0 ? BackendErrors.InsufficientFunds() : BackendErrors.CurrencyLimitExceeded();
+            return Refusal(exists.Value, change) ?? BackendErrors.CurrencyLimitExceeded();
         }
         return (int)after.Value;
+    }
+
+    /// <summary>Why <paramref name="change"/> may not apply to a balance of <paramref name="balance"/>, or null when it may.</summary>
+    public static BackendError? Refusal(long balance, BalanceChange change)
+    {
+        var after = balance + change.Delta;
+        if (change.MustCover && after < 0) return BackendErrors.InsufficientFunds();
+        return after is < int.MinValue or > int.MaxValue ? BackendErrors.CurrencyLimitExceeded() : null;
     }
 
     private static Task InsertEntryAsync(

@@ -102,7 +102,7 @@ public sealed class OperatorService(IBackendStore store, BackendOptions options,
         if (!Identifiers.TryNormalize(accountId, out var account)) return BackendErrors.InvalidParams("Not an account identifier.");
         if (amount <= 0 || amount > options.CurrencyAmountCap)
             return BackendErrors.InvalidParams($"An amount is a whole number of hundredths from 1 to {options.CurrencyAmountCap}.");
-        return await store.WriteAsync(session => Ledger.ChangeAsync(session, account, CurrencyCodes.ClubMavo, amount,
+        return await store.ChangeBalanceAsync(new BalanceChange(account, CurrencyCodes.ClubMavo, amount,
             OperatorCaller, LedgerOperations.OperatorGrant, null, null, time.Ms()));
     }
 

@@ -11,6 +11,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work);
 
     Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work);
+
+    /// <summary>Applies one balance change with its ledger row as a write of its own; answers the balance after it.</summary>
+    Task<BackendResult<int>> ChangeBalanceAsync(BalanceChange change);
 }
 
 public enum StoreDialect

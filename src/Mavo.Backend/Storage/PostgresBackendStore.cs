@@ -2,11 +2,18 @@ using Npgsql;
 
 namespace Mavo.Backend.Storage;
 
-/// <summary>The deployment store: each write is its own transaction on a pooled connection.</summary>
-public sealed class PostgresBackendStore(string connectionString) : IBackendStore
+/// <summary>The deployment store: each write is its own transaction on a pooled connection, balance changes aside.</summary>
+public sealed class PostgresBackendStore : IBackendStore
 {
     private const int Attempts = 3;
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+    private readonly NpgsqlDataSource _source;
+    private readonly PostgresBalanceLanes _balanceLanes;
+
+    public PostgresBackendStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+        _balanceLanes = new PostgresBalanceLanes(_source, change => WriteAsync(session => Ledger.ChangeAsync(session, change)));
+    }
 
     /// <summary>
     /// The services run a small set of statements over and over: unless the setting says otherwise the
@@ -42,6 +49,9 @@ public sealed class PostgresBackendStore(string connectionString) : IBackendStor
             }
         }
     }
+
+    /// <summary>Changes of one balance that queue up while its row is locked commit together (see <see cref="PostgresBalanceLanes"/>).</summary>
+    public Task<BackendResult<int>> ChangeBalanceAsync(BalanceChange change) => _balanceLanes.ChangeAsync(change);
 
     public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work)
     {

@@ -53,6 +53,9 @@ public sealed class SqliteBackendStore : IBackendStore
         return await write.Completion.Task.ConfigureAwait(false);
     }
 
+    public Task<BackendResult<int>> ChangeBalanceAsync(BalanceChange change) =>
+        WriteAsync(session => Ledger.ChangeAsync(session, change));
+
     public async Task<T> ReadAsync<T>(Func<IStoreSession, Task<T>> work)
     {
         await using var connection = new SqliteConnection(_readerConnectionString);

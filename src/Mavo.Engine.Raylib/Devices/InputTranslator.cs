@@ -42,7 +42,7 @@ public sealed class InputTranslator
 
     static readonly KeyCode[] Single =
         [KeyCode.Escape, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Tab, KeyCode.Home, KeyCode.End,
-         KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X, KeyCode.Space];
+         KeyCode.A, KeyCode.C, KeyCode.L, KeyCode.V, KeyCode.X, KeyCode.Space];
 
     static readonly KeyCode[] Released = [.. Repeating, .. Single, .. Modifiers];
 

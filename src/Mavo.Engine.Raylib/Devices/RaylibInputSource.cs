@@ -28,6 +28,7 @@ public sealed class RaylibInputSource
         [KeyCode.RightControl] = KeyboardKey.RightControl,
         [KeyCode.A] = KeyboardKey.A,
         [KeyCode.C] = KeyboardKey.C,
+        [KeyCode.L] = KeyboardKey.L,
         [KeyCode.V] = KeyboardKey.V,
         [KeyCode.X] = KeyboardKey.X,
         [KeyCode.Space] = KeyboardKey.Space,

@@ -6,5 +6,5 @@ public enum KeyCode
     Escape, Return, KeypadEnter, Tab, Backspace, Delete,
     LeftArrow, RightArrow, UpArrow, DownArrow, Home, End,
     LeftShift, RightShift, LeftControl, RightControl,
-    A, C, V, X, Space,
+    A, C, L, V, X, Space,
 }

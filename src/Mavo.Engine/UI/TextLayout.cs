@@ -22,11 +22,23 @@ public static class TextLayout
             var lines = Break(runs, overflow == TextOverflow.Overflow ? float.PositiveInfinity : width, size, measurer);
             var lineHeight = measurer.LineHeight(size) * lineSpacing;
             var total = lines.Count * lineHeight;
-            var fits = total <= height + 0.5f && lines.TrueForAll(l => l.width <= width + 0.5f);
+            var fits = total <= height + 0.5f && lines.TrueForAll(l => l.width <= width + 0.5f)
+                // Shrinking goes on while a single word would have to be split across lines.
+                && (overflow != TextOverflow.Shrink || WidestWord(runs, size, measurer) <= width);
             if (overflow != TextOverflow.Shrink || fits || size <= MinShrinkSize)
                 return Align(lines, width, height, size, lineHeight, alignment, measurer);
             size--;
         }
+    }
+
+    private static float WidestWord(IReadOnlyList<TextRun> runs, int size, ITextMeasurer m)
+    {
+        var widest = 0f;
+        foreach (var run in runs)
+            foreach (var part in run.text.Split('\n'))
+                foreach (var token in Tokens(part))
+                    widest = Math.Max(widest, m.MeasureWidth(token.TrimEnd(' '), size, run.style));
+        return widest;
     }
 
     private sealed class RawLine

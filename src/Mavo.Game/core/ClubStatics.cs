@@ -15,10 +15,3 @@ public partial class ClubManager
     /// <summary>The club being played (the club's group name).</summary>
     public static string clubName = "";
 }
-
-// The league widget's statics that the table header reads.
-public partial class CheckLeague
-{
-    public static bool league;
-    public static string leagueName = "";
-}

@@ -48,7 +48,7 @@ public static class GameScreen
         lobby.AddComponent<BotCountForTable>().enabled = false;
         var launcher = lobby.AddComponent<LauncherManager>();
 
-        Label(lobby, "Heading", T("Public tables", "Mesas públicas"), 24, 18, 800, 44, 32, bold: true);
+        Label(lobby, "Heading", T("Public tables", "Mesas públicas"), 24, 18, 800, 44, 32, GameScreenStyle.Gold, bold: true);
         Label(lobby, "Hint",
             T("Tap a table to sit down. Each turn, pick up to four numbers from 1 to 36; each pick costs the table's stake. "
                 + "When the time runs out one number is drawn, and whoever picked it wins 32 times the stake.",
@@ -65,27 +65,27 @@ public static class GameScreen
             var x = i % 4 * 206f;
             var y = i / 4 * 212f;
             var table = Node(tables, name, x, y, 194, 200);
-            var face = Paint(table, GameScreenStyle.Planets[i], 16);
+            var face = Paint(table, GameScreenStyle.Planets[i], Palette.CardRadius);
             var button = table.AddComponent<Button>();
             button.targetGraphic = face;
             button.onClick.AddListener(() => launcher.ConnectToTable(index));
-            Label(table, "Name", name, 0, 18, 194, 40, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-            Label(table, "Stake", T("Stake ", "Aposta ") + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 74, 194, 30, 20,
+            Label(table, "Name", name, 0, 22, 194, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+            Label(table, "Stake", T("Stake ", "Aposta ") + Money.Format(PublicTables.Stakes[i]) + " Mavo", 0, 98, 194, 30, 20,
+                GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
+            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], Language.IsPortuguese), 0, 132, 194, 30, 18,
                 alignment: TextAnchor.MiddleCenter);
-            Label(table, "Players", TableTexts.LobbyLabel(0, PublicTables.Bots[i], Language.IsPortuguese), 0, 120, 194, 30, 18,
-                alignment: TextAnchor.MiddleCenter);
-            Label(table, "Action", T("Tap to play", "Toque para jogar"), 0, 160, 194, 26, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
+            Label(table, "Action", T("Tap to play", "Toque para jogar"), 0, 166, 194, 26, 16, GameScreenStyle.TextMain, TextAnchor.MiddleCenter);
         }
 
         Label(lobby, "Feedback", "", 24, 566, 812, 40, 20, GameScreenStyle.FeedbackColor, richText: false);
 
         var disconnected = Node(lobby, "Disconnected", 24, 616, 812, 76, active: false);
-        Paint(disconnected, GameScreenStyle.Warning, 10);
+        Frame(Paint(disconnected, GameScreenStyle.Warning, Palette.CardRadius)).outlineColor = GameScreenStyle.WarningEdge;
         Label(disconnected, "Message", T("No connection to the game server. Check your internet; the game keeps trying to reconnect.", "Sem conexão com o servidor do jogo. Verifique sua internet; o jogo continua tentando reconectar."),
             16, 0, 780, 76, 18);
 
         var loading = Overlay(lobby, "Loading");
-        Label(loading, "Message", T("Joining the table...", "Entrando na mesa..."), 0, 0, 860, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+        Label(loading, "Message", T("Joining the table...", "Entrando na mesa..."), 0, 0, 860, 720, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
     }
 
     // Main menu -----------------------------------------------------------------------------------
@@ -98,8 +98,9 @@ public static class GameScreen
         var reward = menu.AddComponent<DailyReward>();
         menu.AddComponent<DataManager>();
 
-        var column = Node(menu, "Column", 0, 0, 420, 720);
-        Paint(column, GameScreenStyle.Column);
+        // Past the window's edges on three sides, so only its right edge shows the gold line.
+        var column = Node(menu, "Column", -2, -2, 422, 724);
+        Frame(Paint(column, GameScreenStyle.Column, 1));
 
         BuildHeader(menu, controller);
         BuildClubs(menu);
@@ -111,8 +112,8 @@ public static class GameScreen
         sounds.clip = GameScreenArt.CollectChime();
 
         var loading = Node(menu, "Loading", 0, 0, 420, 720);
-        Paint(loading, GameScreenStyle.Column);
-        Label(loading, "Message", T("Loading your account...", "Carregando sua conta..."), 0, 0, 420, 720, 26, alignment: TextAnchor.MiddleCenter).transform.Stretch();
+        Paint(loading, GameScreenStyle.ColumnSolid);
+        Label(loading, "Message", T("Loading your account...", "Carregando sua conta..."), 0, 0, 420, 720, 26, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
     }
 
     private static void BuildHeader(GameObject menu, MenuManager controller)
@@ -124,14 +125,14 @@ public static class GameScreen
         avatar.AddComponent<Button>().onClick.AddListener(openProfile);
 
         Label(header, "Balance", AccountTexts.LoadingText, 132, 18, 270, 40, 28, GameScreenStyle.Gold, bold: true);
-        Label(header, "PlayerId", AccountTexts.PlayerId(""), 132, 60, 270, 28, 15, GameScreenStyle.TextSoft);
+        Label(header, "PlayerId", AccountTexts.PlayerId(""), 132, 60, 270, 28, 16, GameScreenStyle.TextSoft);
         Label(header, "Wins", "", 132, 88, 270, 28, 18);
         Button(header, "EditProfile", T("Edit profile", "Editar perfil"), 20, 130, 185, 38, openProfile, GameScreenStyle.ButtonQuiet, 18);
         Button(header, "Share", T("Share my ID", "Compartilhar meu ID"), 215, 130, 185, 38, controller.ShareID, GameScreenStyle.ButtonQuiet, 18);
 
         Label(header, "LanguageLabel", T("Language / Idioma", "Idioma / Language"), 20, 180, 170, 40, 17, GameScreenStyle.TextSoft);
         var language = Node(header, "Language", 200, 180, 200, 40);
-        var face = Paint(language, GameScreenStyle.Field, 8);
+        var face = Paint(language, GameScreenStyle.Field, Palette.ButtonRadius);
         var dropdown = language.AddComponent<Dropdown>();
         dropdown.targetGraphic = face;
         dropdown.captionText = Label(language, "Caption", "", 12, 0, 176, 40, 20, GameScreenStyle.FieldText);
@@ -149,9 +150,9 @@ public static class GameScreen
     private static void BuildClubs(GameObject menu)
     {
         var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
-        Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, bold: true);
+        Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, GameScreenStyle.Gold, bold: true);
         Label(clubs, "Hint", T("Clubs run their own tables with their own stakes. The clubs you belong to are listed here.", "Os clubes têm mesas próprias, com apostas próprias. Os clubes de que você faz parte aparecem aqui."),
-            20, 36, 380, 48, 15, GameScreenStyle.TextSoft);
+            20, 36, 380, 54, 16, GameScreenStyle.TextSoft);
         var list = Node(clubs, "List", 20, 90, 380, 170);
         var item = Button(list, "ClubItem", "", 0, 0, 380, 40, face: GameScreenStyle.ButtonQuiet);
         item.gameObject.GetChild(0).name = "Name";
@@ -169,19 +170,19 @@ public static class GameScreen
     private static void BuildProfile(GameObject menu, MenuManager controller)
     {
         var profile = Overlay(menu, "Profile");
-        Node(profile, "Card", 220, 50, 840, 620).AddComponent<Image>().color = GameScreenStyle.Card;
-        Label(profile, "Title", T("Your profile", "Seu perfil"), 250, 66, 500, 44, 30, bold: true);
+        Frame(Paint(Node(profile, "Card", 220, 50, 840, 620), GameScreenStyle.Dialog, Palette.DialogRadius));
+        Label(profile, "Title", T("Your profile", "Seu perfil"), 250, 66, 500, 44, 30, GameScreenStyle.Gold, bold: true);
 
         var edit = Node(profile, "AvatarEdit", 250, 120, 140, 140);
         Paint(edit, Color.white, 70).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
         var preview = Node(profile, "Preview", 400, 190, 70, 70);
         Paint(preview, Color.white, 35).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
 
-        Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.TextSoft);
+        Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.Heading, bold: true);
         Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: 25);
         Button(profile, "SaveName", T("Save name", "Salvar nome"), 890, 152, 140, 46, controller.editDisplayName);
 
-        Label(profile, "PickLabel", T("Pick an avatar", "Escolha um avatar"), 250, 280, 780, 30, 20, bold: true);
+        Label(profile, "PickLabel", T("Pick an avatar", "Escolha um avatar"), 250, 280, 780, 30, 20, GameScreenStyle.Heading, bold: true);
         var avatars = Node(profile, "Avatars", 310, 318, 660, 124);
         avatars.AddComponent<Mask>();
         var scroll = avatars.AddComponent<ScrollRect>();
@@ -200,11 +201,11 @@ public static class GameScreen
         Button(profile, "Right", ">", 980, 340, 50, 80, controller.increase_bar, GameScreenStyle.ButtonQuiet, 30);
 
         var bar = Node(profile, "Scroll", 310, 452, 660, 16);
-        Paint(bar, GameScreenStyle.ButtonQuiet, 8);
+        Paint(bar, GameScreenStyle.Track, 8);
         var scrollbar = bar.AddComponent<Scrollbar>();
         scrollbar.vertical = false;
         var handle = Node(bar, "Handle", 0, 0, 130, 16);
-        Paint(handle, GameScreenStyle.TextSoft, 8);
+        Paint(handle, GameScreenStyle.Gold, 8);
         scrollbar.handleRect = handle.transform;
         scroll.horizontalScrollbar = scrollbar;
 
@@ -218,7 +219,7 @@ public static class GameScreen
     private static void BuildWelcomeClub(GameObject menu)
     {
         var panel = Overlay(menu, "WelcomeClub");
-        Node(panel, "Card", 390, 220, 500, 280).AddComponent<Image>().color = GameScreenStyle.Card;
+        Frame(Paint(Node(panel, "Card", 390, 220, 500, 280), GameScreenStyle.Dialog, Palette.DialogRadius));
         Label(panel, "Message", "", 410, 240, 460, 60, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true, richText: false);
         Label(panel, "Hint", T("A club has accepted you. Go to its tables now?", "Um clube aceitou você. Ir para as mesas dele agora?"), 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
         Button(panel, "Go", T("Go to the club", "Ir para o clube"), 410, 420, 260, 50);
@@ -228,7 +229,7 @@ public static class GameScreen
     private static void BuildDailyReward(GameObject menu, DailyReward reward)
     {
         var panel = Overlay(menu, "DailyReward");
-        Node(panel, "Card", 390, 190, 500, 340).AddComponent<Image>().color = GameScreenStyle.Card;
+        Frame(Paint(Node(panel, "Card", 390, 190, 500, 340), GameScreenStyle.Dialog, Palette.DialogRadius));
         Label(panel, "Title", T("Daily reward", "Prêmio diário"), 410, 210, 460, 50, 32, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(panel, "Message", T("Your free 100.00 Mavos for today are ready. Come back in 24 hours for the next ones.", "Seus 100.00 Mavos grátis de hoje estão prontos. Volte em 24 horas para os próximos."),
             420, 270, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
@@ -245,7 +246,8 @@ public static class GameScreen
     private static GameObject BuildWelcome(GameObject root)
     {
         var welcome = Filling(root, "Welcome");
-        Paint(welcome, GameScreenStyle.Background);
+        // Opaque felt: the menu and the lobby lie under the welcome.
+        Paint(welcome, Color.white).sprite = GameScreenArt.Felt;
         welcome.AddComponent<WelcomeManager>();
         Label(welcome, "Logo", "MAVO", 0, 40, 1280, 100, 84, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(welcome, "Tagline", T("The number-draw table game", "O jogo de mesa com sorteio de números"), 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
@@ -272,7 +274,7 @@ public static class GameScreen
         Label(accounts, "MainLog", "", 240, 186, 800, 44, 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
 
         var choices = Card(accounts, "Choices", 440, 236, 400, 400, active: false);
-        Label(choices, "Title", T("Sign in to play", "Entre para jogar"), 0, 16, 400, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(choices, "Title", T("Sign in to play", "Entre para jogar"), 0, 16, 400, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         var signUp = Card(accounts, "SignUp", 390, 170, 500, 520, active: false);
         var logIn = Card(accounts, "LogIn", 390, 200, 500, 460, active: false);
         var recovery = Card(accounts, "Recovery", 390, 230, 500, 360, active: false);
@@ -289,27 +291,27 @@ public static class GameScreen
         };
         Button(choices, "Email", T("Log in with e-mail", "Entrar com e-mail"), 40, 76, 320, 50, open(logIn));
         Button(choices, "SignUp", T("Create an account", "Criar uma conta"), 40, 140, 320, 50, open(signUp));
-        Button(choices, "Facebook", T("Continue with Facebook", "Continuar com Facebook"), 40, 216, 320, 50, controller.LoginWithFacebook, Color.FromBytes(59, 89, 152));
-        Button(choices, "Google", T("Continue with Google", "Continuar com Google"), 40, 280, 320, 50, controller.OnSignInButtonClicked, Color.FromBytes(219, 68, 55));
+        Button(choices, "Facebook", T("Continue with Facebook", "Continuar com Facebook"), 40, 216, 320, 50, controller.LoginWithFacebook, GameScreenStyle.Facebook);
+        Button(choices, "Google", T("Continue with Google", "Continuar com Google"), 40, 280, 320, 50, controller.OnSignInButtonClicked, GameScreenStyle.Google);
         Label(choices, "Hint", T("New here? Create an account with your e-mail.", "Novo por aqui? Crie uma conta com seu e-mail."), 20, 344, 360, 40, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter);
 
-        Label(signUp, "Title", T("Create your account", "Crie sua conta"), 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-        Label(signUp, "UserNameLabel", T("User name", "Nome de usuário"), 40, 64, 420, 26, 17, GameScreenStyle.TextSoft);
+        Label(signUp, "Title", T("Create your account", "Crie sua conta"), 0, 14, 500, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(signUp, "UserNameLabel", T("User name", "Nome de usuário"), 40, 64, 420, 26, 17, GameScreenStyle.Heading, bold: true);
         Field(signUp, "UserName", T("The name other players see", "O nome que os outros jogadores veem"), 40, 92, 420, 44, characterLimit: 25);
-        Label(signUp, "EmailLabel", T("E-mail", "E-mail"), 40, 144, 420, 26, 17, GameScreenStyle.TextSoft);
+        Label(signUp, "EmailLabel", T("E-mail", "E-mail"), 40, 144, 420, 26, 17, GameScreenStyle.Heading, bold: true);
         Field(signUp, "Email", "you@example.com", 40, 172, 420, 44, ContentType.EmailAddress);
-        Label(signUp, "PasswordLabel", T("Password", "Senha"), 40, 224, 420, 26, 17, GameScreenStyle.TextSoft);
+        Label(signUp, "PasswordLabel", T("Password", "Senha"), 40, 224, 420, 26, 17, GameScreenStyle.Heading, bold: true);
         PasswordWithEye(signUp, 40, 252);
-        Label(signUp, "Rules", T("At least 8 characters, with letters and numbers.", "Pelo menos 8 caracteres, com letras e números."), 40, 300, 420, 26, 15, GameScreenStyle.TextSoft);
+        Label(signUp, "Rules", T("At least 8 characters, with letters and numbers.", "Pelo menos 8 caracteres, com letras e números."), 40, 300, 420, 28, 16, GameScreenStyle.TextSoft);
         Label(signUp, "Log", "", 40, 330, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
         Button(signUp, "Submit", T("Sign up", "Cadastrar"), 40, 400, 420, 50, controller.Signup);
         Button(signUp, "Back", T("Back", "Voltar"), 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet);
 
-        Label(logIn, "Title", T("Log in", "Entrar"), 0, 14, 500, 44, 28, alignment: TextAnchor.MiddleCenter, bold: true);
-        Label(logIn, "EmailLabel", T("E-mail", "E-mail"), 40, 64, 380, 26, 17, GameScreenStyle.TextSoft);
+        Label(logIn, "Title", T("Log in", "Entrar"), 0, 14, 500, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(logIn, "EmailLabel", T("E-mail", "E-mail"), 40, 64, 380, 26, 17, GameScreenStyle.Heading, bold: true);
         Field(logIn, "Email", "you@example.com", 40, 92, 370, 44, ContentType.EmailAddress);
         Button(logIn, "EmailHelpButton", "?", 420, 92, 40, 44, face: GameScreenStyle.ButtonQuiet);
-        Label(logIn, "PasswordLabel", T("Password", "Senha"), 40, 144, 380, 26, 17, GameScreenStyle.TextSoft);
+        Label(logIn, "PasswordLabel", T("Password", "Senha"), 40, 144, 380, 26, 17, GameScreenStyle.Heading, bold: true);
         PasswordWithEye(logIn, 40, 172, fieldWidth: 320);
         Button(logIn, "PasswordHelpButton", "?", 420, 172, 40, 44, face: GameScreenStyle.ButtonQuiet);
         HelpBubble(logIn, "EmailHelp", T("The e-mail address you signed up with.", "O endereço de e-mail do seu cadastro."), 40, 136);
@@ -325,7 +327,7 @@ public static class GameScreen
         logIn.transform.Find("EmailHelp")!.SetAsLastSibling();
         logIn.transform.Find("PasswordHelp")!.SetAsLastSibling();
 
-        Label(recovery, "Title", T("Recover your password", "Recupere sua senha"), 0, 14, 500, 44, 26, alignment: TextAnchor.MiddleCenter, bold: true);
+        Label(recovery, "Title", T("Recover your password", "Recupere sua senha"), 0, 14, 500, 44, 26, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(recovery, "Hint", T("Type the e-mail of your account. We send you a mail with a link to set a new password.", "Digite o e-mail da sua conta. Enviamos um e-mail com um link para criar uma nova senha."),
             40, 62, 420, 56, 16, GameScreenStyle.TextSoft);
         Field(recovery, "Email", "you@example.com", 40, 124, 420, 44, ContentType.EmailAddress);
@@ -334,7 +336,7 @@ public static class GameScreen
         Button(recovery, "Back", T("Back", "Voltar"), 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
 
         var loading = Overlay(accounts, "Loading");
-        Label(loading, "Message", T("Signing you in...", "Entrando..."), 0, 0, 1280, 720, 30, alignment: TextAnchor.MiddleCenter, bold: true).transform.Stretch();
+        Label(loading, "Message", T("Signing you in...", "Entrando..."), 0, 0, 1280, 720, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
 
         var multiple = Card(accounts, "MultipleLogin", 390, 250, 500, 220, active: false);
         Label(multiple, "Message", T("This account was signed in on another device. Log out here, or close this notice.", "Esta conta entrou em outro aparelho. Saia aqui ou feche este aviso."),
@@ -364,7 +366,7 @@ public static class GameScreen
     private static void HelpBubble(GameObject form, string name, string text, float x, float y)
     {
         var bubble = Node(form, name, x, y, 420, 60, active: false);
-        Paint(bubble, Color.FromBytes(250, 240, 200), 8);
-        Label(bubble, "Text", text, 10, 0, 400, 60, 15, GameScreenStyle.FieldText);
+        Paint(bubble, GameScreenStyle.Bubble, Palette.ButtonRadius);
+        Label(bubble, "Text", text, 10, 0, 400, 60, 16, GameScreenStyle.FieldText);
     }
 }

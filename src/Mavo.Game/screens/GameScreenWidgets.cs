@@ -32,8 +32,16 @@ internal static class GameScreenWidgets
     public static GameObject Card(GameObject parent, string name, float x, float y, float width, float height, bool active = true)
     {
         var card = Node(parent, name, x, y, width, height, active);
-        Paint(card, GameScreenStyle.Card, 14);
+        Frame(Paint(card, GameScreenStyle.Dialog, Palette.DialogRadius));
         return card;
+    }
+
+    /// <summary>The thin gold edge and soft shadow of the table's framed panels.</summary>
+    public static Image Frame(Image plate)
+    {
+        plate.outlineWidth = 1.5f;
+        plate.outlineColor = GameScreenStyle.Edge;
+        return plate;
     }
 
     /// <summary>A full-screen dimmed layer that keeps clicks off what lies under it.</summary>
@@ -55,6 +63,7 @@ internal static class GameScreenWidgets
         label.alignment = alignment;
         label.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         label.supportRichText = richText;
+        label.overflow = TextOverflow.Shrink;
         label.raycastTarget = false;
         return label;
     }
@@ -63,11 +72,15 @@ internal static class GameScreenWidgets
         Action? onClick = null, Color? face = null, int size = 20)
     {
         var node = Node(parent, name, x, y, width, height);
-        var image = Paint(node, face ?? GameScreenStyle.ButtonFace, 10);
+        var colour = face ?? GameScreenStyle.ButtonFace;
+        var image = Paint(node, colour, Palette.ButtonRadius);
         var button = node.AddComponent<Button>();
         button.targetGraphic = image;
-        var label = Label(node, "Label", caption, 0, 0, width, height, size, alignment: TextAnchor.MiddleCenter, bold: true);
-        label.transform.Stretch();
+        // The face's lower edge is drawn darker, so the caption sits a little above the middle.
+        var label = Label(node, "Label", caption, 0, 0, width, height, size, Palette.TextOn(colour), TextAnchor.MiddleCenter, bold: true);
+        var place = label.transform.Stretch();
+        place.sizeDelta = new Vector2(0, -3);
+        place.anchoredPosition = new Vector2(0, 1.5f);
         if (onClick != null) button.onClick.AddListener(onClick);
         return button;
     }
@@ -77,13 +90,13 @@ internal static class GameScreenWidgets
         ContentType type = ContentType.Standard, int characterLimit = 0)
     {
         var node = Node(parent, name, x, y, width, height);
-        var image = Paint(node, GameScreenStyle.Field, 8);
+        var image = Paint(node, GameScreenStyle.Field, Palette.ButtonRadius);
         var field = node.AddComponent<InputField>();
         field.targetGraphic = image;
         field.contentType = type;
         field.characterLimit = characterLimit;
         var typed = Label(node, "Text", "", 12, 0, width - 24, height, 20, GameScreenStyle.FieldText, richText: false);
-        var hint = Label(node, "Placeholder", placeholder, 12, 0, width - 24, height, 18, Color.FromBytes(140, 146, 170), richText: false);
+        var hint = Label(node, "Placeholder", placeholder, 12, 0, width - 24, height, 18, GameScreenStyle.Placeholder, richText: false);
         field.textComponent = typed;
         field.placeholder = hint;
         return field;

@@ -59,7 +59,8 @@ internal static class TableScreenKit
         image.cornerRadius = 10;
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
-        var text = Label("Text", go, 0, 0, w, h, caption, size, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
+        // Captions shrink to their button: a longer translation never runs past its edge.
+        var text = Label("Text", go, 4, 0, w - 8, h, caption, size, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
         text.raycastTarget = false;
         return button;
     }

@@ -15,7 +15,13 @@ public static class AvatarPictures
         (index >= 1 ? Resources.Load<Sprite>("Avatars/" + index.ToString(CultureInfo.InvariantCulture)) : null)
         ?? Resources.Load<Sprite>("Avatars/1");
 
-    /// <summary>Shows the player's chosen picture once the backend answers; a missing or bad choice shows the default.</summary>
+    /// <summary>Side of the square cut from a fetched profile picture.</summary>
+    public const int ProfileCut = 130;
+
+    /// <summary>
+    /// Shows the player's chosen built-in picture once the backend answers; without one, the
+    /// account's profile picture address is fetched; the default stays when neither is there.
+    /// </summary>
     public static void ShowFor(string userId, Image target)
     {
         if (!GameServices.HasBackend) return;
@@ -24,10 +30,28 @@ public static class AvatarPictures
             result =>
             {
                 if (target.destroyed) return;
-                var chosen = result.Data.TryGetValue(AvatarIndexKey, out var record)
-                    && int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 1;
-                target.sprite = Get(chosen);
+                if (result.Data.TryGetValue(AvatarIndexKey, out var record)
+                    && int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    target.sprite = Get(n);
+                else
+                    ShowProfilePicture(userId, target);
             },
             error => Debug.LogWarning(error.Message));
     }
+
+    private static void ShowProfilePicture(string userId, Image target) =>
+        GameServices.Backend.GetAccountInfo(
+            new GetAccountInfoRequest(userId),
+            info =>
+            {
+                if (string.IsNullOrEmpty(info.Account.AvatarUrl) || target.destroyed) return;
+                _ = WebTexture.Fetch(
+                    info.Account.AvatarUrl,
+                    texture =>
+                    {
+                        if (!target.destroyed) target.sprite = Sprite.Create(texture, new Rect(0, 0, ProfileCut, ProfileCut), Vector2.zero);
+                    },
+                    Debug.LogWarning);
+            },
+            error => Debug.LogWarning(error.Message));
 }

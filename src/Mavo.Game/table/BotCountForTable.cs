@@ -1,5 +1,6 @@
 using Mavo.Engine;
 using Mavo.Game.Core;
+using Mavo.Game.Lobby;
 using Mavo.Game.Table.Rules;
 
 namespace Mavo.Game.Table;
@@ -19,7 +20,7 @@ public class BotCountForTable : Behaviour
     protected override void OnEnable()
     {
         n = new int[8];
-        botsInTable = BotSeating.PublicTableBots.ToArray();
+        botsInTable = PublicTables.Bots.ToArray();
         Set();
     }
 

@@ -223,6 +223,8 @@ public partial class GameHandler : Behaviour
     /// <summary>The leave button is enabled exactly when I hold no picks.</summary>
     public void CheckLeaveButton() => leave.interactable = ns.Count == 0;
 
+    public bool CanLeave => leave.interactable;
+
     public void resetBtns(bool status)
     {
         foreach (var button in btns)

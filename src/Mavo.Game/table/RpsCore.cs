@@ -108,6 +108,9 @@ public class RpsCore : Behaviour
     {
         if (turnHelper == null) return;
         if (Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
+        // L leaves only when the leave button would: never with picks down, so no stake is skipped.
+        var table = GameHandler.Instance;
+        if (Input.GetKeyUp(KeyCode.L) && table != null && table.CanLeave) table.LeaveTable();
 
         turnHelper.Update();
         if (!rooms.InRoom) return;

@@ -29,9 +29,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor);
         var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation));
         var created = new RoomSlot(new SerialExecutor<Room>(room, logger), GetLobby(lobby));
-        var actual = _rooms.GetOrAdd(name, created);
-        if (actual == created) created.Executor.Start();
-        return new RoomRef(this, actual.Executor);
+        return new RoomRef(this, _rooms.GetOrAdd(name, created).Executor);
     }
 
     public IRoomRef? Find(string name) => _rooms.TryGetValue(name, out var slot) ? new RoomRef(this, slot.Executor) : null;
@@ -41,10 +39,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
     private SerialExecutor<Lobby> CurrentLobby(LobbyId lobby)
     {
         if (_lobbies.TryGetValue(lobby, out var executor)) return executor;
-        var created = new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger);
-        executor = _lobbies.GetOrAdd(lobby, created);
-        if (executor == created) created.Start();
-        return executor;
+        return _lobbies.GetOrAdd(lobby, new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger));
     }
 
     public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)

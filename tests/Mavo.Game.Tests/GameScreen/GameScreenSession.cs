@@ -52,6 +52,7 @@ public sealed class GameScreenSession : IAsyncDisposable
     public static void ResetStatics()
     {
         WelcomeManager.start = false;
+        DevTableShortcut.Disarm();
         LauncherManager.club = false;
         LauncherManager.totalBots = 2;
         LauncherManager.PlayerTableIndex = 0;

@@ -162,4 +162,23 @@ public class PickingTests
     /// <summary>Numbers nobody holds now and no bot is likely to take in the next frames.</summary>
     public static IEnumerable<int> FreeNumbers(TableWorld world) =>
         Enumerable.Range(1, 36).Where(n => world.RoomValue(RoomKeys.Mark(n)) == null).Reverse();
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task Key_L_leaves_only_when_the_leave_button_would(bool withPick, bool leaves)
+    {
+        var (world, player) = await SeatedAsync();
+        await using var _ = world;
+        if (withPick)
+        {
+            player.Click(ButtonPath(FreeNumbers(world).First()));
+            await world.SettleAsync();
+        }
+
+        player.Press(KeyCode.L);
+        await world.FramesAsync(3);
+
+        Assert.Equal(leaves, !world.Rooms.InRoom);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class ScriptedPlayer(TableWorld world, IRoomClient rooms, IBackend
 
     public async Task JoinAsync(string table = "Venus")
     {
-        Rooms.JoinOrCreateRoom(table, DevelopmentTable.PublicRoom, LobbyId.DefaultLobby);
+        Rooms.JoinOrCreateRoom(table, TableSeat.PublicRoom, LobbyId.DefaultLobby);
         await world.SettleAsync(() => Rooms.InRoom);
     }
 

@@ -124,30 +124,45 @@ public class TableDisplaysTests
     }
 
     [Fact]
-    public async Task A_development_run_signs_in_and_sits_straight_at_a_public_table()
+    public async Task A_player_without_a_built_in_picture_shows_the_profile_picture_cut_to_its_corner()
     {
         await using var world = await TableWorld.StartAsync();
-        var (api, counter) = CountingBackend.Wrap(world.Backend.CreateClient());
-        Mavo.Game.Core.GameServices.Backend = api;
-        var rooms = new Mavo.Testing.Rooms.InProcessRoomClient(world.RoomServer, world.Host.Clock) { ScreenLoader = Mavo.Engine.Screens.Load };
-        Mavo.Game.Core.GameServices.Rooms = rooms;
-
-        for (var run = 0; run < 2; run++)
+        await world.SignInAsync();
+        var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "Assets", "Avatars", "1.png"));
+        using var listener = new System.Net.HttpListener();
+        var port = System.Net.IPEndPoint.Parse("127.0.0.1:0");
+        using (var probe = new System.Net.Sockets.TcpListener(port))
         {
-            DevelopmentTable.SignInAndSit("dev@example.test", "dev-Password-1", "Dev", new Mavo.Game.Platform.RoomClientSettings("in-process", TableWorld.AppId, "1"), "Venus");
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (!rooms.InRoom || Mavo.Engine.Screens.activeName != "Table" || GameHandler.Instance == null || counter.InFlight > 0)
-            {
-                world.Host.Frame(0f);
-                limit.Token.ThrowIfCancellationRequested();
-                await Task.Yield();
-            }
-            Assert.Equal("Venus", rooms.CurrentRoom!.Name);
-            Assert.Equal("Dev", rooms.NickName);
-            Assert.Equal(5, GameHandler.mavo);
-            rooms.LeaveRoom();
-            rooms.Disconnect();
-            world.Host.StepFrames(5);
+            probe.Start();
+            port = (System.Net.IPEndPoint)probe.LocalEndpoint;
         }
+        var address = "http://127.0.0.1:" + port.Port + "/";
+        listener.Prefixes.Add(address);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            var context = await listener.GetContextAsync();
+            context.Response.ContentType = "image/png";
+            await context.Response.OutputStream.WriteAsync(picture);
+            context.Response.Close();
+        });
+        var other = await world.AddPlayerAsync("Bruno");
+        await world.CallAsync<EmptyResult>((ok, fail) => other.Api.UpdateAvatarUrl(new UpdateAvatarUrlRequest(address + "bruno.png"), ok, fail));
+
+        await world.SitAsync("Venus");
+        await other.JoinAsync();
+        var list = Ui.Find(TablePaths.PlayerList);
+        Image? shown = null;
+        await world.SettleAsync(() =>
+        {
+            shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(i => i.activeSelf)
+                .Select(i => i.GetChild(0).GetChild(0).GetComponent<Image>()!).FirstOrDefault();
+            // No pictures are shipped to the tests, so any picture shown is the fetched one.
+            return shown?.sprite != null;
+        });
+
+        var sprite = shown!.sprite!;
+        Assert.Equal(Math.Min(130, sprite.texture.width), sprite.rect.width);
+        Assert.Equal(Math.Min(130, sprite.texture.height), sprite.rect.height);
     }
 }

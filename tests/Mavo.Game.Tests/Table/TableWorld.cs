@@ -121,7 +121,7 @@ public sealed class TableWorld : IAsyncDisposable
     /// <summary>Sits the game client at a public table; the table screen loads on joining.</summary>
     public async Task SitAsync(string table = "Venus")
     {
-        Assert.True(DevelopmentTable.Sit(table, "Ana"));
+        Assert.True(TableSeat.Sit(table, "Ana"));
         await SettleAsync(() => EngineScreens.activeName == TableScreen.Name && GameHandler.Instance != null);
         await FramesAsync(2);
     }

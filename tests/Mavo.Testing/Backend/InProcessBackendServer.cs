@@ -2,13 +2,11 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mavo.Backend;
 using Mavo.Backend.Auth;
+using Mavo.Backend.Wire;
 using Mavo.Game.Platform;
 using Mavo.Protocol.Backend;
 using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;
 using EntityKey = Mavo.Protocol.Backend.EntityKey;
-using GroupApplication = Mavo.Protocol.Backend.GroupApplication;
-using GroupMembership = Mavo.Protocol.Backend.GroupMembership;
-using PolicyStatement = Mavo.Protocol.Backend.PolicyStatement;
 
 namespace Mavo.Testing.Backend;
 
@@ -136,9 +134,6 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     private static readonly EmptyResult Nothing = new();
 
-    private static BackendError? GroupCheck(EntityKey group) =>
-        group.Type == EntityKey.GroupType ? null : BackendErrors.InvalidParams("The entity is not a group.");
-
     private void MapRoutes()
     {
         var j = BackendJson.Default;
@@ -155,11 +150,11 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
             Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
         Player(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (c, r) =>
-            Task.FromResult(string.IsNullOrWhiteSpace(r.ApplicationId) || r.ApplicationId.Length > 64 || r.ApplicationId.Any(char.IsControl)
-                ? BackendResult<RoomServiceTokenResult>.Failure(BackendErrors.InvalidParams("An application id has 1 to 64 characters."))
+            Task.FromResult(WireChecks.ApplicationId(r.ApplicationId) is { } bad
+                ? BackendResult<RoomServiceTokenResult>.Failure(bad)
                 : BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(RoomTokens.Issue(c.AccountId, r.ApplicationId)))));
         Player(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (c, r) =>
-            r.AccountId is not null && r.Username is not null ? BackendErrors.InvalidParams("Give an account id or a user name, not both.")
+            WireChecks.AccountOrUserName(r) is { } bad ? bad
             : (r.Username is not null ? await Accounts.GetAccountInfoByUserNameAsync(c, r.Username) : await Accounts.GetAccountInfoAsync(c, r.AccountId))
                 .Map(a => new AccountInfoResult(a.ToWire())));
         Player(BackendRoutes.TitlePlayersFromAccountIds, j.TitlePlayersFromAccountIdsRequest, j.TitlePlayersFromAccountIdsResult, async (c, r) =>
@@ -178,8 +173,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.GetReadOnlyData, j.GetUserDataRequest, j.UserDataResult, async (c, r) => (await Data.GetReadOnlyDataAsync(c, r.AccountId, r.Keys)).Map(d => new UserDataResult(d.ToWire())));
         Player(BackendRoutes.GetStatistics, j.GetStatisticsRequest, j.StatisticsResult, async (c, r) => (await Data.GetStatisticsAsync(c, r.Names)).Map(s => new StatisticsResult(s.ToWire())));
         Player(BackendRoutes.UpdateStatistics, j.UpdateStatisticsRequest, j.EmptyResult, async (c, r) =>
-            r.Statistics.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != r.Statistics.Count ? BackendErrors.InvalidParams("A statistic is named twice.")
-            : (await Data.UpdateStatisticsAsync(c, r.Statistics.ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal))).Map(_ => Nothing));
+        {
+            var values = WireChecks.Statistics(r.Statistics);
+            return !values.IsSuccess ? values.Error! : (await Data.UpdateStatisticsAsync(c, values.Value)).Map(_ => Nothing);
+        });
         Player(BackendRoutes.GetTitleData, j.GetTitleDataRequest, j.TitleDataResult, async (c, r) => (await Data.GetTitleDataAsync(c, r.Keys)).Map(d => new TitleDataResult(d)));
 
         Player(BackendRoutes.AddCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, async (c, r) =>
@@ -196,40 +193,36 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             (await Shared.UpdateAsync(c, r.SharedGroupId, r.Data)).Map(_ => Nothing));
 
         Player(BackendRoutes.GetGroup, j.GetGroupRequest, j.GroupResult, async (c, r) =>
-            (r.Group is null) == (r.GroupName is null) ? BackendErrors.InvalidParams("Give a group or a group name.")
-            : r.Group is not null && GroupCheck(r.Group) is { } bad ? bad
-            : (r.Group is not null ? await Groups.GetGroupAsync(c, r.Group.Id) : await Groups.GetGroupByNameAsync(c, r.GroupName!))
-                .Map(g => new GroupResult(EntityKey.Group(g.GroupId), g.Name)));
+            WireChecks.GroupOrName(r) is { } bad ? bad
+            : (r.Group is not null ? await Groups.GetGroupAsync(c, r.Group.Id) : await Groups.GetGroupByNameAsync(c, r.GroupName!)).Map(g => g.ToWire()));
         Player(BackendRoutes.ListMembership, j.EmptyResult, j.ListMembershipResult, async (c, _) =>
-            (await Groups.ListMembershipAsync(c)).Map(list => new ListMembershipResult(list.Select(m => new GroupMembership(EntityKey.Group(m.GroupId), m.GroupName, m.Roles)).ToList())));
+            (await Groups.ListMembershipAsync(c)).Map(list => new ListMembershipResult(list.Select(m => m.ToWire()).ToList())));
         Player(BackendRoutes.ApplyToGroup, j.ApplyToGroupRequest, j.ApplyToGroupResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.ApplyAsync(c, r.Group.Id)).Map(g => new ApplyToGroupResult(EntityKey.Group(g.GroupId), c.Entity.ToWire())));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.ApplyAsync(c, r.Group.Id)).Map(g => new ApplyToGroupResult(EntityKey.Group(g.GroupId), c.Entity.ToWire())));
         Player(BackendRoutes.IsMember, j.IsMemberRequest, j.IsMemberResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.IsMemberAsync(c, r.Group.Id, r.Entity.ToDomain(), r.RoleId)).Map(yes => new IsMemberResult(yes)));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.IsMemberAsync(c, r.Group.Id, r.Entity.ToDomain(), r.RoleId)).Map(yes => new IsMemberResult(yes)));
         Player(BackendRoutes.ListApplications, j.GroupRequest, j.ListApplicationsResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.ListApplicationsAsync(c, r.Group.Id)).Map(list => new ListApplicationsResult(list.Select(a =>
-                new GroupApplication(a.Entity.ToWire(), new Dictionary<string, string> { [LineageKeys.MasterPlayerAccount] = a.MasterPlayerAccountId }, a.Applied)).ToList())));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.ListApplicationsAsync(c, r.Group.Id)).Map(list => new ListApplicationsResult(list.Select(a => a.ToWire()).ToList())));
         Player(BackendRoutes.AcceptApplication, j.GroupApplicationRequest, j.EmptyResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.AcceptApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.AcceptApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
         Player(BackendRoutes.RemoveApplication, j.GroupApplicationRequest, j.EmptyResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.RemoveApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.RemoveApplicationAsync(c, r.Group.Id, r.Entity.ToDomain())).Map(_ => Nothing));
         Player(BackendRoutes.RemoveMembers, j.RemoveMembersRequest, j.EmptyResult, async (c, r) =>
-            GroupCheck(r.Group) is { } bad ? bad : (await Groups.RemoveMembersAsync(c, r.Group.Id, r.Members.Select(m => m.ToDomain()).ToList())).Map(_ => Nothing));
+            WireChecks.NotAGroup(r.Group) is { } bad ? bad : (await Groups.RemoveMembersAsync(c, r.Group.Id, r.Members.Select(m => m.ToDomain()).ToList())).Map(_ => Nothing));
 
         Player(BackendRoutes.GetObjects, j.GetObjectsRequest, j.GetObjectsResult, async (c, r) =>
-            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.GetObjectsAsync(c, r.Entity.Id)).Map(found => new GetObjectsResult(EntityKey.Group(r.Entity.Id.ToUpperInvariant()),
-                found.Objects.ToDictionary(p => p.Key, p => new EntityObject(p.Key, JsonDocument.Parse(p.Value).RootElement.Clone()), StringComparer.Ordinal), found.ProfileVersion)));
+            WireChecks.NotAGroup(r.Entity) is { } bad ? bad : (await Objects.GetObjectsAsync(c, r.Entity.Id)).Map(found => found.ToWire(r.Entity.Id)));
         Player(BackendRoutes.SetObjects, j.SetObjectsRequest, j.SetObjectsResult, async (c, r) =>
-            GroupCheck(r.Entity) is { } bad ? bad : (r.Objects.Any(o => o.DeleteObject == o.DataObject.HasValue)
-                ? BackendErrors.InvalidParams("An object write has either a data object or the delete flag.")
-                : (await Objects.SetObjectsAsync(c, r.Entity.Id, r.Objects.Select(o => new ObjectWrite(o.ObjectName, o.DataObject?.GetRawText())).ToList(), r.ExpectedProfileVersion))
-                    .Map(v => new SetObjectsResult(v))));
+        {
+            if (WireChecks.NotAGroup(r.Entity) is { } bad) return bad;
+            var writes = WireChecks.ObjectWrites(r.Objects);
+            return !writes.IsSuccess ? writes.Error! : (await Objects.SetObjectsAsync(c, r.Entity.Id, writes.Value, r.ExpectedProfileVersion)).Map(v => new SetObjectsResult(v));
+        });
         Player(BackendRoutes.GetProfile, j.GetProfileRequest, j.GetProfileResult, async (c, r) =>
-            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.GetProfileAsync(c, r.Entity.Id)).Map(p => new GetProfileResult(
-                new EntityProfile(p.Entity.ToWire(), p.ProfileVersion, p.Statements.Select(s => new PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList()))));
+            WireChecks.NotAGroup(r.Entity) is { } bad ? bad : (await Objects.GetProfileAsync(c, r.Entity.Id)).Map(p => new GetProfileResult(p.ToWire())));
         Player(BackendRoutes.SetProfilePolicy, j.SetProfilePolicyRequest, j.SetProfilePolicyResult, async (c, r) =>
-            GroupCheck(r.Entity) is { } bad ? bad : (await Objects.SetPolicyAsync(c, r.Entity.Id, r.Statements.Select(s => new Mavo.Backend.PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList()))
-                .Map(now => new SetProfilePolicyResult(now.Select(s => new PolicyStatement(s.Resource, s.Action, s.Effect, s.Principal, s.Comment)).ToList())));
+            WireChecks.NotAGroup(r.Entity) is { } bad ? bad : (await Objects.SetPolicyAsync(c, r.Entity.Id, r.Statements.Select(s => s.ToDomain()).ToList()))
+                .Map(now => new SetProfilePolicyResult(now.Select(s => s.ToWire()).ToList())));
 
         Player(BackendRoutes.RegisterForPush, j.RegisterForPushRequest, j.EmptyResult, async (c, r) =>
             (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));

@@ -23,7 +23,4 @@ public static class BotSeating
         }
         return taken.ToArray();
     }
-
-    /// <summary>Bots per public table, in table index order.</summary>
-    public static readonly int[] PublicTableBots = [5, 5, 6, 5, 6, 6, 5, 5];
 }

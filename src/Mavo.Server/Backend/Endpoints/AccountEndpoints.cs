@@ -1,5 +1,6 @@
 using Mavo.Backend;
 using Mavo.Backend.Auth;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 using RegisterRequest = Mavo.Protocol.Backend.RegisterRequest;
@@ -10,8 +11,6 @@ namespace Mavo.Server.Backend.Endpoints;
 /// <summary>Sign-up, log-in, recovery, tokens and the account's own fields.</summary>
 public static class AccountEndpoints
 {
-    private const int MaxApplicationIdLength = 64;
-
     public static void MapAccountEndpoints(this IEndpointRouteBuilder routes)
     {
         var j = BackendJson.Default;
@@ -47,8 +46,7 @@ public static class AccountEndpoints
 
         routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (caller, request, http) =>
         {
-            if (string.IsNullOrWhiteSpace(request.ApplicationId) || request.ApplicationId.Length > MaxApplicationIdLength || request.ApplicationId.Any(char.IsControl))
-                return Task.FromResult<BackendResult<RoomServiceTokenResult>>(BackendErrors.InvalidParams($"An application id has 1 to {MaxApplicationIdLength} characters."));
+            if (WireChecks.ApplicationId(request.ApplicationId) is { } error) return Task.FromResult<BackendResult<RoomServiceTokenResult>>(error);
             var tokens = http.RequestServices.GetRequiredService<RoomServiceTokens>();
             return Task.FromResult(BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId))));
         });
@@ -56,8 +54,7 @@ public static class AccountEndpoints
         routes.MapPlayerCall(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (caller, request, http) =>
         {
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
-            if (request.AccountId is not null && request.Username is not null)
-                return BackendErrors.InvalidParams("Give an account id or a user name, not both.");
+            if (WireChecks.AccountOrUserName(request) is { } error) return error;
             var result = request.Username is not null
                 ? await accounts.GetAccountInfoByUserNameAsync(caller, request.Username)
                 : await accounts.GetAccountInfoAsync(caller, request.AccountId);

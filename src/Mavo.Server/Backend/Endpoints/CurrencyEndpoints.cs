@@ -1,4 +1,5 @@
 using Mavo.Backend;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 

@@ -1,10 +1,9 @@
 using Mavo.Backend;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 using AccountSummary = Mavo.Protocol.Backend.AccountSummary;
 using CurrencyCodes = Mavo.Protocol.Backend.CurrencyCodes;
-using EntityKey = Mavo.Protocol.Backend.EntityKey;
-using GroupApplication = Mavo.Protocol.Backend.GroupApplication;
 using RegistrationForm = Mavo.Protocol.Backend.RegistrationForm;
 
 namespace Mavo.Server.Backend.Endpoints;
@@ -17,17 +16,16 @@ public static class OperatorEndpoints
         var j = BackendJson.Default;
 
         routes.MapOperatorCall(BackendRoutes.OperatorCreateGroup, j.OperatorCreateGroupRequest, j.GroupResult, async (request, http) =>
-            (await Operator(http).CreateGroupAsync(request.GroupName, request.AdminAccountId)).Map(group => new GroupResult(EntityKey.Group(group.GroupId), group.Name)));
+            (await Operator(http).CreateGroupAsync(request.GroupName, request.AdminAccountId)).Map(group => group.ToWire()));
 
         routes.MapOperatorCall(BackendRoutes.OperatorAddRoleMembers, j.OperatorAddRoleMembersRequest, j.EmptyResult, async (request, http) =>
             (await Operator(http).AddRoleMembersAsync(request.GroupId, request.RoleId, request.AccountIds)).Map(_ => new EmptyResult()));
 
         routes.MapOperatorCall(BackendRoutes.OperatorListApplications, j.GroupRequest, j.ListApplicationsResult, async (request, http) =>
         {
-            if (GroupEndpoints.GroupId(request.Group).Error is { } error) return error;
-            return (await Operator(http).ListApplicationsAsync(request.Group.Id)).Map(list => new ListApplicationsResult(
-                list.Select(a => new GroupApplication(a.Entity.ToWire(),
-                    new Dictionary<string, string> { [LineageKeys.MasterPlayerAccount] = a.MasterPlayerAccountId }, a.Applied)).ToList()));
+            if (WireChecks.NotAGroup(request.Group) is { } error) return error;
+            return (await Operator(http).ListApplicationsAsync(request.Group.Id))
+                .Map(list => new ListApplicationsResult(list.Select(application => application.ToWire()).ToList()));
         });
 
         routes.MapOperatorCall(BackendRoutes.OperatorAcceptApplication, j.OperatorAcceptApplicationRequest, j.EmptyResult, async (request, http) =>

@@ -1,4 +1,5 @@
 using Mavo.Backend;
+using Mavo.Backend.Wire;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Http;
 
@@ -29,10 +30,9 @@ public static class PlayerDataEndpoints
 
         routes.MapPlayerCall(BackendRoutes.UpdateStatistics, j.UpdateStatisticsRequest, j.EmptyResult, async (caller, request, http) =>
         {
-            var values = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var statistic in request.Statistics)
-                if (!values.TryAdd(statistic.Name, statistic.Value)) return BackendErrors.InvalidParams("A statistic is named twice.");
-            return (await Data(http).UpdateStatisticsAsync(caller, values)).Map(_ => new EmptyResult());
+            var values = WireChecks.Statistics(request.Statistics);
+            if (!values.IsSuccess) return values.Error!;
+            return (await Data(http).UpdateStatisticsAsync(caller, values.Value)).Map(_ => new EmptyResult());
         });
 
         routes.MapPlayerCall(BackendRoutes.GetTitleData, j.GetTitleDataRequest, j.TitleDataResult, async (caller, request, http) =>

@@ -1,7 +1,8 @@
+using System.Text.Json;
 using D = Mavo.Backend;
 using W = Mavo.Protocol.Backend;
 
-namespace Mavo.Server.Backend.Http;
+namespace Mavo.Backend.Wire;
 
 /// <summary>Turns the backend's own records into the wire contracts and back, in one place.</summary>
 public static class WireMapping
@@ -39,6 +40,33 @@ public static class WireMapping
         include is null ? new D.LoginInfoRequest() : new D.LoginInfoRequest(
             include.Profile, include.AccountInfo, include.UserData, include.ReadOnlyData,
             include.Statistics, include.TitleData, include.Inventory, include.VirtualCurrency);
+
+    public static W.GroupResult ToWire(this D.GroupInfo group) => new(W.EntityKey.Group(group.GroupId), group.Name);
+
+    public static W.GroupMembership ToWire(this D.GroupMembership membership) =>
+        new(W.EntityKey.Group(membership.GroupId), membership.GroupName, membership.Roles);
+
+    public static W.GroupApplication ToWire(this D.GroupApplication application) =>
+        new(application.Entity.ToWire(), new Dictionary<string, string> { [W.LineageKeys.MasterPlayerAccount] = application.MasterPlayerAccountId }, application.Applied);
+
+    public static W.PolicyStatement ToWire(this D.PolicyStatement s) => new(s.Resource, s.Action, s.Effect, s.Principal, s.Comment);
+
+    public static D.PolicyStatement ToDomain(this W.PolicyStatement s) => new(s.Resource, s.Action, s.Effect, s.Principal, s.Comment);
+
+    public static W.EntityProfile ToWire(this D.GroupProfile profile) =>
+        new(profile.Entity.ToWire(), profile.ProfileVersion, profile.Statements.Select(ToWire).ToList());
+
+    /// <summary>The objects as the client reads them, under the group's id as the store keeps it.</summary>
+    public static W.GetObjectsResult ToWire(this D.GroupObjects found, string groupId) =>
+        new(W.EntityKey.Group(groupId.ToUpperInvariant()),
+            found.Objects.ToDictionary(pair => pair.Key, pair => new W.EntityObject(pair.Key, ParseJson(pair.Value)), StringComparer.Ordinal),
+            found.ProfileVersion);
+
+    private static JsonElement ParseJson(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.Clone();
+    }
 
     /// <summary>Null stays null (the backend's default); anything but the two names is refused.</summary>
     public static bool TryPermission(string? text, out D.DataPermission? permission)

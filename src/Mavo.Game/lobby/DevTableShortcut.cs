@@ -2,22 +2,22 @@ using System.Security.Cryptography;
 using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
-using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Protocol.Backend;
+using EngineScreens = Mavo.Engine.Screens;
 
-namespace Mavo.Desktop;
+namespace Mavo.Game.Lobby;
 
 /// <summary>
-/// Development shortcut behind `--table NAME`: signs this profile in with a development account of
-/// its own (made on first use, its password kept in the secure store like any saved log-in) and sits
-/// at the named public table as soon as the lobby is ready, without a click.
+/// Development shortcut behind the desktop's `--table NAME`: signs this profile in with a development
+/// account of its own (made on first use, its password kept in the secure store like any saved
+/// log-in) and sits at the named public table as soon as the lobby is ready, without a click.
 /// </summary>
 public sealed class DevTableShortcut : Behaviour
 {
     private const double GiveUpSeconds = 30;
 
-    private static bool _seated;
+    private static int _armedTable = -1;
 
     public int tableIndex;
 
@@ -27,18 +27,24 @@ public sealed class DevTableShortcut : Behaviour
     /// <summary>Puts the shortcut on every load of the "Game" screen until the player has sat down once.</summary>
     public static void Arm(int tableIndex)
     {
-        Screens.Loaded += name =>
-        {
-            if (_seated || name != Mavo.Game.Screens.GameScreen.Name) return;
-            new GameObject(nameof(DevTableShortcut)).AddComponent<DevTableShortcut>().tableIndex = tableIndex;
-        };
+        _armedTable = tableIndex;
+        EngineScreens.Loaded -= OnScreenLoaded;
+        EngineScreens.Loaded += OnScreenLoaded;
     }
+
+    private static void OnScreenLoaded(string name)
+    {
+        if (_armedTable < 0 || name != Mavo.Game.Screens.GameScreen.Name) return;
+        new GameObject(nameof(DevTableShortcut)).AddComponent<DevTableShortcut>().tableIndex = _armedTable;
+    }
+
+    public static void Disarm() => _armedTable = -1;
 
     protected override void Start() => _startedAt = Time.time;
 
     protected override void Update()
     {
-        if (_seated || _registering) return;
+        if (_armedTable < 0 || _registering) return;
         if (!Prefs.HasKey(PrefKeys.ID))
         {
             RegisterDevelopmentAccount();
@@ -48,7 +54,7 @@ public sealed class DevTableShortcut : Behaviour
         if (lobby == null || !GameServices.Rooms.InLobby || lobby.isConnecting) return;
         var stake = PublicTables.StakeFor(tableIndex, 0);
         if (TableManager.amount < stake && Time.time - _startedAt < GiveUpSeconds) return;
-        _seated = true;
+        Disarm();
         lobby.ConnectToTable(tableIndex);
     }
 
@@ -64,11 +70,11 @@ public sealed class DevTableShortcut : Behaviour
             Prefs.SetString(PrefKeys.Pass, password);
             Prefs.SetString(PrefKeys.ID, result.AccountId);
             // The sign-in controller logs in from the saved e-mail and password when the screen comes back.
-            Screens.Reload();
+            EngineScreens.Reload();
         }, error =>
         {
             Debug.LogError("The development account could not be made: " + error.Message);
-            _seated = true;
+            Disarm();
         });
     }
 }
