@@ -33,12 +33,21 @@ stop_pg() {
 trap stop_pg EXIT
 if [ -n "$pg_bin" ] && [ -z "${MAVO_TEST_POSTGRES:-}" ]; then
   pg_dir=$(mktemp -d /tmp/mavo-pg.XXXXXX)
-  pg_port=$(( 20000 + RANDOM % 20000 ))
   run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
   # initdb refuses to run as root, so the cluster belongs to the unprivileged postgres user.
   [ "$(id -u)" = 0 ] && chown postgres "$pg_dir"
-  if run_pg "'$pg_bin/initdb' -D '$pg_dir/data' -U mavo --auth=trust -E UTF8 >'$pg_dir/initdb.log' 2>&1" &&
-     run_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -l '$pg_dir/server.log' -w -o \"-c listen_addresses=127.0.0.1 -p $pg_port -k '$pg_dir' -c fsync=off -c max_connections=300\" start >/dev/null"; then
+  started=""
+  if run_pg "'$pg_bin/initdb' -D '$pg_dir/data' -U mavo --auth=trust -E UTF8 >'$pg_dir/initdb.log' 2>&1"; then
+    # Ports below the kernel's ephemeral range; a port someone else holds is skipped.
+    for attempt in 1 2 3 4 5; do
+      pg_port=$(( 20000 + RANDOM % 12000 ))
+      (exec 3<>"/dev/tcp/127.0.0.1/$pg_port") 2>/dev/null && continue
+      if run_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -l '$pg_dir/server.log' -w -o \"-c listen_addresses=127.0.0.1 -p $pg_port -k '$pg_dir' -c fsync=off -c max_connections=300\" start >/dev/null"; then
+        started=yes; break
+      fi
+    done
+  fi
+  if [ -n "$started" ]; then
     run_pg "'$pg_bin/createdb' -h 127.0.0.1 -p $pg_port -U mavo mavo_test"
     export MAVO_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=mavo;Database=mavo_test;Pooling=true"
     echo "PostgreSQL test cluster on 127.0.0.1:$pg_port"
