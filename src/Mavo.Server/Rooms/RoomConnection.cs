@@ -73,11 +73,12 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     public async Task RunAsync(CancellationToken stopping)
     {
         _server.Opened(this);
-        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
-        var writing = WriteLoopAsync(link.Token);
+        // One registration instead of a linked source: a connection's fixed cost adds up over thousands.
+        using var stop = stopping.UnsafeRegister(static abort => ((CancellationTokenSource)abort!).Cancel(), _abort);
+        var writing = WriteLoopAsync(_abort.Token);
         try
         {
-            await ReadLoopAsync(link.Token).ConfigureAwait(false);
+            await ReadLoopAsync(_abort.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
