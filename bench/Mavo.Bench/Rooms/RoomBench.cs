@@ -77,12 +77,14 @@ internal static class RoomBench
         }
     }
 
-    /// <summary>GC knobs for the server process only: --concurrent 0|1, --conserve 0-9, --datas 0|1.</summary>
+    /// <summary>
+    /// GC knobs for the server process only: --concurrent 0|1, --conserve 0-9 (7 by default, as
+    /// Mavo.Server runs), --datas 0|1.
+    /// </summary>
     private static Dictionary<string, string> GcTuning(Options options)
     {
-        var tuning = new Dictionary<string, string>();
+        var tuning = new Dictionary<string, string> { ["DOTNET_GCConserveMemory"] = options.Get("conserve", "7") };
         if (options.Get("concurrent", "") is { Length: > 0 } concurrent) tuning["DOTNET_gcConcurrent"] = concurrent;
-        if (options.Get("conserve", "") is { Length: > 0 } conserve) tuning["DOTNET_GCConserveMemory"] = conserve;
         if (options.Get("datas", "") is { Length: > 0 } datas) tuning["DOTNET_GCDynamicAdaptationMode"] = datas;
         return tuning;
     }
