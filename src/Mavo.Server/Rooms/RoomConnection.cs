@@ -133,13 +133,13 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                         CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
                         return;
                     }
-                    if (result.EndOfMessage && frame is null) break;
-                    frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
-                    if (frame.WrittenCount + result.Count > options.MaxFrameBytes)
+                    if ((frame?.WrittenCount ?? 0) + result.Count > options.MaxFrameBytes)
                     {
                         CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
                         return;
                     }
+                    if (result.EndOfMessage && frame is null) break;
+                    frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
                     frame.Write(buffer.AsSpan(0, result.Count));
                 } while (!result.EndOfMessage);
 
