@@ -28,33 +28,31 @@ internal static class ChurnRun
             $"churn 3 x {cycles} connects: live heap KB {string.Join(" -> ", heap.Select(h => h / 1024))}; rooms {host.Rooms.RoomCount}, lobbies {host.Rooms.LobbyCount}, connections {host.Rooms.ConnectionCount}"));
     }
 
+    // A fixed number of workers, so the run itself keeps no per-cycle tasks the heap figures would count.
     private static async Task CycleAsync(RoomServiceHost host, Uri endpoint, int cycles)
     {
-        using var gate = new SemaphoreSlim(50);
-        await Task.WhenAll(Enumerable.Range(0, cycles).Select(async i =>
+        const int workers = 50;
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(async worker =>
         {
-            await gate.WaitAsync();
-            try
-            {
-                using var socket = new ClientWebSocket();
-                await socket.ConnectAsync(endpoint, CancellationToken.None);
-                var user = "churn-" + i;
-                var frame = RoomWire.Encode(new Authenticate(user, host.Tokens.Issue(user, "bench"), "bench", "1", user))
-                    .Concat(RoomWire.Encode(new JoinLobby(new LobbyId("club" + i % 40, LobbyKind.Sql))))
-                    .Concat(RoomWire.Encode(new JoinOrCreateRoom("t" + i % 100, new RoomOptions { EmptyRoomTtlMs = 0 }, new LobbyId("club" + i % 40, LobbyKind.Sql))))
-                    .Concat(RoomWire.Encode(new SetRoomProperties(new PropertyTable { { "R" + i % 36, 1 } }, false)))
-                    .ToArray();
-                await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
-                var buffer = new byte[16 * 1024];
-                await socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (i % 2 == 0) await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
-                else socket.Abort();
-            }
-            finally
-            {
-                gate.Release();
-            }
+            var buffer = new byte[16 * 1024];
+            for (var i = worker; i < cycles; i += workers) await OneCycleAsync(host, endpoint, i, buffer);
         }));
+    }
+
+    private static async Task OneCycleAsync(RoomServiceHost host, Uri endpoint, int i, byte[] buffer)
+    {
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(endpoint, CancellationToken.None);
+        var user = "churn-" + i;
+        var frame = RoomWire.Encode(new Authenticate(user, host.Tokens.Issue(user, "bench"), "bench", "1", user))
+            .Concat(RoomWire.Encode(new JoinLobby(new LobbyId("club" + i % 40, LobbyKind.Sql))))
+            .Concat(RoomWire.Encode(new JoinOrCreateRoom("t" + i % 100, new RoomOptions { EmptyRoomTtlMs = 0 }, new LobbyId("club" + i % 40, LobbyKind.Sql))))
+            .Concat(RoomWire.Encode(new SetRoomProperties(new PropertyTable { { "R" + i % 36, 1 } }, false)))
+            .ToArray();
+        await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+        await socket.ReceiveAsync(buffer, CancellationToken.None);
+        if (i % 2 == 0) await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        else socket.Abort();
     }
 
     // Waits (bounded) for the service to forget the closed connections, then measures the live heap.

@@ -25,7 +25,7 @@ internal static class RoomBench
             case "run": await DriveAsync(options); return 0;
             case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay] [--gc server|workstation] | rooms churn [--cycles 5000]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000]");
                 return 2;
         }
     }
@@ -63,23 +63,36 @@ internal static class RoomBench
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
         var serverGc = options.Get("gc", "server") == "server";
+        var gcTuning = GcTuning(options);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server");
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
         Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  load avg");
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc);
+                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning);
                 Console.WriteLine(line);
             }
         }
     }
 
-    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc)
+    /// <summary>
+    /// GC knobs for the server process only: --concurrent 0|1, --conserve 0-9 (7 by default, as
+    /// Mavo.Server runs), --datas 0|1.
+    /// </summary>
+    private static Dictionary<string, string> GcTuning(Options options)
+    {
+        var tuning = new Dictionary<string, string> { ["DOTNET_GCConserveMemory"] = options.Get("conserve", "7") };
+        if (options.Get("concurrent", "") is { Length: > 0 } concurrent) tuning["DOTNET_gcConcurrent"] = concurrent;
+        if (options.Get("datas", "") is { Length: > 0 } datas) tuning["DOTNET_GCDynamicAdaptationMode"] = datas;
+        return tuning;
+    }
+
+    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning)
     {
         var port = FreePort();
-        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc);
+        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc, gcTuning);
         await WaitForLineAsync(server, "ready");
         var baseline = ResidentKb(server.Id);
         var liveBaseline = await LiveBytesAsync(server);
@@ -132,7 +145,7 @@ internal static class RoomBench
         }
     }
 
-    private static Process Start(string[] args, string key, bool serverGc)
+    private static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
@@ -142,6 +155,7 @@ internal static class RoomBench
         };
         start.Environment["MAVO_BENCH_KEY"] = key;
         start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        foreach (var (name, value) in gcTuning ?? []) start.Environment[name] = value;
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 

@@ -67,5 +67,7 @@ public static class RoomCloseReasons
     public const string ProtocolError = "protocol error";
     public const string MessageTooBig = "message too big";
     public const string TooSlow = "outbound queue full";
+    public const string InboundLimit = "inbound limit exceeded";
+    public const string RoomBusy = "room busy";
     public const string ServerStopping = "server stopping";
 }

@@ -13,9 +13,11 @@ namespace Mavo.Server.Rooms;
 /// drains one bounded, ordered outbound queue. A client that lets the queue fill is dropped;
 /// the rooms never wait for it.
 /// </summary>
-internal sealed class RoomConnection : IRoomSession
+internal sealed class RoomConnection : IRoomSession, IRequestPoster
 {
     private const int MaxIdLength = 128;
+    private const int ReceiveBufferBytes = 1024;
+    private const int BatchBytes = 32 * 1024;
 
     private readonly WebSocket _socket;
     private readonly RoomServer _server;
@@ -26,6 +28,7 @@ internal sealed class RoomConnection : IRoomSession
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
     private volatile bool _closing;
+    private volatile bool _reading = true;
 
     public RoomConnection(WebSocket socket, RoomServer server, RoomServiceTokens tokens)
     {
@@ -56,17 +59,26 @@ internal sealed class RoomConnection : IRoomSession
         _abort.Cancel();
     }
 
+    public bool IsRequesting => _reading && !_closing;
+
+    public void QueueFull()
+    {
+        _server.Logger.LogWarning("Dropping connection {Id} of {User}: a room's queue is full", Id, UserId);
+        CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.RoomBusy);
+    }
+
     /// <summary>The server is stopping: say so, then close.</summary>
     public void Shutdown() => CloseWith(WebSocketCloseStatus.EndpointUnavailable, RoomCloseReasons.ServerStopping);
 
     public async Task RunAsync(CancellationToken stopping)
     {
         _server.Opened(this);
-        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
-        var writing = WriteLoopAsync(link.Token);
+        // One registration instead of a linked source: a connection's fixed cost adds up over thousands.
+        using var stop = stopping.UnsafeRegister(static abort => ((CancellationTokenSource)abort!).Cancel(), _abort);
+        var writing = WriteLoopAsync(_abort.Token);
         try
         {
-            await ReadLoopAsync(link.Token).ConfigureAwait(false);
+            await ReadLoopAsync(_abort.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
@@ -78,6 +90,7 @@ internal sealed class RoomConnection : IRoomSession
         }
         finally
         {
+            _reading = false;
             _router?.Closed();
             _server.Closed(this);
             _closing = true;
@@ -90,64 +103,86 @@ internal sealed class RoomConnection : IRoomSession
     private async Task ReadLoopAsync(CancellationToken token)
     {
         var options = _server.Options;
-        // Small to start with: thousands of connections each hold these; a big frame grows them.
-        var buffer = new byte[2 * 1024];
-        var frame = new ArrayBufferWriter<byte>(1024);
-        using var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        // Small: thousands of connections each hold one. A message that does not fit gathers in
+        // a writer made for it and dropped with it; table messages are a few hundred bytes.
+        var buffer = new byte[ReceiveBufferBytes];
+        var budget = new InboundBudget(_server.Clock, options.InboundMessagesPerSecond, options.InboundBurst);
+        var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         authTimeout.CancelAfter(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
-        while (true)
+        try
         {
-            var readToken = _router is null ? authTimeout.Token : token;
-            frame.ResetWrittenCount();
-            ValueWebSocketReceiveResult result;
-            do
+            while (true)
             {
+                var readToken = _router is null ? authTimeout.Token : token;
+                ArrayBufferWriter<byte>? frame = null;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    try
+                    {
+                        result = await _socket.ReceiveAsync(buffer.AsMemory(), readToken).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (_router is null && !token.IsCancellationRequested)
+                    {
+                        CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+                        return;
+                    }
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    if (result.MessageType != WebSocketMessageType.Text)
+                    {
+                        CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
+                        return;
+                    }
+                    if ((frame?.WrittenCount ?? 0) + result.Count > options.MaxFrameBytes)
+                    {
+                        CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
+                        return;
+                    }
+                    if (result.EndOfMessage && frame is null) break;
+                    frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
+                    frame.Write(buffer.AsSpan(0, result.Count));
+                } while (!result.EndOfMessage);
+
+                List<ClientMessage> messages;
                 try
                 {
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(), readToken).ConfigureAwait(false);
+                    messages = RoomWire.DecodeClientFrame(frame is null ? buffer.AsSpan(0, result.Count) : frame.WrittenSpan);
                 }
-                catch (OperationCanceledException) when (_router is null && !token.IsCancellationRequested)
+                catch (JsonException)
                 {
-                    CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+                    CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
                     return;
                 }
-                if (result.MessageType == WebSocketMessageType.Close) return;
-                if (result.MessageType != WebSocketMessageType.Text)
+                foreach (var message in messages)
                 {
-                    CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
-                    return;
-                }
-                if (frame.WrittenCount + result.Count > options.MaxFrameBytes)
-                {
-                    CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
-                    return;
-                }
-                frame.Write(buffer.AsSpan(0, result.Count));
-            } while (!result.EndOfMessage);
-
-            List<ClientMessage> messages;
-            try
-            {
-                messages = RoomWire.DecodeClientFrame(frame.WrittenSpan);
-            }
-            catch (JsonException)
-            {
-                CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
-                return;
-            }
-            foreach (var message in messages)
-            {
-                if (_router is not null)
-                {
-                    if (message is Authenticate) { CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.ProtocolError); return; }
-                    _router.Handle(message);
-                }
-                else if (!TryAuthenticate(message))
-                {
-                    CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
-                    return;
+                    // The sender over its budget is the one dropped: what it sent past the budget reaches no room.
+                    if (!budget.TryTake())
+                    {
+                        _server.Logger.LogWarning("Dropping connection {Id} of {User}: inbound limit exceeded", Id, UserId);
+                        CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.InboundLimit);
+                        return;
+                    }
+                    if (_router is not null)
+                    {
+                        if (message is Authenticate) { CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.ProtocolError); return; }
+                        _router.Handle(message);
+                        if (_closing) return;
+                    }
+                    else if (TryAuthenticate(message))
+                    {
+                        authTimeout.Dispose();
+                    }
+                    else
+                    {
+                        CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+                        return;
+                    }
                 }
             }
+        }
+        finally
+        {
+            authTimeout.Dispose();
         }
     }
 
@@ -157,7 +192,7 @@ internal sealed class RoomConnection : IRoomSession
         if (!IsId(auth.UserId) || !IsId(auth.AppId) || !IsId(auth.AppVersion)) return false;
         if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token)) return false;
         UserId = auth.UserId;
-        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion), auth.NickName);
+        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion).For(this), auth.NickName);
         Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
         return true;
     }
@@ -178,7 +213,6 @@ internal sealed class RoomConnection : IRoomSession
     private async Task WriteLoopAsync(CancellationToken token)
     {
         var reader = _outbound.Reader;
-        var batch = new ArrayBufferWriter<byte>(1024);
         try
         {
             while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
@@ -186,9 +220,7 @@ internal sealed class RoomConnection : IRoomSession
                 // A room often reports a few changes back to back; letting them gather costs
                 // microseconds and saves a send per message.
                 if (reader.Count == 1) await Task.Yield();
-                batch.ResetWrittenCount();
-                while (batch.WrittenCount < 32 * 1024 && reader.TryRead(out var encoded)) batch.Write(encoded);
-                await _socket.SendAsync(batch.WrittenMemory, WebSocketMessageType.Text, true, token).ConfigureAwait(false);
+                await SendBatchAsync(reader, token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
@@ -197,6 +229,32 @@ internal sealed class RoomConnection : IRoomSession
         }
         // A completed queue (closing) ends the reader too.
         _abort.Cancel();
+    }
+
+    // The batch is borrowed only while it is sent, so an idle connection holds no send buffer.
+    private async Task SendBatchAsync(ChannelReader<byte[]> reader, CancellationToken token)
+    {
+        var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
+        try
+        {
+            var length = 0;
+            while (reader.TryPeek(out var next) && (length == 0 || length + next.Length <= batch.Length))
+            {
+                if (next.Length > batch.Length)
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                    batch = ArrayPool<byte>.Shared.Rent(next.Length);
+                }
+                reader.TryRead(out _);
+                next.CopyTo(batch, length);
+                length += next.Length;
+            }
+            if (length > 0) await _socket.SendAsync(batch.AsMemory(0, length), WebSocketMessageType.Text, true, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(batch);
+        }
     }
 
     // Close politely and read until the client's close arrives: closing a socket with unread

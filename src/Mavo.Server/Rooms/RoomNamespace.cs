@@ -8,8 +8,9 @@ namespace Mavo.Server.Rooms;
 /// The rooms and lobbies of one application id and version on this server. Each room and each
 /// lobby runs on its own serial executor; they are found by name. A closed room or lobby keeps
 /// passing work that still reaches it on to its successor, so nothing posted is lost.
+/// Each queue takes at most <c>queueLimit</c> client requests; see <see cref="SerialExecutor{T}"/>.
 /// </summary>
-internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger)
+internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit)
     : IRoomDirectory, IRoomOutput
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
@@ -24,22 +25,32 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
 
     public int LobbyCount => _lobbies.Count;
 
-    public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options)
+    public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options) => GetOrCreate(name, lobby, options, null);
+
+    public IRoomRef? Find(string name) => Find(name, null);
+
+    public ILobbyRef GetLobby(LobbyId lobby) => GetLobby(lobby, null);
+
+    /// <summary>The same rooms and lobbies, as one connection's requests reach them: bounded, refused work drops that connection.</summary>
+    public IRoomDirectory For(IRequestPoster poster) => new PosterView(this, poster);
+
+    private RoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options, IRequestPoster? poster)
     {
-        if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor);
+        if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor, poster);
         var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation));
-        var created = new RoomSlot(new SerialExecutor<Room>(room, logger), GetLobby(lobby));
-        return new RoomRef(this, _rooms.GetOrAdd(name, created).Executor);
+        var created = new RoomSlot(new SerialExecutor<Room>(room, logger, queueLimit), GetLobby(lobby));
+        return new RoomRef(this, _rooms.GetOrAdd(name, created).Executor, poster);
     }
 
-    public IRoomRef? Find(string name) => _rooms.TryGetValue(name, out var slot) ? new RoomRef(this, slot.Executor) : null;
+    private RoomRef? Find(string name, IRequestPoster? poster) =>
+        _rooms.TryGetValue(name, out var slot) ? new RoomRef(this, slot.Executor, poster) : null;
 
-    public ILobbyRef GetLobby(LobbyId lobby) => new LobbyRef(this, lobby, CurrentLobby(lobby));
+    private LobbyRef GetLobby(LobbyId lobby, IRequestPoster? poster) => new(this, lobby, CurrentLobby(lobby), poster);
 
     private SerialExecutor<Lobby> CurrentLobby(LobbyId lobby)
     {
         if (_lobbies.TryGetValue(lobby, out var executor)) return executor;
-        return _lobbies.GetOrAdd(lobby, new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger));
+        return _lobbies.GetOrAdd(lobby, new SerialExecutor<Lobby>(new Lobby(lobby, clock, settings, this), logger, queueLimit));
     }
 
     public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)
@@ -82,13 +93,33 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
 
     private sealed record RoomSlot(SerialExecutor<Room> Executor, ILobbyRef Lobby);
 
-    private sealed class LobbyRef(RoomNamespace owner, LobbyId id, SerialExecutor<Lobby> executor) : ILobbyRef
+    private sealed class PosterView(RoomNamespace owner, IRequestPoster poster) : IRoomDirectory
     {
-        public void Post(Action<Lobby> work) => executor.Post(lobby =>
+        public IRoomClock Clock => owner.Clock;
+
+        public RoomServiceSettings Settings => owner.Settings;
+
+        public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options) => owner.GetOrCreate(name, lobby, options, poster);
+
+        public IRoomRef? Find(string name) => owner.Find(name, poster);
+
+        public ILobbyRef GetLobby(LobbyId lobby) => owner.GetLobby(lobby, poster);
+    }
+
+    /// <summary>A client's request goes in only while the queue has room; the service's own work always does.</summary>
+    private static void Enqueue<T>(SerialExecutor<T> executor, Action<T> work, IRequestPoster? poster)
+    {
+        if (poster is not { IsRequesting: true }) executor.Post(work);
+        else if (!executor.TryPost(work)) poster.QueueFull();
+    }
+
+    private sealed class LobbyRef(RoomNamespace owner, LobbyId id, SerialExecutor<Lobby> executor, IRequestPoster? poster) : ILobbyRef
+    {
+        public void Post(Action<Lobby> work) => Enqueue(executor, lobby =>
         {
             if (!lobby.IsClosed) work(lobby);
             else owner.CurrentLobby(id).Post(next => Forwarded(next, work));
-        });
+        }, poster);
 
         // Work forwarded from a closed lobby may find its successor closed too.
         private void Forwarded(Lobby lobby, Action<Lobby> work)
@@ -98,14 +129,15 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         }
     }
 
-    private sealed class RoomRef(RoomNamespace owner, SerialExecutor<Room> executor) : IRoomRef
+    private sealed class RoomRef(RoomNamespace owner, SerialExecutor<Room> executor, IRequestPoster? poster) : IRoomRef
     {
-        public void Post(Action<Room> work, bool create = false) => executor.Post(room =>
+        // Work handed on from a closed room was already admitted once: it goes on as the service's own.
+        public void Post(Action<Room> work, bool create = false) => Enqueue(executor, room =>
         {
             if (!room.IsClosed) { work(room); return; }
             var next = create ? owner.GetOrCreate(room.Name, room.Lobby, room.Options) : owner.Find(room.Name);
             if (next is null) work(room);
             else next.Post(work, create);
-        });
+        }, poster);
     }
 }

@@ -27,8 +27,8 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 
     internal long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
-    internal IRoomDirectory Directory(string appId, string appVersion) =>
-        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger));
+    internal RoomNamespace Directory(string appId, string appVersion) =>
+        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit)));
 
     internal void Opened(RoomConnection connection) => _connections[connection.Id] = connection;
 

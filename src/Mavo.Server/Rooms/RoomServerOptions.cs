@@ -11,6 +11,23 @@ public sealed class RoomServerOptions
     /// <summary>Messages waiting for one client; a client that lets more pile up is dropped.</summary>
     public int OutboundQueueLimit { get; set; } = 4096;
 
+    /// <summary>
+    /// Messages a connection may send per second, on average. A table client sends a few; a
+    /// connection that goes over its budget is dropped ("inbound limit exceeded"), never the room.
+    /// </summary>
+    public int InboundMessagesPerSecond { get; set; } = 20;
+
+    /// <summary>Messages a connection may send at once on top of its rate (joining and setting up send a handful).</summary>
+    public int InboundBurst { get; set; } = 100;
+
+    /// <summary>
+    /// Clients' requests waiting in one room's or one lobby's queue. A request that finds the queue
+    /// full is refused and its sender dropped ("room busy"). The default holds a full room's
+    /// bursts (the players limit times <see cref="InboundBurst"/>), so members within their budget
+    /// never meet a full room queue.
+    /// </summary>
+    public int RoomQueueLimit { get; set; } = 10_000;
+
     /// <summary>A connection must authenticate within this many seconds.</summary>
     public int AuthTimeoutSeconds { get; set; } = 10;
 

@@ -7,18 +7,35 @@ namespace Mavo.Server.Rooms;
 /// single logical thread. Nothing inside the state needs a lock. When the state is idle the
 /// poster runs the work itself (saving a hand-over to another thread); a poster that finds more
 /// work queued than its share hands the rest to the thread pool.
+/// The queue is bounded for clients' requests (<see cref="TryPost"/>): a request that finds it
+/// full is refused and its sender is dropped by the host. The service's own work (departures,
+/// ticks, listings) always goes in (<see cref="Post"/>), so a member is never lost to a full queue.
 /// </summary>
-internal sealed class SerialExecutor<T>(T state, ILogger logger) : IThreadPoolWorkItem
+internal sealed class SerialExecutor<T>(T state, ILogger logger, int capacity = int.MaxValue) : IThreadPoolWorkItem
 {
     private const int InlineBudget = 64;
 
     private readonly ConcurrentQueue<Action<T>> _work = new();
+    private int _queued;
     private int _running;
 
     public T State { get; } = state;
 
+    /// <summary>Work waiting to run (the item running now included).</summary>
+    public int QueuedCount => Volatile.Read(ref _queued);
+
+    /// <summary>Queues a client's request unless the queue already holds <c>capacity</c> items.</summary>
+    public bool TryPost(Action<T> work)
+    {
+        // Posters racing past the check may overshoot by one item each; the bound is about memory, not exact.
+        if (Volatile.Read(ref _queued) >= capacity) return false;
+        Post(work);
+        return true;
+    }
+
     public void Post(Action<T> work)
     {
+        Interlocked.Increment(ref _queued);
         _work.Enqueue(work);
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Drain(InlineBudget);
     }
@@ -32,6 +49,7 @@ internal sealed class SerialExecutor<T>(T state, ILogger logger) : IThreadPoolWo
             while (_work.TryDequeue(out var work))
             {
                 Run(work);
+                Interlocked.Decrement(ref _queued);
                 if (--budget > 0) continue;
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
                 return;

@@ -46,4 +46,27 @@ public class SerialExecutorTests
         Assert.Equal(posters, byPoster.Count);
         Assert.All(byPoster, g => Assert.Equal(Enumerable.Range(0, each), g.Select(s => s.Seq)));
     }
+
+    [Fact]
+    public async Task A_full_queue_refuses_requests_but_takes_the_services_own_work()
+    {
+        var seen = new List<int>();
+        var executor = new SerialExecutor<List<int>>(seen, NullLogger.Instance, capacity: 3);
+        using var release = new ManualResetEventSlim();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var busy = Task.Run(() => executor.Post(list => { started.SetResult(); release.Wait(TimeSpan.FromSeconds(20)); list.Add(0); }));
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.True(executor.TryPost(list => list.Add(1)));
+        Assert.True(executor.TryPost(list => list.Add(2)));
+        Assert.False(executor.TryPost(list => list.Add(-1)));
+        executor.Post(list => list.Add(3));
+        release.Set();
+        await busy.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal([0, 1, 2, 3], seen);
+        Assert.Equal(0, executor.QueuedCount);
+        Assert.True(executor.TryPost(list => list.Add(4)));
+        Assert.Equal(4, seen[^1]);
+    }
 }
