@@ -1,21 +1,21 @@
 namespace Mavo.Engine.Raylib.Drawing;
 
-/// <summary>The table's look: dark green felt, gold trim, ivory type.</summary>
+/// <summary>The table's look as the window draws it: the shared palette plus the drawing's own shades.</summary>
 public static class Theme
 {
     public static readonly Color Bars = Color.FromBytes(6, 18, 12);
-    public static readonly Color FeltCentre = Color.FromBytes(30, 102, 64);
-    public static readonly Color FeltEdge = Color.FromBytes(9, 46, 28);
-    public static readonly Color Gold = Color.FromBytes(232, 193, 90);
-    public static readonly Color GoldLight = Color.FromBytes(250, 224, 140);
-    public static readonly Color GoldDark = Color.FromBytes(150, 112, 38);
-    public static readonly Color Ivory = Color.FromBytes(246, 240, 224);
-    public static readonly Color Ink = Color.FromBytes(24, 30, 26);
+    public static readonly Color FeltCentre = Palette.FeltCentre;
+    public static readonly Color FeltEdge = Palette.FeltEdge;
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color GoldLight = Palette.GoldLight;
+    public static readonly Color GoldDark = Palette.GoldDark;
+    public static readonly Color Ivory = Palette.Ivory;
+    public static readonly Color Ink = Palette.Ink;
     public static readonly Color Panel = Color.FromBytes(10, 42, 26);
-    public static readonly Color PanelEdge = Color.FromBytes(232, 193, 90, 120);
+    public static readonly Color PanelEdge = Palette.Edge;
     public static readonly Color Shadow = Color.FromBytes(0, 0, 0, 90);
     public static readonly Color Selection = Color.FromBytes(232, 193, 90, 110);
-    public static readonly Color Field = Color.FromBytes(250, 247, 238);
+    public static readonly Color Field = Palette.Field;
 
     public static Color Fade(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 

@@ -1,9 +1,7 @@
-using Mavo.Engine;
-
-namespace Mavo.Game.Screens;
+namespace Mavo.Engine;
 
 /// <summary>
-/// The game's one look, taken from the table and the window's start screen: dark green felt, gold
+/// The game's one look, shared by the window's drawing and the screens: dark green felt, gold
 /// trim, ivory type on dark cards, ink type on gold and cream faces.
 /// </summary>
 public static class Palette
