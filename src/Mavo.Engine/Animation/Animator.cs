@@ -16,6 +16,10 @@ public sealed class Animator : Behaviour
         public abstract void Apply(RectTransform t, bool on, float dt);
 
         public Tween Copy() => (Tween)MemberwiseClone();
+
+        /// <summary>Moves towards 1 while on and back to 0 while off, over <paramref name="seconds"/>.</summary>
+        protected float StepTowards(bool on, float dt, float seconds) =>
+            Progress = Mathf.Clamp01(Progress + (on ? dt : -dt) / MathF.Max(0.0001f, seconds));
     }
 
     private sealed class Slide : Tween
@@ -26,8 +30,7 @@ public sealed class Animator : Behaviour
 
         public override void Apply(RectTransform t, bool on, float dt)
         {
-            Progress = Mathf.Clamp01(Progress + (on ? dt : -dt) / MathF.Max(0.0001f, Seconds));
-            t.anchoredPosition = Vector2.Lerp(Off, On, Mathf.SmoothStep01(Progress));
+            t.anchoredPosition = Vector2.Lerp(Off, On, Mathf.SmoothStep01(StepTowards(on, dt, Seconds)));
         }
     }
 
@@ -39,8 +42,7 @@ public sealed class Animator : Behaviour
 
         public override void Apply(RectTransform t, bool on, float dt)
         {
-            Progress = Mathf.Clamp01(Progress + (on ? dt : -dt) / MathF.Max(0.0001f, Seconds));
-            t.localScale = Vector2.Lerp(Closed, Opened, Mathf.SmoothStep01(Progress));
+            t.localScale = Vector2.Lerp(Closed, Opened, Mathf.SmoothStep01(StepTowards(on, dt, Seconds)));
         }
     }
 
