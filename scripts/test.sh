@@ -21,6 +21,11 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# Every run gets a temporary folder of its own, so runs by different users never meet in one
+# folder; the compiler and build servers started from it listen there too, and are stopped at the end.
+run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/mavo-test-run.XXXXXX")
+export TMPDIR="$run_tmp"
+
 # A PostgreSQL cluster of our own, in a temporary folder, reachable on loopback only.
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 pg_dir=""
@@ -30,7 +35,12 @@ stop_pg() {
   else "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast stop >/dev/null 2>&1; fi
   rm -rf "$pg_dir"
 }
-trap stop_pg EXIT
+finish() {
+  stop_pg
+  dotnet build-server shutdown >/dev/null 2>&1
+  rm -rf "$run_tmp"
+}
+trap finish EXIT
 if [ -n "$pg_bin" ] && [ -z "${MAVO_TEST_POSTGRES:-}" ]; then
   pg_dir=$(mktemp -d /tmp/mavo-pg.XXXXXX)
   run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }

@@ -34,9 +34,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.Combine(Path.GetTempPath(), "mavo-e2e-" + port),
+            WorkingDirectory = Directory.CreateTempSubdirectory("mavo-e2e-").FullName,
         };
-        Directory.CreateDirectory(start.WorkingDirectory);
+        start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Security__RoomTokenKey"] = Convert.ToBase64String(key);
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
