@@ -6,6 +6,7 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        AddPushDevicesAndData,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -87,5 +88,21 @@ public static class Schema
             subject TEXT NULL, message TEXT NOT NULL, at_ms BIGINT NOT NULL);
         CREATE INDEX push_messages_device ON push_messages (device_token);
         CREATE TABLE registration_forms ({AutoId(dialect)}, fields TEXT NOT NULL, at_ms BIGINT NOT NULL)
+        """;
+
+    /// <summary>
+    /// Device tokens come from the push service with a key; messages may carry a data map, and their ids
+    /// are never handed out twice (a channel sends each device what lies beyond the last id it sent).
+    /// </summary>
+    private static string AddPushDevicesAndData(StoreDialect dialect) => $"""
+        CREATE TABLE push_issued (device_token TEXT PRIMARY KEY, key_hash TEXT NOT NULL, issued_ms BIGINT NOT NULL);
+        CREATE TABLE push_queue (
+            {(dialect == StoreDialect.Postgres ? AutoId(dialect) : "id INTEGER PRIMARY KEY AUTOINCREMENT")}, device_token TEXT NOT NULL, sender_id TEXT NOT NULL,
+            subject TEXT NULL, message TEXT NOT NULL, data TEXT NULL, at_ms BIGINT NOT NULL);
+        INSERT INTO push_queue (device_token, sender_id, subject, message, at_ms)
+            SELECT device_token, sender_id, subject, message, at_ms FROM push_messages ORDER BY id;
+        DROP TABLE push_messages;
+        ALTER TABLE push_queue RENAME TO push_messages;
+        CREATE INDEX push_messages_device ON push_messages (device_token)
         """;
 }
