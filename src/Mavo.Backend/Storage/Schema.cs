@@ -6,6 +6,7 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        _ => "ALTER TABLE accounts ADD COLUMN session_epoch BIGINT NOT NULL DEFAULT 0",
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -10,7 +10,7 @@ public sealed record ClubCreditResult(int AgentBalance, int Amount);
 /// checks the caller's right to it first and only then acts under the server's authority.
 /// Given the push service, it tells it of every push it queues.
 /// </summary>
-public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, PushService? push = null)
+public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, SessionEpochs epochs, PushService? push = null)
 {
     public const string PlayerSessionKey = "PlayerSession";
     public const string ReferrerKey = "REFF";
@@ -161,15 +161,21 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
         });
     }
 
-    /// <summary>The caller's own signed-in flag in its internal data: "1" after sign-in, "0" at log-out.</summary>
+    /// <summary>
+    /// The caller's own signed-in flag in its internal data: "1" after sign-in, "0" at log-out. Log-out
+    /// also ends the account's sessions: its tickets and the room tokens issued before it.
+    /// </summary>
     public async Task<BackendResult<Unit>> SetPlayerSessionAsync(Caller caller, string value)
     {
         if (value is not ("0" or "1")) return BackendErrors.InvalidParams("\"PlayerSession\" is \"0\" or \"1\".");
-        return await store.WriteAsync<Unit>(async session =>
+        var epoch = await store.WriteAsync<long?>(async session =>
         {
             await DataScopes.UpsertAsync(session, caller.AccountId, DataScopes.Internal, PlayerSessionKey, value, DataPermission.Private, time.Ms());
-            return Unit.Value;
+            return BackendResult<long?>.Success(value == "0" ? await SessionEpochs.RevokeAsync(session, caller.AccountId) : null);
         });
+        if (!epoch.IsSuccess) return epoch.Error!;
+        if (epoch.Value is { } revoked) epochs.Observe(caller.AccountId, revoked);
+        return Unit.Value;
     }
 
     /// <summary>A push to another player, queued for each of its devices. Right: any signed-in player, within the length and rate limits.</summary>

@@ -25,6 +25,7 @@ public static class BackendHosting
         // Opened once at start (the schema is migrated then); every service shares its one store.
         services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
