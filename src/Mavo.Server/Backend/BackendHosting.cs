@@ -32,6 +32,7 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);

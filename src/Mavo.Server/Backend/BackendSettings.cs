@@ -69,6 +69,11 @@ public sealed class BackendSettings
         backend.Mail.SmtpPassword = configuration["Smtp:Password"];
         if (configuration["Smtp:From"] is { Length: > 0 } from) backend.Mail.FromAddress = from;
         backend.Mail.ResetPageAddress = publicAddress + Protocol.Backend.BackendRoutes.ResetPasswordPage;
+        // Every server over this data folder signs and checks reward receipts with one key.
+        backend.RewardReceiptKey = configuration["Security:RewardReceiptKey"] is { Length: > 0 } receiptKey
+            ? receiptKey
+            : SecretFile.ReadOrCreate(Path.Combine(dataFolder, "reward-receipt.key"),
+                () => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
 
         return new BackendSettings
         {
