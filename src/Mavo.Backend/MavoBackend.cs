@@ -18,6 +18,7 @@ public sealed class MavoBackend : IAsyncDisposable
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
+        Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
@@ -33,6 +34,7 @@ public sealed class MavoBackend : IAsyncDisposable
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
     public ServerFunctions ServerFunctions { get; }
+    public RewardService Rewards { get; }
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }
