@@ -16,7 +16,8 @@ public sealed class SessionEpochs(IBackendStore store) : ISessionEpochs
 
     private readonly ConcurrentDictionary<string, long> _known = new(StringComparer.Ordinal);
 
-    public async ValueTask<bool> IsCurrentAsync(string accountId, long epoch) => await CurrentAsync(accountId) == epoch;
+    /// <summary>An identifier the store does not know was never revoked: its tokens are those of epoch 0.</summary>
+    public async ValueTask<bool> IsCurrentAsync(string accountId, long epoch) => (await CurrentAsync(accountId) ?? 0) == epoch;
 
     /// <summary>The account's current epoch; null for an unknown account.</summary>
     public async ValueTask<long?> CurrentAsync(string accountId)
