@@ -6,6 +6,7 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        FirstPromotionsAndMemberGrants,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -45,6 +46,13 @@ public static class Schema
 
     private static string AutoId(StoreDialect dialect) =>
         dialect == StoreDialect.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY";
+
+    // The first-time promotional money is the server's to grant once; group policies no longer
+    // grant every signed-in player the group's objects (members at most).
+    private static string FirstPromotionsAndMemberGrants(StoreDialect dialect) => """
+        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL);
+        DELETE FROM group_policy WHERE statement LIKE '%"Principal":"*"%'
+        """;
 
     private static string CreateTables(StoreDialect dialect) => $"""
         CREATE TABLE accounts (
