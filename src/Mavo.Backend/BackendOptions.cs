@@ -43,6 +43,12 @@ public sealed class BackendOptions
 
     public TimeSpan PushRateWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a rewarded view lasts at least before it earns its receipt, in seconds.</summary>
+    public int RewardedViewSeconds { get; set; } = 15;
+
+    /// <summary>Base64 key that signs reward receipts; servers that share a store share it. Unset: a key of this process only.</summary>
+    public string? RewardReceiptKey { get; set; }
+
     public MailOptions Mail { get; set; } = new();
 }
 

@@ -48,4 +48,6 @@ public static class LedgerOperations
     public const string ClubCreditSent = "club_credit_sent";
     public const string ClubCreditReceived = "club_credit_received";
     public const string OperatorGrant = "operator_grant";
+    public const string VideoOffer = "video_offer";
+    public const string WheelSpin = "wheel_spin";
 }

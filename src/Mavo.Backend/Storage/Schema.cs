@@ -6,6 +6,7 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        CreateRewardViews,
         FirstPromotionsAndMemberGrants,
     ];
 
@@ -95,5 +96,12 @@ public static class Schema
             subject TEXT NULL, message TEXT NOT NULL, at_ms BIGINT NOT NULL);
         CREATE INDEX push_messages_device ON push_messages (device_token);
         CREATE TABLE registration_forms ({AutoId(dialect)}, fields TEXT NOT NULL, at_ms BIGINT NOT NULL)
+        """;
+
+    private static string CreateRewardViews(StoreDialect dialect) => """
+        CREATE TABLE reward_views (
+            id TEXT PRIMARY KEY, account_id TEXT NOT NULL, started_ms BIGINT NOT NULL,
+            completed_ms BIGINT NULL, claimed_ms BIGINT NULL, voided BIGINT NOT NULL);
+        CREATE INDEX reward_views_account ON reward_views (account_id)
         """;
 }

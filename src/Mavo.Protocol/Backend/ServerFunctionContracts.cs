@@ -13,6 +13,10 @@ public static class ServerFunctionNames
     public const string SetPlayerSession = "SetPlayerSession";
     public const string SendPush = "SendPush";
     public const string GetLeagueList = "GetLeagueList";
+    public const string StartRewardedView = "StartRewardedView";
+    public const string CompleteRewardedView = "CompleteRewardedView";
+    public const string ClaimVideoOffer = "ClaimVideoOffer";
+    public const string SpinRewardWheel = "SpinRewardWheel";
 }
 
 /// <summary>The promotional money an administrator of the group grants once for an application it accepted.</summary>
@@ -40,3 +44,23 @@ public sealed record SendPushRequest(string RecipientAccountId, string? Subject,
 
 /// <summary>League name → "/"-separated group ids of its clubs.</summary>
 public sealed record LeagueListResult(IReadOnlyDictionary<string, string> Leagues);
+
+/// <summary>A rewarded view the server opened: complete it no sooner than <see cref="Seconds"/> after this answer.</summary>
+public sealed record RewardedViewTicket(string ViewId, int Seconds);
+
+public sealed record CompleteRewardedViewRequest(string ViewId);
+
+/// <summary>The signed, single-use receipt of a completed view; one offer step or one wheel spin takes it.</summary>
+public sealed record RewardReceiptResult(string Receipt);
+
+/// <summary>One view towards offer 1, 2 or 3.</summary>
+public sealed record ClaimVideoOfferRequest(int Offer, string Receipt);
+
+/// <summary>The views still to watch for the offer, what it paid now (0 until its last view) and the "PM" balance after.</summary>
+public sealed record VideoOfferResult(int Offer, int Remaining, int Paid, int PromotionalBalance);
+
+/// <summary>One spin of the wheel the player earned in the club (its group name).</summary>
+public sealed record SpinRewardWheelRequest(string Club, string Receipt);
+
+/// <summary>The spins left and rewards taken in the club, the prize and the "PM" balance after.</summary>
+public sealed record WheelSpinResult(string Club, int Spins, int Rewards, int Paid, int PromotionalBalance);

@@ -292,6 +292,21 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     }
 
     [ContractFact]
+    public async Task A_rewarded_view_pays_nothing_before_it_has_lasted_and_receipts_are_checked()
+    {
+        var client = await SignedInPlayerAsync();
+        var view = await OkAsync<RewardedViewTicket>((ok, fail) => client.StartRewardedView(ok, fail));
+        var early = await FailsAsync<RewardReceiptResult>((ok, fail) => client.CompleteRewardedView(new CompleteRewardedViewRequest(view.ViewId), ok, fail));
+        var forged = await FailsAsync<VideoOfferResult>((ok, fail) => client.ClaimVideoOffer(new ClaimVideoOfferRequest(1, view.ViewId + ".forged"), ok, fail));
+        var noSpin = await FailsAsync<WheelSpinResult>((ok, fail) => client.SpinRewardWheel(new SpinRewardWheelRequest("ClubeMavo", view.ViewId + ".forged"), ok, fail));
+
+        Assert.True(view.Seconds > 0);
+        Assert.Equal(("RewardedViewNotFinished", 409), (early.Code, early.Status));
+        Assert.Equal(("InvalidRewardReceipt", 403), (forged.Code, forged.Status));
+        Assert.Equal(("NoWheelSpinLeft", 409), (noSpin.Code, noSpin.Status));
+    }
+
+    [ContractFact]
     public async Task Account_fields_and_lookups()
     {
         var client = await SignedInPlayerAsync();

@@ -81,4 +81,10 @@ public interface IBackend
     void SetPlayerSession(SetPlayerSessionRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void SendPush(SendPushRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure);
+
+    // Rewarded views and what their receipts pay
+    void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure);
+    void CompleteRewardedView(CompleteRewardedViewRequest request, Action<RewardReceiptResult> onSuccess, Action<ApiError> onFailure);
+    void ClaimVideoOffer(ClaimVideoOfferRequest request, Action<VideoOfferResult> onSuccess, Action<ApiError> onFailure);
+    void SpinRewardWheel(SpinRewardWheelRequest request, Action<WheelSpinResult> onSuccess, Action<ApiError> onFailure);
 }

@@ -242,4 +242,16 @@ public abstract class WireBackend : IBackend
 
     public void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), Nothing, J.EmptyResult, J.LeagueListResult, onSuccess, onFailure);
+
+    public void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), Nothing, J.EmptyResult, J.RewardedViewTicket, onSuccess, onFailure);
+
+    public void CompleteRewardedView(CompleteRewardedViewRequest request, Action<RewardReceiptResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), request, J.CompleteRewardedViewRequest, J.RewardReceiptResult, onSuccess, onFailure);
+
+    public void ClaimVideoOffer(ClaimVideoOfferRequest request, Action<VideoOfferResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.ClaimVideoOffer), request, J.ClaimVideoOfferRequest, J.VideoOfferResult, onSuccess, onFailure);
+
+    public void SpinRewardWheel(SpinRewardWheelRequest request, Action<WheelSpinResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.SpinRewardWheel), request, J.SpinRewardWheelRequest, J.WheelSpinResult, onSuccess, onFailure);
 }
