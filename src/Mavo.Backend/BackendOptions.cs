@@ -28,6 +28,9 @@ public sealed class BackendOptions
 
     public int ReferralReward { get; set; } = 500;
 
+    /// <summary>The first-time promotional money of an account, in hundredths.</summary>
+    public int FirstPromotion { get; set; } = 500;
+
     /// <summary>Group name of the house club new players apply to.</summary>
     public string HouseClubName { get; set; } = "ClubeMavo";
 

@@ -7,6 +7,7 @@ public static class Schema
     [
         CreateTables,
         CreateRewardViews,
+        FirstPromotionsAndMemberGrants,
         _ => "ALTER TABLE accounts ADD COLUMN session_epoch BIGINT NOT NULL DEFAULT 0",
     ];
 
@@ -47,6 +48,13 @@ public static class Schema
 
     private static string AutoId(StoreDialect dialect) =>
         dialect == StoreDialect.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY";
+
+    // The first-time promotional money is the server's to grant once; group policies no longer
+    // grant every signed-in player the group's objects (members at most).
+    private static string FirstPromotionsAndMemberGrants(StoreDialect dialect) => """
+        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL);
+        DELETE FROM group_policy WHERE statement LIKE '%"Principal":"*"%'
+        """;
 
     private static string CreateTables(StoreDialect dialect) => $"""
         CREATE TABLE accounts (

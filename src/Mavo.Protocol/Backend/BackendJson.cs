@@ -36,7 +36,6 @@ namespace Mavo.Protocol.Backend;
 [JsonSerializable(typeof(GetTitleDataRequest))]
 [JsonSerializable(typeof(GetUserDataRequest))]
 [JsonSerializable(typeof(GrantApplicantPromotionRequest))]
-[JsonSerializable(typeof(GrantReferralRewardRequest))]
 [JsonSerializable(typeof(GrantResult))]
 [JsonSerializable(typeof(WheelSpinResult))]
 [JsonSerializable(typeof(SpinRewardWheelRequest))]

@@ -7,7 +7,7 @@ namespace Mavo.Protocol.Backend;
 public static class ServerFunctionNames
 {
     public const string GrantApplicantPromotion = "GrantApplicantPromotion";
-    public const string GrantReferralReward = "GrantReferralReward";
+    public const string GrantFirstPromotion = "GrantFirstPromotion";
     public const string SendAgentCredit = "SendAgentCredit";
     public const string UpdateAgentRake = "UpdateAgentRake";
     public const string SetPlayerSession = "SetPlayerSession";
@@ -22,11 +22,11 @@ public static class ServerFunctionNames
 /// <summary>The promotional money an administrator of the group grants once for an application it accepted.</summary>
 public sealed record GrantApplicantPromotionRequest(string GroupId, string ApplicantAccountId);
 
-/// <summary>The reward of the referrer the caller named in its "REFF" data; once per referred player.</summary>
-public sealed record GrantReferralRewardRequest(string ReferrerAccountId);
-
-/// <summary>What a grant paid: the amount and whom.</summary>
-public sealed record GrantResult(string AccountId, string Currency, int Amount);
+/// <summary>
+/// What a grant paid: the amount and whom. An acceptance also names the referrer it rewarded, when
+/// the accepted player named one who was due a reward.
+/// </summary>
+public sealed record GrantResult(string AccountId, string Currency, int Amount, string? ReferrerAccountId = null, int ReferrerAmount = 0);
 
 /// <summary>An agent's club Mavo moved to one of its own players in one transaction.</summary>
 public sealed record SendAgentCreditRequest(string PlayerAccountId, int Amount);

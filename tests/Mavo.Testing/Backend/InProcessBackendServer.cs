@@ -229,9 +229,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
 
         Player(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId)).Map(_ => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.AcceptanceReward)));
-        Player(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantReferralRewardAsync(c, r.ReferrerAccountId)).Map(_ => new GrantResult(r.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.ReferralReward)));
+            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId))
+                .Map(paid => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, paid.ApplicantAmount, paid.ReferrerAccountId, paid.ReferrerAmount)));
+        Player(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (c, _) =>
+            (await Functions.GrantFirstPromotionAsync(c)).Map(_ => new GrantResult(c.AccountId, CurrencyCodes.Promotional, Options.FirstPromotion)));
         Player(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (c, r) =>
             (await Functions.SendClubCreditAsync(c, r.PlayerAccountId, r.Amount)).Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
         Player(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (c, r) =>

@@ -75,7 +75,7 @@ public interface IBackend
 
     // Server functions: the server checks the caller's right first
     void GrantApplicantPromotion(GrantApplicantPromotionRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure);
-    void GrantReferralReward(GrantReferralRewardRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure);
+    void GrantFirstPromotion(Action<GrantResult> onSuccess, Action<ApiError> onFailure);
     void SendAgentCredit(SendAgentCreditRequest request, Action<SendAgentCreditResult> onSuccess, Action<ApiError> onFailure);
     void UpdateAgentRake(UpdateAgentRakeRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void SetPlayerSession(SetPlayerSessionRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);

@@ -225,8 +225,8 @@ public abstract class WireBackend : IBackend
     public void GrantApplicantPromotion(GrantApplicantPromotionRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), request, J.GrantApplicantPromotionRequest, J.GrantResult, onSuccess, onFailure);
 
-    public void GrantReferralReward(GrantReferralRewardRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), request, J.GrantReferralRewardRequest, J.GrantResult, onSuccess, onFailure);
+    public void GrantFirstPromotion(Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), Nothing, J.EmptyResult, J.GrantResult, onSuccess, onFailure);
 
     public void SendAgentCredit(SendAgentCreditRequest request, Action<SendAgentCreditResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), request, J.SendAgentCreditRequest, J.SendAgentCreditResult, onSuccess, onFailure);

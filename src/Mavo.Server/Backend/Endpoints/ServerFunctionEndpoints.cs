@@ -14,11 +14,10 @@ public static class ServerFunctionEndpoints
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (caller, request, http) =>
             (await Functions(http).GrantAcceptanceRewardAsync(caller, request.GroupId, request.ApplicantAccountId))
-                .Map(_ => new GrantResult(request.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).AcceptanceReward)));
+                .Map(paid => new GrantResult(request.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, paid.ApplicantAmount, paid.ReferrerAccountId, paid.ReferrerAmount)));
 
-        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (caller, request, http) =>
-            (await Functions(http).GrantReferralRewardAsync(caller, request.ReferrerAccountId))
-                .Map(_ => new GrantResult(request.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).ReferralReward)));
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (caller, _, http) =>
+            (await Functions(http).GrantFirstPromotionAsync(caller)).Map(_ => new GrantResult(caller.AccountId, CurrencyCodes.Promotional, Options(http).FirstPromotion)));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (caller, request, http) =>
             (await Functions(http).SendClubCreditAsync(caller, request.PlayerAccountId, request.Amount))
