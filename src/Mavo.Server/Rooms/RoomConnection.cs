@@ -24,7 +24,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private readonly RoomServiceTokens _tokens;
     private readonly Channel<byte[]> _outbound;
     private readonly CancellationTokenSource _abort = new();
-    private RoomSessionRouter? _router;
+    private IClientRouter? _router;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
     private volatile bool _closing;
@@ -192,7 +192,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         if (!IsId(auth.UserId) || !IsId(auth.AppId) || !IsId(auth.AppVersion)) return false;
         if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token)) return false;
         UserId = auth.UserId;
-        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion).For(this), auth.NickName);
+        _router = _server.Route(this, auth.AppId, auth.AppVersion, auth.NickName);
         Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
         return true;
     }
