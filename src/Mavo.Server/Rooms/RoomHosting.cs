@@ -20,6 +20,7 @@ public static class RoomHosting
         services.TryAddSingleton(_ => ReadServiceSettings(configuration));
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
         services.TryAddSingleton(_ => new RoomServiceTokens(ReadTokenKey(configuration), TimeProvider.System));
+        services.TryAddSingleton<ISessionEpochs, TokenEpochsOnly>();
         services.TryAddSingleton<WebHookForwarder>();
         services.AddHostedService(sp => sp.GetRequiredService<WebHookForwarder>());
         services.TryAddSingleton<RoomServer>();
@@ -40,12 +41,13 @@ public static class RoomHosting
             }
             var server = context.RequestServices.GetRequiredService<RoomServer>();
             var tokens = context.RequestServices.GetRequiredService<RoomServiceTokens>();
+            var epochs = context.RequestServices.GetRequiredService<ISessionEpochs>();
             using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
             {
                 KeepAliveInterval = TimeSpan.FromSeconds(15),
                 KeepAliveTimeout = TimeSpan.FromSeconds(30),
             });
-            await new RoomConnection(socket, server, tokens).RunAsync(context.RequestAborted);
+            await new RoomConnection(socket, server, tokens, epochs).RunAsync(context.RequestAborted);
         });
         return app;
     }

@@ -40,6 +40,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         };
         Directory.CreateDirectory(start.WorkingDirectory);
         start.Environment["Security__RoomTokenKey"] = Convert.ToBase64String(key);
+        // Its own store: the user's default data folder may hold another build's schema.
         start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
