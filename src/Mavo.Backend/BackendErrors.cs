@@ -11,6 +11,7 @@ public static class BackendErrors
     public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404);
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404);
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404);
+    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409);
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409);
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409);
@@ -23,5 +24,9 @@ public static class BackendErrors
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409);
     public static BackendError CurrencyLimitExceeded() => new("VirtualCurrencyLimitExceeded", "The balance would leave its allowed range.", 400);
     public static BackendError AlreadyGranted(string message) => new("AlreadyGranted", message, 409);
+    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409);
+    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409);
+    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403);
+    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409);
     public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409);
 }

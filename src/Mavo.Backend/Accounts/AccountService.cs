@@ -13,9 +13,10 @@ public sealed class AccountService
     private readonly AttemptLimiter _failedLogins;
     private readonly Lazy<string> _decoyHash;
 
-    public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, SessionEpochs epochs)
     {
         _store = store;
+        Epochs = epochs;
         _options = options;
         _hasher = new PasswordHasher(options.PasswordIterations);
         _mail = mail;
@@ -24,6 +25,8 @@ public sealed class AccountService
         // An unknown address costs the same hashing as a wrong password, so timing does not tell them apart.
         _decoyHash = new Lazy<string>(() => _hasher.Hash(SecretTokens.New()));
     }
+
+    public SessionEpochs Epochs { get; }
 
     internal sealed class AccountRow
     {
@@ -88,18 +91,23 @@ public sealed class AccountService
     }
 
     /// <summary>The caller a session ticket stands for, while the ticket has not expired.</summary>
-    public async Task<BackendResult<Caller>> AuthenticateTicketAsync(string? ticket)
+    public async Task<BackendResult<Caller>> AuthenticateTicketAsync(string? ticket) => (await CheckTicketAsync(ticket)).Map(check => check.Caller);
+
+    /// <summary>The caller a live ticket stands for, with when the ticket expires and the session epoch it belongs to.</summary>
+    public async Task<BackendResult<TicketCheck>> CheckTicketAsync(string? ticket)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > SecretTokens.MaxLength) return BackendErrors.NotAuthenticated();
         var ticketHash = SecretTokens.HashOf(ticket);
         var now = _time.Ms();
-        var caller = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<(string AccountId, string TitlePlayerId)?>(
+        var found = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<(string AccountId, string TitlePlayerId, long ExpiresMs, long Epoch)?>(
             """
-            SELECT a.id, a.title_player_id FROM sessions s JOIN accounts a ON a.id = s.account_id
+            SELECT a.id, a.title_player_id, s.expires_ms, a.session_epoch FROM sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.ticket_hash = @ticketHash AND s.expires_ms > @now
             """,
             new { ticketHash, now }));
-        return caller is { } found ? new Caller(found.AccountId, found.TitlePlayerId) : BackendErrors.NotAuthenticated();
+        if (found is not { } row) return BackendErrors.NotAuthenticated();
+        Epochs.Observe(row.AccountId, row.Epoch);
+        return new TicketCheck(new Caller(row.AccountId, row.TitlePlayerId), row.ExpiresMs, row.Epoch);
     }
 
     /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>.</summary>
@@ -132,24 +140,30 @@ public sealed class AccountService
         return Unit.Value;
     }
 
-    /// <summary>Sets a new password from a reset token; the token is spent and every session of the account ends.</summary>
+    /// <summary>
+    /// Sets a new password from a reset token. The token and every other reset link of the account
+    /// are spent, every session ends and the room tokens issued before are no longer accepted.
+    /// </summary>
     public async Task<BackendResult<Unit>> ResetPasswordAsync(string? token, string newPassword)
     {
         if (string.IsNullOrEmpty(token) || token.Length > SecretTokens.MaxLength) return BackendErrors.InvalidResetToken();
         if (InputRules.CheckPassword(newPassword) is { } invalid) return invalid;
         var hash = _hasher.Hash(newPassword);
         var tokenHash = SecretTokens.HashOf(token);
-        return await _store.WriteAsync<Unit>(async session =>
+        var revoked = await _store.WriteAsync<(string AccountId, long Epoch)>(async session =>
         {
             var now = _time.Ms();
             var accountId = await session.ExecuteScalarAsync<string?>(
                 "UPDATE password_resets SET used = 1 WHERE token_hash = @tokenHash AND used = 0 AND expires_ms > @now RETURNING account_id",
                 new { tokenHash, now });
             if (accountId is null) return BackendErrors.InvalidResetToken();
+            await session.ExecuteAsync("UPDATE password_resets SET used = 1 WHERE account_id = @accountId", new { accountId });
             await session.ExecuteAsync("UPDATE accounts SET password_hash = @hash WHERE id = @accountId", new { hash, accountId });
-            await session.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId", new { accountId });
-            return Unit.Value;
+            return (accountId, await SessionEpochs.RevokeAsync(session, accountId));
         });
+        if (!revoked.IsSuccess) return revoked.Error!;
+        Epochs.Observe(revoked.Value.AccountId, revoked.Value.Epoch);
+        return Unit.Value;
     }
 
     public static EntityTokenResult GetEntityToken(Caller caller) => new(caller.Entity);

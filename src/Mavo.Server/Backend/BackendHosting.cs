@@ -3,6 +3,7 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Push;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -16,6 +17,7 @@ public static class BackendHosting
         // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
         else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        settings.Backend.RewardReceiptKey = settings.ReadRewardReceiptKey();
         var services = builder.Services;
 
         services.AddSingleton(settings);
@@ -25,6 +27,7 @@ public static class BackendHosting
         // Opened once at start (the schema is migrated then); every service shares its one store.
         services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
@@ -32,6 +35,7 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);
@@ -61,6 +65,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

@@ -44,11 +44,12 @@ public static class AccountEndpoints
         routes.MapPlayerCall(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (caller, _, _) =>
             Task.FromResult(BackendResult<EntityTokenResult>.Success(new EntityTokenResult(AccountService.GetEntityToken(caller).Entity.ToWire()))));
 
-        routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (caller, request, http) =>
+        routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, async (caller, request, http) =>
         {
-            if (WireChecks.ApplicationId(request.ApplicationId) is { } error) return Task.FromResult<BackendResult<RoomServiceTokenResult>>(error);
+            if (WireChecks.ApplicationId(request.ApplicationId) is { } error) return error;
             var tokens = http.RequestServices.GetRequiredService<RoomServiceTokens>();
-            return Task.FromResult(BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId))));
+            var epoch = await http.RequestServices.GetRequiredService<AccountService>().Epochs.CurrentAsync(caller.AccountId) ?? 0;
+            return new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId, epoch));
         });
 
         routes.MapPlayerCall(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (caller, request, http) =>
