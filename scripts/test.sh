@@ -23,8 +23,7 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
-# Every run gets a temporary folder of its own, so runs by different users never meet in one
-# folder; the compiler and build servers started from it listen there too, and are stopped at the end.
+# Every run gets a temporary folder of its own, so runs by different users never meet in one folder.
 run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/mavo-test-run.XXXXXX")
 export TMPDIR="$run_tmp"
 
@@ -39,7 +38,6 @@ stop_pg() {
 }
 finish() {
   stop_pg
-  dotnet build-server shutdown >/dev/null 2>&1
   rm -rf "$run_tmp"
 }
 trap finish EXIT
@@ -73,7 +71,8 @@ rm -rf "$results"
 display=()
 # -noreset: back-to-back window tests must not meet the display while it resets after the last client left.
 command -v xvfb-run >/dev/null 2>&1 && display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
-"${display[@]}" dotnet test Mavo.sln --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
+# No compiler or build server outlives the run: the build uses none.
+"${display[@]}" dotnet test Mavo.sln --disable-build-servers --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
 rc=$?
 
 passed=0; failed=0
