@@ -12,11 +12,6 @@ public sealed class BackendOptions
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Failed log-ins allowed per e-mail address within <see cref="LoginFailureWindow"/>.</summary>
-    public int LoginFailureLimit { get; set; } = 10;
-
-    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
-
     /// <summary>Largest amount, in hundredths, a single currency change may carry.</summary>
     public int CurrencyAmountCap { get; set; } = 100_000_000;
 

@@ -10,7 +10,6 @@ public sealed class AccountService
     private readonly PasswordHasher _hasher;
     private readonly IMailSender _mail;
     private readonly TimeProvider _time;
-    private readonly AttemptLimiter _failedLogins;
     private readonly Lazy<string> _decoyHash;
 
     public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, SessionEpochs epochs)
@@ -21,7 +20,6 @@ public sealed class AccountService
         _hasher = new PasswordHasher(options.PasswordIterations);
         _mail = mail;
         _time = time;
-        _failedLogins = new AttemptLimiter(options.LoginFailureLimit, options.LoginFailureWindow, time);
         // An unknown address costs the same hashing as a wrong password, so timing does not tell them apart.
         _decoyHash = new Lazy<string>(() => _hasher.Hash(SecretTokens.New()));
     }
@@ -69,14 +67,10 @@ public sealed class AccountService
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         if (string.IsNullOrEmpty(password) || password.Length > InputRules.MaxPasswordLength) return BackendErrors.InvalidEmailOrPassword();
         var emailKey = InputRules.EmailKey(email);
-        // Every attempt counts until one succeeds, so parallel guesses cannot slip past the limit.
-        if (!_failedLogins.TryRecord(emailKey)) return BackendErrors.TooManyLoginAttempts();
-
         var account = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey }));
         if (!_hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value) || account?.PasswordHash is null)
             return BackendErrors.InvalidEmailOrPassword();
-        _failedLogins.Reset(emailKey);
 
         var ticket = await _store.WriteAsync(async session =>
         {

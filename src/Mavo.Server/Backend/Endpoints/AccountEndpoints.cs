@@ -25,10 +25,12 @@ public static class AccountEndpoints
         routes.MapAnonymousCall(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async (request, http) =>
         {
             if (CheckTitle(http, request.TitleId) is { } wrongTitle) return wrongTitle;
-            if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
-                return BackendErrors.TooManyLoginAttempts();
+            var throttle = http.RequestServices.GetRequiredService<LoginThrottle>();
+            var address = LoginThrottle.AddressOf(http);
+            if (throttle.Admit(address, request.Email) is { } wait) return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyLoginAttempts());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.LoginWithEmailAsync(request.Email, request.Password, request.Include.ToDomain());
+            if (result.IsSuccess) throttle.Succeeded(address, request.Email);
             return result.Map(login => login.ToWire());
         });
 

@@ -16,6 +16,13 @@ public static class ApiResponses
 
     public static ApiError ToApi(BackendError error) => new(error.Code, error.Message, error.Status);
 
+    /// <summary>Tells the client when to try again (whole seconds, at least one) and passes the error on.</summary>
+    public static BackendError RetryAfter(HttpContext http, TimeSpan wait, BackendError error)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return error;
+    }
+
     public static ApiError InvalidParams(string message) => new(ApiErrorCodes.InvalidParams, message, 400);
 
     public static readonly ApiError NotAuthenticated = new(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401);
