@@ -50,6 +50,12 @@ public sealed class BackendSettings
 
     public TimeSpan LoginMaxDelay { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>New accounts one client address may open per hour.</summary>
+    public int RegistrationsPerAddressPerHour { get; init; } = 20;
+
+    /// <summary>New accounts the whole server opens per minute.</summary>
+    public int RegistrationsPerMinute { get; init; } = 120;
+
     public required BackendOptions Backend { get; init; }
 
     public static string DefaultDataFolder() =>
@@ -99,6 +105,8 @@ public sealed class BackendSettings
             LoginFailureWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginFailureWindowSeconds", 900)),
             LoginFailuresBeforeDelay = configuration.GetValue("RateLimit:LoginFailuresBeforeDelay", 5),
             LoginMaxDelay = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginMaxDelaySeconds", 60)),
+            RegistrationsPerAddressPerHour = configuration.GetValue("RateLimit:RegistrationsPerAddressPerHour", 20),
+            RegistrationsPerMinute = configuration.GetValue("RateLimit:RegistrationsPerMinute", 120),
             Backend = backend,
         };
     }

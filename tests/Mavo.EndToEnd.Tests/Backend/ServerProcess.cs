@@ -40,6 +40,7 @@ public sealed class ServerProcess : IAsyncDisposable
         if (connectionString is not null) start.Environment["ConnectionStrings__Mavo"] = connectionString;
         start.Environment["Security__PasswordIterations"] = "1000";
         start.Environment["RateLimit__LoginPerAddress"] = "10000";
+        start.Environment["RateLimit__RegistrationsPerAddressPerHour"] = "10000";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

@@ -17,6 +17,8 @@ public static class AccountEndpoints
 
         routes.MapAnonymousCall(BackendRoutes.Register, j.RegisterRequest, j.RegisterResult, async (request, http) =>
         {
+            if (http.RequestServices.GetRequiredService<RegistrationThrottle>().Admit(LoginThrottle.AddressOf(http)) is { } wait)
+                return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyRegistrations());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.RegisterAsync(new Mavo.Backend.RegisterRequest(request.Username, request.DisplayName, request.Email, request.Password));
             return result.Map(login => new RegisterResult(login.AccountId, request.Username));
