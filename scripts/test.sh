@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs the whole test suite the way CI does: installs the window and database tools when this
+# Runs the whole test suite the way CI does: installs the window, database and Redis tools when this
 # machine lacks them (as root, or through passwordless sudo), starts a throwaway PostgreSQL on
 # loopback for the store tests, runs every test project under a virtual display, and ends with
 # the line "N passed, N failed".
@@ -14,10 +14,12 @@ as_root() {
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
+# The room cluster test starts its own redis-server for the nodes' membership.
+command -v redis-server >/dev/null 2>&1 || missing+=(redis-server)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
   if ! { as_root apt-get update -qq && as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null; }; then
-    echo "Could not install ${missing[*]}: window or PostgreSQL tests will be skipped."
+    echo "Could not install ${missing[*]}: window, PostgreSQL or cluster tests will be skipped."
   fi
 fi
 

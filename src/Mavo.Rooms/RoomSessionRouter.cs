@@ -6,7 +6,7 @@ namespace Mavo.Rooms;
 /// Carries one authenticated connection's requests to its lobby and room. It runs on the
 /// connection's own reader, one request at a time; the room or lobby answers the client directly.
 /// </summary>
-public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory directory, string nickName)
+public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory directory, string nickName) : IClientRouter
 {
     private IRoomRef? _room;
     private LobbyId? _lobby;

@@ -25,7 +25,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private readonly ISessionEpochs _epochs;
     private readonly Channel<byte[]> _outbound;
     private readonly CancellationTokenSource _abort = new();
-    private RoomSessionRouter? _router;
+    private IClientRouter? _router;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
     private volatile bool _closing;
@@ -195,7 +195,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token, out var epoch)) return false;
         if (!await _epochs.IsCurrentAsync(auth.UserId, epoch).ConfigureAwait(false)) return false;
         UserId = auth.UserId;
-        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion).For(this), auth.NickName);
+        _router = _server.Route(this, auth.AppId, auth.AppVersion, auth.NickName);
         Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
         return true;
     }

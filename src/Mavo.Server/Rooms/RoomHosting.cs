@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Mavo.Backend.Auth;
 using Mavo.Rooms;
+using Mavo.Server.Rooms.Cluster;
 
 namespace Mavo.Server.Rooms;
 
@@ -14,6 +15,7 @@ public static class RoomHosting
     {
         var services = builder.Services;
         var configuration = builder.Configuration;
+        builder.AddMavoRoomCluster();
         services.Configure<RoomServerOptions>(configuration.GetSection(RoomServerOptions.Section));
         services.TryAddSingleton(_ => ReadServiceSettings(configuration));
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
