@@ -11,6 +11,7 @@ public static class BackendErrors
     public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404);
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404);
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404);
+    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409);
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409);
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409);

@@ -44,6 +44,12 @@ public sealed class BackendOptions
 
     public TimeSpan PushRateWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Messages kept for a device that is away; the oldest go first.</summary>
+    public int PushQueuePerDevice { get; set; } = 100;
+
+    /// <summary>How long an undelivered message waits for its device.</summary>
+    public TimeSpan PushMessageLifetime { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>How long a rewarded view lasts at least before it earns its receipt, in seconds.</summary>
     public int RewardedViewSeconds { get; set; } = 15;
 

@@ -3,6 +3,7 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Push;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -65,6 +66,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();
