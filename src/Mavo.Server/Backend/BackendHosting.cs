@@ -42,6 +42,7 @@ public static class BackendHosting
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<RegistrationThrottle>();
         services.AddHostedService<BackendStartup>();
 
         services.AddExceptionHandler<ApiExceptionHandling>();

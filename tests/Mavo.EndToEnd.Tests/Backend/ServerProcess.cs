@@ -45,6 +45,7 @@ public sealed class ServerProcess : IAsyncDisposable
         if (connectionString is not null) start.Environment["ConnectionStrings__Mavo"] = connectionString;
         start.Environment["Security__PasswordIterations"] = "1000";
         start.Environment["RateLimit__LoginPerAddress"] = "10000";
+        start.Environment["RateLimit__RegistrationsPerAddressPerHour"] = "10000";
         var process = Process.Start(start)!;
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
         process.OutputDataReceived += (_, line) => { if (line.Data is { } text) server._output.Enqueue(text); };
