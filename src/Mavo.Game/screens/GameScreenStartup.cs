@@ -19,6 +19,7 @@ public static class GameScreenStartup
         GameServices.Rooms = new WebSocketRoomClient(EngineLoop.Clock) { ScreenLoader = global::Mavo.Engine.Screens.Load };
         GameScreen.Register();
         TableScreen.Register();
+        ClubScreen.Register();
         global::Mavo.Engine.Screens.Load(GameScreen.Name);
     }
 }
