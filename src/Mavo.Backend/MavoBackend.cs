@@ -16,7 +16,7 @@ public sealed class MavoBackend : IAsyncDisposable
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
-        Push = new PushService(store, time);
+        Push = new PushService(store, options, time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
         Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);

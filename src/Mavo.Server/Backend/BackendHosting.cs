@@ -3,6 +3,7 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Push;
 using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -43,6 +44,7 @@ public static class BackendHosting
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<RegistrationThrottle>();
         services.AddHostedService<BackendStartup>();
 
         services.AddExceptionHandler<ApiExceptionHandling>();
@@ -66,6 +68,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();
