@@ -140,11 +140,35 @@ public static class GameScreen
 
         Button(header, "LogOut", T("Log out", "Sair"), 20, 232, 380, 40, controller.LogOut, GameScreenStyle.ButtonDanger, 18);
 
-        var links = Node(header, "Links", 20, 284, 380, 36);
-        Button(links, "Facebook", "Facebook", 0, 0, 89, 36, controller.fb_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "Instagram", "Instagram", 97, 0, 89, 36, controller.insta_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "LinkPage", T("Links", "Links"), 194, 0, 89, 36, controller.ws_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "MoreLinks", T("More", "Mais"), 291, 0, 89, 36, controller.tree_link, GameScreenStyle.ButtonQuiet, 15);
+        BuildLinks(header, controller);
+    }
+
+    /// <summary>Only links with an address are shown, spread over the row; the others wait hidden for one.</summary>
+    private static void BuildLinks(GameObject header, MenuManager controller)
+    {
+        var addresses = ClientSettings.Current.Links;
+        (string Name, string Caption, Action Open, string Address)[] all =
+        [
+            ("Facebook", "Facebook", controller.fb_link, addresses.FacebookPage),
+            ("Instagram", "Instagram", controller.insta_link, addresses.InstagramPage),
+            ("LinkPage", T("Links", "Links"), controller.ws_link, addresses.LinkPage),
+            ("MoreLinks", T("More", "Mais"), controller.tree_link, addresses.SecondLinkPage),
+        ];
+        const float rowWidth = 380, gap = 8;
+        var links = Node(header, "Links", 20, 284, rowWidth, 36);
+        var shown = all.Count(l => l.Address.Length > 0);
+        var width = shown == 0 ? 0 : (rowWidth - gap * (shown - 1)) / shown;
+        var x = 0f;
+        foreach (var link in all)
+        {
+            var button = Button(links, link.Name, link.Caption, x, 0, width, 36, link.Open, GameScreenStyle.ButtonQuiet, 15);
+            if (link.Address.Length == 0)
+            {
+                button.gameObject.SetActive(false);
+                continue;
+            }
+            x += width + gap;
+        }
     }
 
     private static void BuildClubs(GameObject menu)

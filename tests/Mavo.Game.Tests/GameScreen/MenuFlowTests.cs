@@ -166,7 +166,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public async Task Share_and_links_open_what_the_settings_name()
+    public async Task Links_open_what_the_settings_name_and_those_without_an_address_are_hidden()
     {
         await using var game = await GameScreenSession.StartAsync();
         ClientSettings.Current = new ClientSettings { Links = new ClientLinks { LinkPage = "https://links.example.org/mavo" } };
@@ -174,8 +174,10 @@ public class MenuFlowTests
         await game.SignUpAsync("vera", "vera@example.org", "secret123");
 
         game.Click("Menu/Header/Links/LinkPage");
-        game.Click("Menu/Header/Links/Facebook");
 
         Assert.Equal(["https://links.example.org/mavo"], game.Host.Urls.Opened.Select(u => u.ToString()));
+        string[] hidden = ["Facebook", "Instagram", "MoreLinks"];
+        Assert.All(hidden, name => Assert.False(Mavo.Game.Table.Ui.Find(GameScreenPaths.Root + "/Menu/Header/Links/" + name).activeSelf));
+        Assert.True(Mavo.Game.Table.Ui.Find(GameScreenPaths.Root + "/Menu/Header/Links/LinkPage").activeSelf);
     }
 }
