@@ -23,5 +23,9 @@ public static class BackendErrors
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409);
     public static BackendError CurrencyLimitExceeded() => new("VirtualCurrencyLimitExceeded", "The balance would leave its allowed range.", 400);
     public static BackendError AlreadyGranted(string message) => new("AlreadyGranted", message, 409);
+    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409);
+    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409);
+    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403);
+    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409);
     public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409);
 }

@@ -28,6 +28,9 @@ public sealed class BackendOptions
 
     public int ReferralReward { get; set; } = 500;
 
+    /// <summary>The first-time promotional money of an account, in hundredths.</summary>
+    public int FirstPromotion { get; set; } = 500;
+
     /// <summary>Group name of the house club new players apply to.</summary>
     public string HouseClubName { get; set; } = "ClubeMavo";
 
@@ -39,6 +42,12 @@ public sealed class BackendOptions
     public int PushRateLimit { get; set; } = 30;
 
     public TimeSpan PushRateWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long a rewarded view lasts at least before it earns its receipt, in seconds.</summary>
+    public int RewardedViewSeconds { get; set; } = 15;
+
+    /// <summary>Base64 key that signs reward receipts; servers that share a store share it. Unset: a key of this process only.</summary>
+    public string? RewardReceiptKey { get; set; }
 
     public MailOptions Mail { get; set; } = new();
 }

@@ -17,6 +17,7 @@ public sealed class MavoBackend : IAsyncDisposable
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, time);
         ServerFunctions = new ServerFunctions(store, options, time, Push);
+        Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
@@ -32,6 +33,7 @@ public sealed class MavoBackend : IAsyncDisposable
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
     public ServerFunctions ServerFunctions { get; }
+    public RewardService Rewards { get; }
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }

@@ -6,6 +6,8 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        CreateRewardViews,
+        FirstPromotionsAndMemberGrants,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -45,6 +47,13 @@ public static class Schema
 
     private static string AutoId(StoreDialect dialect) =>
         dialect == StoreDialect.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY";
+
+    // The first-time promotional money is the server's to grant once; group policies no longer
+    // grant every signed-in player the group's objects (members at most).
+    private static string FirstPromotionsAndMemberGrants(StoreDialect dialect) => """
+        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL);
+        DELETE FROM group_policy WHERE statement LIKE '%"Principal":"*"%'
+        """;
 
     private static string CreateTables(StoreDialect dialect) => $"""
         CREATE TABLE accounts (
@@ -87,5 +96,12 @@ public static class Schema
             subject TEXT NULL, message TEXT NOT NULL, at_ms BIGINT NOT NULL);
         CREATE INDEX push_messages_device ON push_messages (device_token);
         CREATE TABLE registration_forms ({AutoId(dialect)}, fields TEXT NOT NULL, at_ms BIGINT NOT NULL)
+        """;
+
+    private static string CreateRewardViews(StoreDialect dialect) => """
+        CREATE TABLE reward_views (
+            id TEXT PRIMARY KEY, account_id TEXT NOT NULL, started_ms BIGINT NOT NULL,
+            completed_ms BIGINT NULL, claimed_ms BIGINT NULL, voided BIGINT NOT NULL);
+        CREATE INDEX reward_views_account ON reward_views (account_id)
         """;
 }

@@ -6,6 +6,7 @@ using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Screens;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 using Mavo.Protocol.Backend;
 
 namespace Mavo.Game.Accounts;

@@ -1,4 +1,5 @@
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Accounts;
 

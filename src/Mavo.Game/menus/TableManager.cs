@@ -6,6 +6,7 @@ using Mavo.Game.Lobby;
 using Mavo.Game.Platform;
 using Mavo.Game.Table;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 using Mavo.Protocol.Backend;
 
 namespace Mavo.Game.Menus;

@@ -5,6 +5,7 @@ using Mavo.Game.Data;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 using static Mavo.Game.Screens.TableScreenKit;
 
 namespace Mavo.Game.Screens;

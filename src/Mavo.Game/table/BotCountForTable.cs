@@ -2,6 +2,7 @@ using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Lobby;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

@@ -4,6 +4,7 @@ using Mavo.Game.Data;
 using Mavo.Game.Lobby;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

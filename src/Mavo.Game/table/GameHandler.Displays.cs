@@ -3,6 +3,7 @@ using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 using Mavo.Protocol.Backend;
 
 namespace Mavo.Game.Table;

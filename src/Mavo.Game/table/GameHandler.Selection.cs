@@ -3,6 +3,7 @@ using Mavo.Game.Core;
 using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

@@ -7,6 +7,7 @@ using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

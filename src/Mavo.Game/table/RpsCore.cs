@@ -5,6 +5,7 @@ using Mavo.Game.Core;
 using Mavo.Game.Lobby;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

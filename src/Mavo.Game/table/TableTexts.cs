@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mavo.Game.Core;
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 
 namespace Mavo.Game.Table;
 

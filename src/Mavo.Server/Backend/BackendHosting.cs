@@ -16,6 +16,7 @@ public static class BackendHosting
         // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
         else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        settings.Backend.RewardReceiptKey = settings.ReadRewardReceiptKey();
         var services = builder.Services;
 
         services.AddSingleton(settings);
@@ -32,6 +33,7 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);

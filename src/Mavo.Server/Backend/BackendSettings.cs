@@ -69,6 +69,7 @@ public sealed class BackendSettings
         backend.Mail.SmtpPassword = configuration["Smtp:Password"];
         if (configuration["Smtp:From"] is { Length: > 0 } from) backend.Mail.FromAddress = from;
         backend.Mail.ResetPageAddress = publicAddress + Protocol.Backend.BackendRoutes.ResetPasswordPage;
+        if (configuration["Security:RewardReceiptKey"] is { Length: > 0 } receiptKey) backend.RewardReceiptKey = receiptKey;
 
         return new BackendSettings
         {
@@ -93,6 +94,12 @@ public sealed class BackendSettings
         var urls = configuration["urls"] ?? configuration["ASPNETCORE_URLS"];
         return urls?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()?.TrimEnd('/');
     }
+
+    /// <summary>The reward-receipt key: from the setting, or made once and kept in the data folder, so every server over that folder shares it.</summary>
+    public string ReadRewardReceiptKey() =>
+        Backend.RewardReceiptKey is { Length: > 0 } key ? key
+        : SecretFile.ReadOrCreate(Path.Combine(DataFolder, "reward-receipt.key"),
+            () => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
 
     /// <summary>The room-token signing key: from the setting, or made once and kept in the data folder.</summary>
     public byte[] ReadRoomTokenKey()

@@ -1,4 +1,5 @@
 using Mavo.Game.Table.Rules;
+using Mavo.Tables;
 using Xunit;
 
 namespace Mavo.Game.Tests.Table;

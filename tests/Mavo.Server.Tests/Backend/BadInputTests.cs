@@ -89,7 +89,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.SetProfilePolicy, """{"entity":{"id":"HOUSE","type":"group"},"statements":[{"resource":"objects/*","action":"*","effect":"allow","principal":"*","comment":"c"}]}""" },
         { BackendRoutes.RegisterForPush, """{"deviceToken":"walk-device","sendConfirmation":true,"confirmationMessage":"hi"}""" },
         { BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), """{"groupId":"HOUSE","applicantAccountId":"ME"}""" },
-        { BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), """{"referrerAccountId":"ME"}""" },
+        { BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), "{}" },
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ME","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"ME","key":"ME/ClubeMavo","value":"1.5"}""" },
         { BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), """{"value":"1"}""" },
@@ -254,7 +254,6 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ADMIN","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ADMIN/ClubeMavo","value":"5"}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"ADMIN","key":"ME/ClubeMavo","value":"5"}""" },
-        { BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), """{"referrerAccountId":"ADMIN"}""" },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.RegularExpressions;
+using Mavo.Backend;
 using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend;
@@ -143,6 +144,34 @@ public sealed class ServerSecretsTests
             Assert.True(File.Exists(keyFile));
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
             Assert.True(second.App.Services.GetRequiredService<RoomServiceTokens>().Validate("0123456789ABCDEF", "mavo", firstToken));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Servers_over_one_data_folder_take_each_other_s_reward_receipts()
+    {
+        var folder = Directory.CreateTempSubdirectory("mavo-keys-").FullName;
+        var settings = new Dictionary<string, string?> { ["Backend:RewardedViewSeconds"] = "0" };
+        try
+        {
+            await using var first = await BackendServer.StartAsync(settings, folder);
+            await using var second = await BackendServer.StartAsync(settings, folder);
+            var backend = first.App.Services.GetRequiredService<MavoBackend>();
+            var registered = await backend.Accounts.RegisterAsync(new Mavo.Backend.RegisterRequest("ana", "ana", "ana@mavo.test", "pass-word-9"));
+            var ana = (await backend.Accounts.AuthenticateTicketAsync(registered.Value.SessionTicket)).Value;
+            var view = (await first.App.Services.GetRequiredService<RewardService>().StartViewAsync(ana)).Value;
+            var receipt = (await first.App.Services.GetRequiredService<RewardService>().CompleteViewAsync(ana, view.ViewId)).Value;
+
+            var claim = await second.App.Services.GetRequiredService<RewardService>().ClaimOfferAsync(ana, 1, receipt);
+
+            Assert.True(claim.IsSuccess, claim.Error?.Message);
+            var keyFile = Path.Combine(folder, "reward-receipt.key");
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         }
         finally
         {

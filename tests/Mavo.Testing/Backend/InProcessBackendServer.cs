@@ -46,6 +46,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     private EntityObjectService Objects => Backend.EntityObjects;
     private PushService Push => Backend.Push;
     private ServerFunctions Functions => Backend.ServerFunctions;
+    private RewardService Rewards => Backend.Rewards;
 
     /// <summary>Signs the room-service tokens this backend hands out; give it to an in-process room service.</summary>
     public RoomServiceTokens RoomTokens { get; }
@@ -228,9 +229,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
 
         Player(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId)).Map(_ => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.AcceptanceReward)));
-        Player(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantReferralRewardAsync(c, r.ReferrerAccountId)).Map(_ => new GrantResult(r.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.ReferralReward)));
+            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId))
+                .Map(paid => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, paid.ApplicantAmount, paid.ReferrerAccountId, paid.ReferrerAmount)));
+        Player(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (c, _) =>
+            (await Functions.GrantFirstPromotionAsync(c)).Map(_ => new GrantResult(c.AccountId, CurrencyCodes.Promotional, Options.FirstPromotion)));
         Player(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (c, r) =>
             (await Functions.SendClubCreditAsync(c, r.PlayerAccountId, r.Amount)).Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
         Player(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (c, r) =>
@@ -241,6 +243,14 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (c, _) =>
             (await Functions.GetLeagueListAsync(c)).Map(leagues => new LeagueListResult(leagues)));
+        Player(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (c, _) =>
+            (await Rewards.StartViewAsync(c)).Map(view => new RewardedViewTicket(view.ViewId, view.Seconds)));
+        Player(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), j.CompleteRewardedViewRequest, j.RewardReceiptResult, async (c, r) =>
+            (await Rewards.CompleteViewAsync(c, r.ViewId)).Map(receipt => new RewardReceiptResult(receipt)));
+        Player(BackendRoutes.Function(ServerFunctionNames.ClaimVideoOffer), j.ClaimVideoOfferRequest, j.VideoOfferResult, async (c, r) =>
+            (await Rewards.ClaimOfferAsync(c, r.Offer, r.Receipt)).Map(claim => new VideoOfferResult(claim.Offer, claim.Remaining, claim.Paid, claim.PromotionalBalance)));
+        Player(BackendRoutes.Function(ServerFunctionNames.SpinRewardWheel), j.SpinRewardWheelRequest, j.WheelSpinResult, async (c, r) =>
+            (await Rewards.SpinWheelAsync(c, r.Club, r.Receipt)).Map(spin => new WheelSpinResult(spin.Club, spin.Spins, spin.Rewards, spin.Paid, spin.PromotionalBalance)));
     }
 
     private sealed class InProcessBackend(InProcessBackendServer server) : WireBackend

@@ -225,8 +225,8 @@ public abstract class WireBackend : IBackend
     public void GrantApplicantPromotion(GrantApplicantPromotionRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), request, J.GrantApplicantPromotionRequest, J.GrantResult, onSuccess, onFailure);
 
-    public void GrantReferralReward(GrantReferralRewardRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), request, J.GrantReferralRewardRequest, J.GrantResult, onSuccess, onFailure);
+    public void GrantFirstPromotion(Action<GrantResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), Nothing, J.EmptyResult, J.GrantResult, onSuccess, onFailure);
 
     public void SendAgentCredit(SendAgentCreditRequest request, Action<SendAgentCreditResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), request, J.SendAgentCreditRequest, J.SendAgentCreditResult, onSuccess, onFailure);
@@ -242,4 +242,16 @@ public abstract class WireBackend : IBackend
 
     public void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), Nothing, J.EmptyResult, J.LeagueListResult, onSuccess, onFailure);
+
+    public void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), Nothing, J.EmptyResult, J.RewardedViewTicket, onSuccess, onFailure);
+
+    public void CompleteRewardedView(CompleteRewardedViewRequest request, Action<RewardReceiptResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), request, J.CompleteRewardedViewRequest, J.RewardReceiptResult, onSuccess, onFailure);
+
+    public void ClaimVideoOffer(ClaimVideoOfferRequest request, Action<VideoOfferResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.ClaimVideoOffer), request, J.ClaimVideoOfferRequest, J.VideoOfferResult, onSuccess, onFailure);
+
+    public void SpinRewardWheel(SpinRewardWheelRequest request, Action<WheelSpinResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.SpinRewardWheel), request, J.SpinRewardWheelRequest, J.WheelSpinResult, onSuccess, onFailure);
 }

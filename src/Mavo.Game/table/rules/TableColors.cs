@@ -1,3 +1,5 @@
+using Mavo.Tables;
+
 namespace Mavo.Game.Table.Rules;
 
 public readonly record struct Rgb(byte R, byte G, byte B);

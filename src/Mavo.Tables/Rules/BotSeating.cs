@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>Which bot records sit in a table's seats.</summary>
 public static class BotSeating

@@ -1,7 +1,6 @@
-using Mavo.Game.Table.Rules;
 using Xunit;
 
-namespace Mavo.Game.Tests.Table;
+namespace Mavo.Tables.Tests;
 
 public class SettlementTests
 {

@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>Who gives up a pick when two players hold the same number.</summary>
 public static class ClaimRule

@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>How club-table bots aim one pick per turn at the number the draw will reveal.</summary>
 public static class BotSteering

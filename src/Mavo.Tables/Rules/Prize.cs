@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>The prize shown at a table, in hundredths.</summary>
 public static class Prize

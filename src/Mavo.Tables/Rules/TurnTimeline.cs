@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>The moments of a turn, in seconds, relative to the end of the turn's time.</summary>
 public static class TurnTimeline

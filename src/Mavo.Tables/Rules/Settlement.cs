@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>One player's position at the draw, as that player's own client sees it.</summary>
 /// <param name="Mine">count of my picks this turn</param>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mavo.Game.Table.Rules;
+namespace Mavo.Tables;
 
 /// <summary>The "LD" text: the last drawn numbers, oldest first, each followed by "/".</summary>
 public static class DrawHistory
