@@ -82,7 +82,11 @@ public class AccountAuthenticator : Behaviour
         LoginEmailText.onEndEdit.AddListener(_ => SetEmail());
         LoginPasswordText.onEndEdit.AddListener(_ => SetPass());
 
-        if (Application.internetReachability == NetworkReachability.NotReachable) MainLog.text = AccountMessages.NoInternet.En;
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            MainLog.text = AccountMessages.NoInternet.En;
+            MainLog.gameObject.SetActive(true);
+        }
     }
 
     /// <summary>Automatic sign-in, each time the controller becomes active.</summary>

@@ -147,6 +147,21 @@ public class MenuFlowTests
         var shown = game.Find(GameScreenPaths.DisplayName).textComponent!;
         Assert.False(shown.supportRichText);
         Assert.Equal("<color=red>Tom</color>", shown.shownText);
+        Assert.Equal("Name saved.", game.Find(GameScreenPaths.DisplayNameLog).text);
+    }
+
+    [Fact]
+    public async Task A_name_the_backend_refuses_says_why_in_the_players_language_after_enter()
+    {
+        await using var game = await SignedInAsync("ugo");
+        Prefs.SetInt(PrefKeys.Lang, 1);
+        game.Click("Menu/Header/EditProfile");
+
+        game.Runner.Type(game.Path(GameScreenPaths.DisplayName), "   ", submit: true);
+        await game.Settle();
+
+        Assert.Equal("Nome não salvo: O nome de exibição tem de 1 a 64 caracteres.", game.Find(GameScreenPaths.DisplayNameLog).text);
+        Assert.Equal("ugo", Prefs.GetString(PrefKeys.PlayerName));
     }
 
     [Fact]
