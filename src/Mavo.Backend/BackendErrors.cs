@@ -12,6 +12,7 @@ public static class BackendErrors
     public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404) { PortugueseMessage = "Nenhum grupo de dados da mesa encontrado." };
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404) { PortugueseMessage = "Nenhum pedido pendente encontrado." };
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404) { PortugueseMessage = "O aparelho não está registrado nesta conta." };
+    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409) { PortugueseMessage = "Este e-mail já está cadastrado." };
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409) { PortugueseMessage = "Este nome de usuário já está em uso." };
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409) { PortugueseMessage = "Já existe um clube com esse nome." };
@@ -19,6 +20,8 @@ public static class BackendErrors
     public static BackendError InvalidEmailOrPassword() => new("InvalidEmailOrPassword", "The e-mail address or the password is wrong.", 401) { PortugueseMessage = "O e-mail ou a senha está errado." };
     public static BackendError InvalidResetToken() => new("InvalidPasswordResetToken", "The reset link is unknown, used or expired.", 400) { PortugueseMessage = "O link de recuperação é desconhecido, já foi usado ou expirou." };
     public static BackendError TooManyLoginAttempts() => new("TooManyLoginAttempts", "Too many failed log-ins; try again later.", 429) { PortugueseMessage = "Muitas tentativas de login; tente mais tarde." };
+    public static BackendError ServiceBusy() => new("ServiceBusy", "The server is busy; try again in a moment.", 503) { PortugueseMessage = "O servidor está ocupado; tente de novo em instantes." };
+    public static BackendError TooManyRegistrations() => new("TooManyRegistrations", "Too many new accounts from here; try again later.", 429) { PortugueseMessage = "Muitas contas novas a partir daqui; tente mais tarde." };
     public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429) { PortugueseMessage = "Mensagens demais; tente mais tarde." };
     public static BackendError EntityProfileVersionMismatch() => new("EntityProfileVersionMismatch", "The group objects changed since the expected version.", 409) { PortugueseMessage = "Os dados do clube mudaram; tente de novo." };
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409) { PortugueseMessage = "O saldo não cobre o valor." };

@@ -3,6 +3,7 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Push;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -26,6 +27,7 @@ public static class BackendHosting
         // Opened once at start (the schema is migrated then); every service shares its one store.
         services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
@@ -40,6 +42,7 @@ public static class BackendHosting
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<RegistrationThrottle>();
         services.AddHostedService<BackendStartup>();
 
         services.AddExceptionHandler<ApiExceptionHandling>();
@@ -63,6 +66,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

@@ -40,6 +40,22 @@ public sealed class BackendSettings
 
     public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Failed log-ins one client address may make for one e-mail per <see cref="LoginFailureWindow"/>.</summary>
+    public int LoginFailuresPerAddressAndEmail { get; init; } = 10;
+
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failed log-ins for one e-mail, from any address, before each further one doubles the wait (1 s, 2 s, 4 s …).</summary>
+    public int LoginFailuresBeforeDelay { get; init; } = 5;
+
+    public TimeSpan LoginMaxDelay { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>New accounts one client address may open per hour.</summary>
+    public int RegistrationsPerAddressPerHour { get; init; } = 20;
+
+    /// <summary>New accounts the whole server opens per minute.</summary>
+    public int RegistrationsPerMinute { get; init; } = 120;
+
     public required BackendOptions Backend { get; init; }
 
     public static string DefaultDataFolder() =>
@@ -85,6 +101,12 @@ public sealed class BackendSettings
             LoginAttemptsPerAddress = configuration.GetValue("RateLimit:LoginPerAddress", 60),
             LoginAttemptsPerEmail = configuration.GetValue("RateLimit:LoginPerEmail", 20),
             LoginWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginWindowSeconds", 300)),
+            LoginFailuresPerAddressAndEmail = configuration.GetValue("RateLimit:LoginFailuresPerAddressAndEmail", 10),
+            LoginFailureWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginFailureWindowSeconds", 900)),
+            LoginFailuresBeforeDelay = configuration.GetValue("RateLimit:LoginFailuresBeforeDelay", 5),
+            LoginMaxDelay = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginMaxDelaySeconds", 60)),
+            RegistrationsPerAddressPerHour = configuration.GetValue("RateLimit:RegistrationsPerAddressPerHour", 20),
+            RegistrationsPerMinute = configuration.GetValue("RateLimit:RegistrationsPerMinute", 120),
             Backend = backend,
         };
     }
