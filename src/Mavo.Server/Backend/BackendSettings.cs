@@ -117,6 +117,19 @@ public sealed class BackendSettings
         return urls?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()?.TrimEnd('/');
     }
 
+    /// <summary>
+    /// The nodes of a cluster stand behind one load balancer: each must take the others' tickets,
+    /// room tokens and reward receipts, so they share one PostgreSQL store and their signing keys
+    /// come from settings, not from a key file each node would make for itself.
+    /// </summary>
+    public void CheckSharedAcrossNodes()
+    {
+        if (Mavo.Backend.Storage.BackendStores.DialectOf(ConnectionString) != Mavo.Backend.Storage.StoreDialect.Postgres)
+            throw new InvalidOperationException("The nodes of a cluster share one PostgreSQL store: set ConnectionStrings:Mavo to it (Host=…).");
+        if (RoomTokenKey is null) throw new InvalidOperationException("Every node of a cluster needs the same Security:RoomTokenKey.");
+        if (Backend.RewardReceiptKey is not { Length: > 0 }) throw new InvalidOperationException("Every node of a cluster needs the same Security:RewardReceiptKey.");
+    }
+
     /// <summary>The reward-receipt key: from the setting, or made once and kept in the data folder, so every server over that folder shares it.</summary>
     public string ReadRewardReceiptKey() =>
         Backend.RewardReceiptKey is { Length: > 0 } key ? key
