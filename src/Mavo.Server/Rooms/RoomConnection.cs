@@ -58,7 +58,14 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
     private long _queuedBytes;
 
-    public void Send(ServerMessage message) => Enqueue(RoomWire.Encode(message));
+    public void Send(ServerMessage message)
+    {
+        _server.CountDeliveries(1);
+        Enqueue(RoomWire.Encode(message));
+    }
+
+    /// <summary>Messages and bytes waiting to be sent to this client.</summary>
+    internal (int Messages, long Bytes) Queued => (_outbound.Reader.Count, Interlocked.Read(ref _queuedBytes));
 
     public void Enqueue(byte[] encoded)
     {
@@ -67,6 +74,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         Interlocked.Add(ref _queuedBytes, -encoded.Length);
         if (Closing || _abort.IsCancellationRequested) return;
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
+        _server.CountDropped(RoomCloseReasons.TooSlow);
         _closeStatus = WebSocketCloseStatus.PolicyViolation;
         _closeReason = RoomCloseReasons.TooSlow;
         _abort.Cancel();
@@ -77,6 +85,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     public void QueueFull()
     {
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: a room's queue is full", Id, UserId);
+        _server.CountDropped(RoomCloseReasons.RoomBusy);
         CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.RoomBusy);
     }
 
@@ -171,6 +180,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     if (!budget.TryTake())
                     {
                         _server.Logger.LogWarning("Dropping connection {Id} of {User}: inbound limit exceeded", Id, UserId);
+                        _server.CountDropped(RoomCloseReasons.InboundLimit);
                         CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.InboundLimit);
                         return;
                     }
@@ -209,6 +219,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         if (!_server.TryEnterUser(auth.UserId))
         {
             _server.Logger.LogInformation("Refusing connection {Id} of {User}: too many connections", Id, UserId);
+            _server.CountDropped(RoomCloseReasons.TooManyConnections);
             // The reason given here is the one sent: the caller's own close finds this one under way.
             CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.TooManyConnections);
             return false;
