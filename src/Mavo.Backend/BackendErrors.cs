@@ -12,6 +12,10 @@ public static class BackendErrors
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404);
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404);
     public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
+    public static BackendError TooManyPhoneCodes() => new("PhoneCodeLimitExceeded", "Too many codes for this number; try again later.", 429);
+    public static BackendError PhoneCodeInvalid() => new("PhoneCodeInvalid", "The verification code is incorrect.", 400);
+    public static BackendError PhoneCodeExpired() => new("PhoneCodeExpired", "The verification code has expired; ask for a new one.", 400);
+    public static BackendError PhoneCodeLocked() => new("PhoneCodeLocked", "Too many wrong tries; ask for a new code.", 429);
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409);
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409);
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409);
