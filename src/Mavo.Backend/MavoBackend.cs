@@ -11,7 +11,7 @@ public sealed class MavoBackend : IAsyncDisposable
     {
         Store = store;
         Options = options;
-        var epochs = new SessionEpochs(store);
+        var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, time);
         Currencies = new CurrencyService(store, options, time);
