@@ -36,8 +36,9 @@ public static class GameScreen
         BuildLobby(root);
         BuildMenu(root);
         var welcome = BuildWelcome(root);
+        // The sign-in controller finds the phone form when it wakes, so the form is there first.
+        GameScreenPhone.Build(root);
         var accounts = BuildAccounts(root);
-        GameScreenPhone.Build(root, accounts.GetComponent<AccountAuthenticator>()!);
         WireWelcomeButtons(welcome, accounts);
     }
 
