@@ -84,7 +84,11 @@ public partial class AccountAuthenticator : Behaviour
 
         FindPushLabels();
         FindPhoneForm();
-        if (Application.internetReachability == NetworkReachability.NotReachable) MainLog.text = AccountMessages.NoInternet.En;
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            MainLog.text = AccountMessages.NoInternet.En;
+            MainLog.gameObject.SetActive(true);
+        }
         else SubscribePush();
     }
 

@@ -32,6 +32,7 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<Image> AvatarPreview = new("Menu/Profile/Preview");
     public static readonly ScreenLookup<Image> AvatarEdit = new("Menu/Profile/AvatarEdit");
     public static readonly ScreenLookup<InputField> DisplayName = new("Menu/Profile/Name");
+    public static readonly ScreenLookup<Text> DisplayNameLog = new("Menu/Profile/NameLog");
     public static readonly ScreenLookup<GameObject> FbMask = new("Menu/Profile/FbMask");
     public static readonly ScreenLookup<Image> FbMaskPicture = new("Menu/Profile/FbMask", ChildIndex: 0);
     public static readonly ScreenLookup<Scrollbar> AvatarScroll = new("Menu/Profile/Scroll");
