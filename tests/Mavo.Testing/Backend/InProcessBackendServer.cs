@@ -72,7 +72,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     /// <summary>The game's phone verification client over this server's phone service; its texts go to <paramref name="deviceToken"/>'s tray.</summary>
     public IPhoneVerification CreatePhoneVerification(Func<string?> deviceToken) =>
-        new PhoneVerificationClient((route, body, _) => DispatchAsync(route, null, body), deviceToken, "mavo");
+        new PhoneVerificationClient((route, body, _) => DispatchAsync(route, null, BackendRoutes.English, body), deviceToken, "mavo");
 
     public const string DemoAdminEmail = "admin@mavo.local";
     public const string DemoAgentEmail = "agent@mavo.local";
