@@ -21,6 +21,7 @@ public static class GameScreenStartup
         GameServices.Phone = new PhoneVerificationClient(PhoneVerificationClient.OverHttp(server), () => GameServices.Push.Token, settings.PhoneVerificationProject);
         GameScreen.Register();
         TableScreen.Register();
+        ClubScreen.Register();
         global::Mavo.Engine.Screens.Load(GameScreen.Name);
         NotificationTrayLayer.Build();
     }
