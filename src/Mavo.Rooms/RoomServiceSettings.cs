@@ -1,3 +1,5 @@
+using Mavo.Protocol.Rooms;
+
 namespace Mavo.Rooms;
 
 /// <summary>Limits and rules of the room service; bound from the "Rooms" settings section by the server.</summary>
@@ -18,6 +20,14 @@ public sealed class RoomServiceSettings
     public int MaxPlayersLimit { get; set; } = 100;
     public int MaxPlayerTtlMs { get; set; } = 24 * 3600 * 1000;
     public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Most characters of a chat line.</summary>
+    public int MaxChatLength { get; set; } = SendChat.DefaultMaxLength;
+
+    /// <summary>Each player's chat budget: at most this many lines in any <see cref="ChatWindowMs"/>.</summary>
+    public int ChatLinesPerWindow { get; set; } = 5;
+
+    public int ChatWindowMs { get; set; } = 10_000;
 
     /// <summary>A lobby sends its members at most one room list per this many ms.</summary>
     public int RoomListIntervalMs { get; set; } = 250;

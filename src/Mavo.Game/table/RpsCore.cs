@@ -272,8 +272,7 @@ public class RpsCore : Behaviour
         AllOtherPlayer.Add(item);
         item.GetChild(1).GetComponent<Text>()!.text = player.NickName;
         // The item wears the colour that player's picks take on the board.
-        if (item.GetComponent<Image>() is { } background)
-            background.color = GameHandler.ToColor(TableColors.Player(index)).WithAlpha(0.35f);
+        OwnerChip.Wear(item, GameHandler.ToColor(TableColors.Player(index)));
         if (player.UserId is { } id) AvatarPictures.ShowFor(id, item.GetChild(0).GetChild(0).GetComponent<Image>()!);
     }
 }
