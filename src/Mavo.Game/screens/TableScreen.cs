@@ -224,7 +224,7 @@ public static class TableScreen
 
         var notice = Label("Notice", chat, 12, 480, 276, 22, "", 14, Gold, overflow: TextOverflow.Shrink);
         notice.supportRichText = false;
-        GameScreenWidgets.Field(chat, "Entry", Language.Pick("Write a message", "Escreva uma mensagem"), 12, 506, 196, 44,
+        GameScreenWidgets.Field(chat, "Entry", Language.Pick("Message", "Mensagem"), 12, 506, 196, 44,
             characterLimit: TableChat.MaxLength);
         Btn("Send", chat, 214, 506, 74, 44, Language.Pick("Send", "Enviar"), size: 16);
     }

@@ -20,10 +20,14 @@ public class TableChatTests
 
         other.Rooms.SendChat("<b>boa</b> sorte");
         await world.FramesAsync(2);
-        new StepRunner(world.Host).Type(TablePaths.ChatEntry, "  valeu!  ", submit: true);
+        var runner = new StepRunner(world.Host);
+        runner.Type(TablePaths.ChatEntry, "  valeu, cl!  ");
+        // The keys of "l" and "c" typed into the chat neither leave the table nor reconnect.
+        runner.Press(KeyCode.L).Press(KeyCode.C).Press(KeyCode.Return);
         await world.FramesAsync(2);
+        Assert.True(world.Rooms.InRoom);
 
-        Assert.Equal("Bruno: <b>boa</b> sorte\nAna: valeu!", Ui.Get<Text>(TablePaths.ChatLines).shownText);
+        Assert.Equal("Bruno: <b>boa</b> sorte\nAna: valeu, cl!", Ui.Get<Text>(TablePaths.ChatLines).shownText);
         Assert.False(Ui.Find(TablePaths.ChatEmpty).activeSelf);
         Assert.Equal("", Ui.Get<InputField>(TablePaths.ChatEntry).text);
     }
