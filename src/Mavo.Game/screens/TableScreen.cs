@@ -268,8 +268,9 @@ public static class TableScreen
     /// <summary>A card under the draw panel that closes on a click, after a few seconds, or with the resets.</summary>
     private static void ResultPanel(GameObject overlays, string name, string title, Color accent, bool withPrize)
     {
-        var panel = Node(name, overlays, 440, 458, 400, 120);
-        var card = Panel("Card", panel, 0, 0, 400, 120, Solid, 16).gameObject;
+        var height = withPrize ? 120 : 72;
+        var panel = Node(name, overlays, 440, 458, 400, height);
+        var card = Panel("Card", panel, 0, 0, 400, height, Solid, 16).gameObject;
         Panel("Accent", card, 0, 0, 400, 8, accent, 4);
         Label("Title", card, 0, 14, 400, 44, title, 32, accent, TextAnchor.MiddleCenter, bold: true);
         if (withPrize) Label("WonPrize", card, 0, 60, 400, 48, "", 30, Gold, TextAnchor.MiddleCenter, bold: true);
