@@ -89,6 +89,7 @@ public partial class MenuManager : Behaviour
         {
             if (WelcomeManager.start) ShowPic();
             AccountRefresh();
+            DataManager.instance?.ListClubs();
         }
         else
         {
@@ -238,14 +239,16 @@ public partial class MenuManager : Behaviour
         });
     }
 
+    /// <summary>Tells the player a club has accepted them; "Go" enters that club (the last one told, when several are).</summary>
     public void showNotif(string groupName, string id)
     {
         msg1.text = "Hurrah! " + groupName + "!!";
         WelcomeClubPanel.SetActive(true);
+        go_btn.onClick.RemoveAllListeners();
         go_btn.onClick.AddListener(() =>
         {
-            Prefs.SetInt(groupName, 1);
-            LauncherManager.instance?.JoinClub(groupName);
+            WelcomeClubPanel.SetActive(false);
+            DataManager.instance?.TaskWithParameters(groupName, id);
         });
     }
 

@@ -104,9 +104,10 @@ public static class GameScreen
         Frame(Paint(column, GameScreenStyle.Column, 1));
 
         BuildHeader(menu, controller);
-        BuildClubs(menu);
+        BuildClubs(menu, menu.GetComponent<DataManager>()!);
         BuildProfile(menu, controller);
         BuildWelcomeClub(menu);
+        BuildApplyMessage(menu);
         BuildDailyReward(menu, reward);
 
         var sounds = Node(menu, "Sounds", 0, 0, 1, 1).AddComponent<AudioSource>();
@@ -172,19 +173,21 @@ public static class GameScreen
         }
     }
 
-    private static void BuildClubs(GameObject menu)
+    private static void BuildClubs(GameObject menu, DataManager data)
     {
         var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
         Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, GameScreenStyle.Gold, bold: true);
         Label(clubs, "Hint", T("Clubs run their own tables with their own stakes. The clubs you belong to are listed here.", "Os clubes têm mesas próprias, com apostas próprias. Os clubes de que você faz parte aparecem aqui."),
             20, 36, 380, 54, 16, GameScreenStyle.TextSoft);
         var list = Node(clubs, "List", 20, 90, 380, 170);
+        var stack = list.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 8;
         var item = Button(list, "ClubItem", "", 0, 0, 380, 40, face: GameScreenStyle.ButtonQuiet);
         item.gameObject.GetChild(0).name = "Name";
         item.gameObject.GetChild(0).GetComponent<Text>()!.supportRichText = false;
         item.gameObject.SetActive(false);
         Label(clubs, "NoClub", T("You are not in a club yet.", "Você ainda não está em um clube."), 20, 90, 380, 36, 18).gameObject.SetActive(false);
-        Button(clubs, "Apply", T("Apply to a club", "Candidatar-se a um clube"), 20, 130, 380, 40, face: GameScreenStyle.ButtonFace).gameObject.SetActive(false);
+        Button(clubs, "Apply", T("Apply to ClubeMavo", "Candidatar-se ao ClubeMavo"), 20, 130, 380, 40, data.ApplyToHouseClub, GameScreenStyle.ButtonFace).gameObject.SetActive(false);
 
         var earn = Card(clubs, "Earn", 20, 250, 380, 124, active: false);
         Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
@@ -251,6 +254,14 @@ public static class GameScreen
         Label(panel, "Hint", T("A club has accepted you. Go to its tables now?", "Um clube aceitou você. Ir para as mesas dele agora?"), 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
         Button(panel, "Go", T("Go to the club", "Ir para o clube"), 410, 420, 260, 50);
         Button(panel, "Later", T("Later", "Depois"), 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+    }
+
+    private static void BuildApplyMessage(GameObject menu)
+    {
+        var panel = Overlay(menu, "ApplyMessage");
+        Frame(Paint(Node(panel, "Card", 390, 220, 500, 280), GameScreenStyle.Dialog, Palette.DialogRadius));
+        Label(panel, "Log", "", 410, 236, 460, 170, 20, alignment: TextAnchor.MiddleCenter);
+        Button(panel, "Close", T("OK", "OK"), 540, 420, 200, 50, () => panel.SetActive(false));
     }
 
     private static void BuildDailyReward(GameObject menu, DailyReward reward)

@@ -44,6 +44,7 @@ public static class TableScreen
         controllers.AddComponent<GameHandler>();
         controllers.AddComponent<BotsOnTable>();
         controllers.AddComponent<TableChat>();
+        controllers.AddComponent<Mavo.Game.Clubs.ClubManager>();
         return root;
     }
 

@@ -174,10 +174,12 @@ public class MenuFlowTests
 
         Assert.True(game.Shown(GameScreenPaths.WelcomeClubPanel));
         Assert.Equal("Hurrah! <b>Tigres</b>!!", game.Find(GameScreenPaths.WelcomeClubMessage).shownText);
+        // A second notice replaces the first: one press enters one club, the one named last.
         MenuManager.instance.showNotif("Leoes", "1123456789ABCDEF");
         game.Click("Menu/WelcomeClub/Go");
-        Assert.Equal(1, Prefs.GetInt("<b>Tigres</b>"));
+        Assert.False(Prefs.HasKey("<b>Tigres</b>"));
         Assert.Equal(1, Prefs.GetInt("Leoes"));
+        Assert.Equal("1123456789ABCDEF", Mavo.Game.Clubs.ClubManager.clubId);
     }
 
     [Fact]
