@@ -1,10 +1,12 @@
 using Microsoft.Extensions.Options;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
+using Orleans.Placement;
 
 namespace Mavo.Server.Rooms.Cluster;
 
-/// <summary>One lobby of the cluster: its members on every node and the lines its rooms' grains send it.</summary>
+/// <summary>One lobby of the cluster: its members on every node and the lines its rooms' grains send it. It is placed on the node of the first client that reaches it.</summary>
+[PreferLocalPlacement]
 internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<LobbyGrain> logger)
     : Grain, ILobbyGrain, IRoomDirectory, ILobbyRef, IRoomOutput
 {

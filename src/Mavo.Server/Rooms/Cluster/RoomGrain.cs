@@ -21,6 +21,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private RoomLine? _pendingLine;
     private (long Generation, LobbyId Lobby)? _pendingRemoval;
     private LobbyId? _listedIn;
+    private long _listedAtMs;
 
     public IRoomClock Clock => clock;
 
@@ -64,6 +65,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private async Task Tick(CancellationToken cancellation)
     {
         _room?.Update();
+        // The line goes out again now and then: a lobby that came back on another node learns it so.
+        if (_room is { IsClosed: false } room && clock.NowMs - _listedAtMs >= timing.Value.ClusterRefreshMs) Listed(room, room.Info);
         _sessions.Expire(clock.NowMs, timing.Value.NodeExpiryMs);
         await EndTurn().ConfigureAwait(true);
     }
@@ -75,6 +78,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;
+            _listedAtMs = clock.NowMs;
             await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
         }
         if (_pendingRemoval is { } removal)
