@@ -25,8 +25,9 @@ internal static class RoomBench
             case "load": await LoadAsync(options); return 0;
             case "run": await DriveAsync(options); return 0;
             case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
+            case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -160,7 +161,7 @@ internal static class RoomBench
         }
     }
 
-    private static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
+    internal static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
@@ -174,7 +175,7 @@ internal static class RoomBench
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 
-    private static async Task<string> WaitForLineAsync(Process process, string prefix)
+    internal static async Task<string> WaitForLineAsync(Process process, string prefix)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         while (true)
@@ -184,7 +185,7 @@ internal static class RoomBench
         }
     }
 
-    private static void End(Process process)
+    internal static void End(Process process)
     {
         try
         {
