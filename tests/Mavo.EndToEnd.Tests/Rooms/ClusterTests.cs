@@ -15,17 +15,21 @@ public class ClusterTests
 {
     private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
-    [ClusterFact]
-    public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies()
+    [ClusterTheory]
+    [InlineData("redis")]
+    [InlineData("postgresql")]
+    public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies(string membership)
     {
         await using var redis = await RedisProcess.StartAsync();
         var database = await PostgresFactAttribute.NewDatabaseAsync();
+        var store = new Npgsql.NpgsqlConnectionStringBuilder(database);
+        var members = membership == "redis" ? $"redis://127.0.0.1:{redis.Port}" : $"postgresql://{store.Username}@{store.Host}:{store.Port}/{store.Database}";
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         var receiptKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var nodes = new List<ServerProcess>();
         try
         {
-            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(redis, database, key, receiptKey));
+            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(members, redis.Port, database, key, receiptKey));
             var main = new PostQueue();
             // Each player signs up on one node, takes its room pass from the next and plays on the one after:
             // behind a load balancer any node serves any call. The lobby and the room live on the node of
@@ -75,11 +79,11 @@ public class ClusterTests
         }
     }
 
-    private static Task<ServerProcess> StartNodeAsync(RedisProcess redis, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
+    private static Task<ServerProcess> StartNodeAsync(string members, int clusterNumber, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
         [
-            "--Rooms:Cluster", $"redis://127.0.0.1:{redis.Port}",
+            "--Rooms:Cluster", members,
             "--Rooms:SiloPort", ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
-            "--Rooms:ClusterId", "test-" + redis.Port.ToString(CultureInfo.InvariantCulture),
+            "--Rooms:ClusterId", "test-" + clusterNumber.ToString(CultureInfo.InvariantCulture),
             "--ConnectionStrings:Mavo", database,
             "--Security:RewardReceiptKey", receiptKey,
             "--Security:PasswordIterations", "1000",
