@@ -62,7 +62,7 @@ public sealed class ServerProcess : IAsyncDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // Not listening yet, or too busy starting to answer within the request's time.
+                // Not listening yet, or too busy starting to answer within the probe's timeout.
             }
             await Task.Delay(100);
         }
