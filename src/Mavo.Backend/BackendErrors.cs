@@ -23,5 +23,8 @@ public static class BackendErrors
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409);
     public static BackendError CurrencyLimitExceeded() => new("VirtualCurrencyLimitExceeded", "The balance would leave its allowed range.", 400);
     public static BackendError AlreadyGranted(string message) => new("AlreadyGranted", message, 409);
+    public static BackendError OwnBalanceChange() =>
+        NotAuthorized("A player cannot add to or subtract from its own balance: the tables' settlement and the server's rewards change balances.");
+    public static BackendError AgentRakeIsTheTables() => NotAuthorized("The agent's rake tally is kept by the tables' settlement; a registration starts it at \"0\".");
     public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409);
 }

@@ -1,17 +1,18 @@
 using Mavo.Backend.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Mavo.Backend;
 
 /// <summary>The backend's services over one store; what the HTTP host and the in-process client are built on.</summary>
 public sealed class MavoBackend : IAsyncDisposable
 {
-    private MavoBackend(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    private MavoBackend(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, ILogger? logger)
     {
         Store = store;
         Options = options;
         Accounts = new AccountService(store, options, mail, time);
         PlayerData = new PlayerDataService(store, time);
-        Currencies = new CurrencyService(store, options, time);
+        Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
@@ -20,6 +21,9 @@ public sealed class MavoBackend : IAsyncDisposable
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
+        Settlements = new TableSettlementService(store, time, logger);
+        Tables = new TableCatalog(store);
+        Referees = new TableReferees(Tables, Settlements);
     }
 
     public IBackendStore Store { get; }
@@ -35,14 +39,19 @@ public sealed class MavoBackend : IAsyncDisposable
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }
+    public TableSettlementService Settlements { get; }
+    public TableCatalog Tables { get; }
+
+    /// <summary>The house referee of every table room, for the room service this backend settles.</summary>
+    public TableReferees Referees { get; }
 
     /// <summary>Opens the store named by <see cref="BackendOptions.ConnectionString"/>, migrating its schema. Mail goes to the outbox folder unless an SMTP host is set.</summary>
-    public static async Task<MavoBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, IMailSender? mail = null)
+    public static async Task<MavoBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, IMailSender? mail = null, ILogger? logger = null)
     {
         time ??= TimeProvider.System;
         mail ??= string.IsNullOrEmpty(options.Mail.SmtpHost) ? new OutboxMailSender(options.Mail.OutboxFolder, time) : new SmtpMailSender(options.Mail);
         var store = await BackendStores.OpenAsync(options.ConnectionString);
-        return new MavoBackend(store, options, mail, time);
+        return new MavoBackend(store, options, mail, time, logger);
     }
 
     public ValueTask DisposeAsync() => Store.DisposeAsync();

@@ -26,6 +26,9 @@ public interface IRoomOutput
     void Closed(Room room);
 
     void Forward(WebHookEvent update);
+
+    /// <summary>Runs work on this room's thread later; dropped when the room has closed by then. Callable from any thread.</summary>
+    void Later(Room room, Action<Room> work);
 }
 
 /// <summary>Everything a room needs from where it runs.</summary>

@@ -6,17 +6,19 @@ namespace Mavo.Rooms;
 /// One room: a single-threaded state machine. Its host calls it from one logical thread at a time;
 /// every update is applied in arrival order and reported to every active member in that order.
 /// </summary>
-public sealed class Room
+public sealed class Room : IRefereeRoom
 {
     private readonly RoomContext _context;
+    private readonly IRoomReferee? _referee;
     private readonly List<RoomMember> _members = [];
     private readonly List<IRoomSession> _activeSessions = [];
     private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
     private int _nextActor = 1;
     private long _emptySinceMs;
 
-    public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0)
+    public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0, IRoomReferee? referee = null)
     {
+        _referee = referee;
         var settings = context.Settings;
         Name = name;
         Lobby = lobby;
@@ -49,6 +51,11 @@ public sealed class Room
     public int ActiveCount => _activeSessions.Count;
 
     public IReadOnlyDictionary<string, object> Properties => _properties;
+
+    public long NowMs => _context.Clock.NowMs;
+
+    public IReadOnlyList<RefereeMember> Members =>
+        _members.Where(m => m.IsActive).Select(m => new RefereeMember(m.Actor, m.UserId, m.Properties)).ToList();
 
     public RoomInfo Info => new(Name, ActiveCount, Options.MaxPlayers, Options.IsOpen, Options.IsVisible);
 
@@ -144,6 +151,11 @@ public sealed class Room
                 break;
             }
         }
+        if (problem is null && _referee?.CheckRoomUpdate(this, member.Actor, member.Actor == MasterActor, update) is { } refused)
+        {
+            problem = refused;
+            code = RoomErrorCodes.RefusedByTable;
+        }
         if (problem is not null)
         {
             session.Send(new OperationFailed("roomProps", code, problem, PropertyRules.CurrentValues(update, _properties)));
@@ -154,6 +166,7 @@ public sealed class Room
         _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(member.Actor, update));
         if (webForward)
             _context.Output.Forward(new WebHookEvent(_context.AppId, _context.AppVersion, Name, member.Actor, member.UserId, _context.Clock.ServerTime(), update));
+        _referee?.RoomChanged(this, member.Actor, update);
     }
 
     public void SetPlayerProperties(IRoomSession session, PropertyTable update)
@@ -164,9 +177,15 @@ public sealed class Room
             return;
         }
         var problem = PropertyRules.Check(update, member.Properties, _context.Settings.MaxPlayerProperties, _context.Settings);
+        var code = RoomErrorCodes.InvalidProperties;
+        if (problem is null && _referee?.CheckPlayerUpdate(this, member.Actor, update) is { } refused)
+        {
+            problem = refused;
+            code = RoomErrorCodes.RefusedByTable;
+        }
         if (problem is not null)
         {
-            session.Send(new OperationFailed("playerProps", RoomErrorCodes.InvalidProperties, problem, PropertyRules.CurrentValues(update, member.Properties)));
+            session.Send(new OperationFailed("playerProps", code, problem, PropertyRules.CurrentValues(update, member.Properties)));
             return;
         }
         if (update.Count == 0) return;
@@ -198,8 +217,19 @@ public sealed class Room
         if (IsClosed) return;
         var now = _context.Clock.NowMs;
         _members.RemoveAll(m => !m.IsActive && m.InactiveUntilMs <= now);
+        _referee?.Update(this);
         CloseWhenDue(now);
     }
+
+    /// <summary>The referee's own update: applied at once and reported to every member as sent by the service (actor 0).</summary>
+    public void Write(PropertyTable update)
+    {
+        if (IsClosed || update.Count == 0) return;
+        PropertyRules.Apply(update, _properties);
+        _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(0, update));
+    }
+
+    public void Later(Action<IRefereeRoom> work) => _context.Output.Later(this, room => work(room));
 
     private void Admit(RoomMember member)
     {
@@ -215,6 +245,7 @@ public sealed class Room
             if (masterChanged) _context.Output.Broadcast(others, new MasterChanged(master));
         }
         _context.Output.Listed(this, Info);
+        _referee?.Admitted(this, member.Actor);
     }
 
     private void Drop(RoomMember member, bool becomeInactive)

@@ -6,6 +6,7 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        TableTurns,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -45,6 +46,19 @@ public static class Schema
 
     private static string AutoId(StoreDialect dialect) =>
         dialect == StoreDialect.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY";
+
+    /// <summary>The referee's turns: each settlement once per commitment, kept from board close until it is applied; daily and first-time grants once.</summary>
+    private static string TableTurns(StoreDialect dialect) => """
+        ALTER TABLE ledger ADD COLUMN commitment TEXT NULL;
+        CREATE INDEX ledger_commitment ON ledger (commitment);
+        CREATE TABLE table_turns (
+            commitment TEXT PRIMARY KEY, room TEXT NOT NULL, turn BIGINT NOT NULL, body TEXT NOT NULL,
+            journaled_ms BIGINT NOT NULL, settled_ms BIGINT NULL);
+        CREATE INDEX table_turns_room ON table_turns (room, turn);
+        CREATE INDEX table_turns_pending ON table_turns (settled_ms, journaled_ms);
+        CREATE TABLE daily_rewards (account_id TEXT PRIMARY KEY, collected_ms BIGINT NOT NULL);
+        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL)
+        """;
 
     private static string CreateTables(StoreDialect dialect) => $"""
         CREATE TABLE accounts (

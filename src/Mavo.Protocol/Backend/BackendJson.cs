@@ -38,6 +38,7 @@ namespace Mavo.Protocol.Backend;
 [JsonSerializable(typeof(GrantApplicantPromotionRequest))]
 [JsonSerializable(typeof(GrantReferralRewardRequest))]
 [JsonSerializable(typeof(GrantResult))]
+[JsonSerializable(typeof(DailyRewardResult))]
 [JsonSerializable(typeof(GroupApplication))]
 [JsonSerializable(typeof(GroupApplicationRequest))]
 [JsonSerializable(typeof(GroupMembership))]

@@ -58,6 +58,9 @@ public static class RoomErrorCodes
     public const short InvalidProperties = 32106;
     public const short InvalidOperation = 32107;
     public const short NotListedInRoom = 32108;
+
+    /// <summary>The room's referee refused the update: a key only the service writes, or a pick the table does not take now.</summary>
+    public const short RefusedByTable = 32109;
 }
 
 /// <summary>Why the server closed a connection; sent before the close where it can be.</summary>

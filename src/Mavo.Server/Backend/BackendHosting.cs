@@ -3,6 +3,8 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Tables;
+using Mavo.Protocol.Rooms;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -23,7 +25,11 @@ public static class BackendHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
         // Opened once at start (the schema is migrated then); every service shares its one store.
-        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
+        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>(),
+            logger: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Tables")).GetAwaiter().GetResult());
+        // Every table room gets the house referee, which settles through this backend.
+        services.AddSingleton<IRoomRefereeFactory>(sp => sp.GetRequiredService<MavoBackend>().Referees);
+        services.AddHostedService<KeptSettlementSweep>();
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);

@@ -10,7 +10,8 @@ namespace Mavo.Server.Rooms;
 /// passing work that still reaches it on to its successor, so nothing posted is lost.
 /// Each queue takes at most <c>queueLimit</c> client requests; see <see cref="SerialExecutor{T}"/>.
 /// </summary>
-internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit)
+internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit,
+    IRoomRefereeFactory? referees)
     : IRoomDirectory, IRoomOutput
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
@@ -37,7 +38,8 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
     private RoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options, IRequestPoster? poster)
     {
         if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor, poster);
-        var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation));
+        var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation),
+            referees?.For(appId, appVersion, name));
         var created = new RoomSlot(new SerialExecutor<Room>(room, logger, queueLimit), GetLobby(lobby));
         return new RoomRef(this, _rooms.GetOrAdd(name, created).Executor, poster);
     }
@@ -75,6 +77,12 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         _rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room ? slot.Lobby : GetLobby(room.Lobby);
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    public void Later(Room room, Action<Room> work)
+    {
+        if (_rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room)
+            slot.Executor.Post(current => { if (current == room && !room.IsClosed) work(room); });
+    }
 
     /// <summary>Lets time pass in every room and lobby.</summary>
     public void Tick()
