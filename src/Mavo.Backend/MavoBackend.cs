@@ -10,14 +10,16 @@ public sealed class MavoBackend : IAsyncDisposable
     {
         Store = store;
         Options = options;
-        Accounts = new AccountService(store, options, mail, time);
+        var epochs = new SessionEpochs(store, time);
+        Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, time);
         Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
-        Push = new PushService(store, time);
-        ServerFunctions = new ServerFunctions(store, options, time, Push);
+        Push = new PushService(store, options, time);
+        ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
+        Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
@@ -36,6 +38,7 @@ public sealed class MavoBackend : IAsyncDisposable
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
     public ServerFunctions ServerFunctions { get; }
+    public RewardService Rewards { get; }
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }

@@ -6,7 +6,7 @@ namespace Mavo.Rooms;
 /// Carries one authenticated connection's requests to its lobby and room. It runs on the
 /// connection's own reader, one request at a time; the room or lobby answers the client directly.
 /// </summary>
-public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory directory, string nickName)
+public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory directory, string nickName) : IClientRouter
 {
     private IRoomRef? _room;
     private LobbyId? _lobby;
@@ -20,11 +20,20 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
             case Ping ping:
                 session.Send(new Pong(ping.ClientTime, directory.Clock.ServerTime()));
                 break;
+            case JoinLobby { Lobby: null }:
+                Fail("joinLobby", RoomErrorCodes.InvalidOperation, "The lobby is missing.");
+                break;
             case JoinLobby join:
                 HandleJoinLobby(join.Lobby);
                 break;
             case LeaveLobby:
                 HandleLeaveLobby();
+                break;
+            case JoinOrCreateRoom { Options: null }:
+                Fail("join", RoomErrorCodes.InvalidOperation, "The room options are missing.");
+                break;
+            case JoinOrCreateRoom { Lobby: null }:
+                Fail("join", RoomErrorCodes.InvalidOperation, "The lobby is missing.");
                 break;
             case JoinOrCreateRoom join:
                 HandleJoin(join);
@@ -36,6 +45,12 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 if (_room is not { } room) { Fail("leave", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
                 room.Post(r => r.Leave(session, leave.BecomeInactive));
                 _room = null;
+                break;
+            case SetRoomProperties { Properties: null }:
+                Fail("roomProps", RoomErrorCodes.InvalidProperties, "The properties are missing.");
+                break;
+            case SetPlayerProperties { Properties: null }:
+                Fail("playerProps", RoomErrorCodes.InvalidProperties, "The properties are missing.");
                 break;
             case SetRoomProperties update:
                 if (_room is not { } target) { Fail("roomProps", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
@@ -54,6 +69,9 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 if (_room is not { } current) { Fail("screen", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
                 if (!IsValidName(screen.Screen, allowEmpty: false)) { Fail("screen", RoomErrorCodes.InvalidOperation, "Bad screen name."); break; }
                 current.Post(r => r.LoadScreen(session, screen.Screen));
+                break;
+            case UnreadableMessage unreadable:
+                Fail("unknown", RoomErrorCodes.InvalidOperation, unreadable.Reason);
                 break;
             default:
                 Fail("unknown", RoomErrorCodes.InvalidOperation, "This request is not understood here.");

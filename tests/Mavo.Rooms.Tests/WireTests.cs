@@ -32,10 +32,29 @@ public class WireTests
     [Theory]
     [InlineData("")]
     [InlineData("{")]
+    [InlineData("{\"t\":\"ping\"}{")]
+    [InlineData("not json")]
+    public void Frames_that_are_not_json_are_refused(string text) =>
+        Assert.ThrowsAny<JsonException>(() => RoomWire.DecodeClientFrame(Encoding.UTF8.GetBytes(text)));
+
+    [Theory]
     [InlineData("{\"t\":\"nope\"}")]
+    [InlineData("{\"name\":\"Venus\"}")]
+    [InlineData("null")]
     [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":[1]},\"webForward\":false}")]
     [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":99999999999},\"webForward\":false}")]
     [InlineData("{\"t\":\"roomProps\",\"properties\":{\"k\":true},\"webForward\":false}")]
-    public void Malformed_frames_are_refused(string text) =>
-        Assert.ThrowsAny<JsonException>(() => RoomWire.DecodeClientFrame(Encoding.UTF8.GetBytes(text)));
+    [InlineData("{\"t\":\"joinLobby\",\"lobby\":{\"name\":\"\",\"kind\":\"Nope\"}}")]
+    public void Json_that_is_no_known_message_is_read_as_unreadable(string text) =>
+        Assert.IsType<UnreadableMessage>(Assert.Single(RoomWire.DecodeClientFrame(Encoding.UTF8.GetBytes(text))));
+
+    [Fact]
+    public void Join_options_left_out_take_their_defaults()
+    {
+        var join = Assert.IsType<JoinOrCreateRoom>(Assert.Single(RoomWire.DecodeClientFrame(
+            """{"t":"join","name":"Venus","options":{"maxPlayers":3},"lobby":{"name":"","kind":"Default"}}"""u8)));
+
+        Assert.Equal(new RoomOptions { MaxPlayers = 3 }, join.Options);
+        Assert.True(join.Options.IsOpen && join.Options.IsVisible);
+    }
 }

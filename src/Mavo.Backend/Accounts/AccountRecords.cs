@@ -40,3 +40,6 @@ public sealed record LoginResult(string AccountId, string SessionTicket, EntityK
 }
 
 public sealed record EntityTokenResult(EntityKey Entity);
+
+/// <summary>A live session ticket: who it stands for, when it expires and the session epoch it was issued in.</summary>
+public sealed record TicketCheck(Caller Caller, long ExpiresMs, long SessionEpoch);

@@ -10,20 +10,24 @@ public sealed class AccountService
     private readonly PasswordHasher _hasher;
     private readonly IMailSender _mail;
     private readonly TimeProvider _time;
-    private readonly AttemptLimiter _failedLogins;
     private readonly Lazy<string> _decoyHash;
 
-    public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, SessionEpochs epochs)
     {
         _store = store;
+        Epochs = epochs;
         _options = options;
         _hasher = new PasswordHasher(options.PasswordIterations);
+        Hashing = new HashingPool(options.HashingConcurrency > 0 ? options.HashingConcurrency : HashingPool.DefaultConcurrency, options.HashingQueueLimit);
         _mail = mail;
         _time = time;
-        _failedLogins = new AttemptLimiter(options.LoginFailureLimit, options.LoginFailureWindow, time);
         // An unknown address costs the same hashing as a wrong password, so timing does not tell them apart.
         _decoyHash = new Lazy<string>(() => _hasher.Hash(SecretTokens.New()));
     }
+
+    public SessionEpochs Epochs { get; }
+
+    public HashingPool Hashing { get; }
 
     internal sealed class AccountRow
     {
@@ -47,10 +51,13 @@ public sealed class AccountService
         if ((InputRules.CheckUserName(request.UserName) ?? InputRules.CheckDisplayName(request.DisplayName)
             ?? InputRules.CheckEmail(request.Email) ?? InputRules.CheckPassword(request.Password)) is { } invalid)
             return invalid;
-        var hash = _hasher.Hash(request.Password);
+        // A name or address already taken is told without the cost of a hash; the write checks again.
+        if (await _store.ReadAsync(session => TakenAsync(session, request.UserName, request.Email)) is { } taken) return taken;
+        var hash = await Hashing.RunAsync(() => _hasher.Hash(request.Password));
+        if (!hash.IsSuccess) return hash.Error!;
         var created = await _store.WriteAsync(async session =>
         {
-            var account = await CreateAccountAsync(session, request.UserName, request.DisplayName, request.Email, hash);
+            var account = await CreateAccountAsync(session, request.UserName, request.DisplayName, request.Email, hash.Value);
             if (!account.IsSuccess) return BackendResult<(string, string, string)>.Failure(account.Error!);
             var ticket = await CreateSessionAsync(session, account.Value.AccountId);
             return BackendResult<(string, string, string)>.Success((account.Value.AccountId, account.Value.TitlePlayerId, ticket));
@@ -66,14 +73,11 @@ public sealed class AccountService
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         if (string.IsNullOrEmpty(password) || password.Length > InputRules.MaxPasswordLength) return BackendErrors.InvalidEmailOrPassword();
         var emailKey = InputRules.EmailKey(email);
-        // Every attempt counts until one succeeds, so parallel guesses cannot slip past the limit.
-        if (!_failedLogins.TryRecord(emailKey)) return BackendErrors.TooManyLoginAttempts();
-
         var account = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey }));
-        if (!_hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value) || account?.PasswordHash is null)
-            return BackendErrors.InvalidEmailOrPassword();
-        _failedLogins.Reset(emailKey);
+        var verified = await Hashing.RunAsync(() => _hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value));
+        if (!verified.IsSuccess) return verified.Error!;
+        if (!verified.Value || account?.PasswordHash is null) return BackendErrors.InvalidEmailOrPassword();
 
         var ticket = await _store.WriteAsync(async session =>
         {
@@ -88,22 +92,27 @@ public sealed class AccountService
     }
 
     /// <summary>The caller a session ticket stands for, while the ticket has not expired.</summary>
-    public async Task<BackendResult<Caller>> AuthenticateTicketAsync(string? ticket)
+    public async Task<BackendResult<Caller>> AuthenticateTicketAsync(string? ticket) => (await CheckTicketAsync(ticket)).Map(check => check.Caller);
+
+    /// <summary>The caller a live ticket stands for, with when the ticket expires and the session epoch it belongs to.</summary>
+    public async Task<BackendResult<TicketCheck>> CheckTicketAsync(string? ticket)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > SecretTokens.MaxLength) return BackendErrors.NotAuthenticated();
         var ticketHash = SecretTokens.HashOf(ticket);
         var now = _time.Ms();
-        var caller = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<(string AccountId, string TitlePlayerId)?>(
+        var found = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<(string AccountId, string TitlePlayerId, long ExpiresMs, long Epoch)?>(
             """
-            SELECT a.id, a.title_player_id FROM sessions s JOIN accounts a ON a.id = s.account_id
+            SELECT a.id, a.title_player_id, s.expires_ms, a.session_epoch FROM sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.ticket_hash = @ticketHash AND s.expires_ms > @now
             """,
             new { ticketHash, now }));
-        return caller is { } found ? new Caller(found.AccountId, found.TitlePlayerId) : BackendErrors.NotAuthenticated();
+        if (found is not { } row) return BackendErrors.NotAuthenticated();
+        Epochs.Observe(row.AccountId, row.Epoch);
+        return new TicketCheck(new Caller(row.AccountId, row.TitlePlayerId), row.ExpiresMs, row.Epoch);
     }
 
-    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>.</summary>
-    public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email)
+    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>, in the player's language.</summary>
+    public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email, bool portuguese = false)
     {
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         var emailKey = InputRules.EmailKey(email);
@@ -122,34 +131,55 @@ public sealed class AccountService
         var link = _options.Mail.ResetPageAddress + (_options.Mail.ResetPageAddress.Contains('?') ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
         try
         {
-            await _mail.SendAsync(new MailMessage(stored.Value, "Mavo account recovery",
-                $"Someone asked to reset the password of your Mavo account.\r\nTo choose a new password, open:\r\n{link}\r\n\r\nThe link works once and expires in {_options.PasswordResetLifetime.TotalMinutes:0} minutes. If you did not ask for it, ignore this mail."));
+            await _mail.SendAsync(RecoveryMail(stored.Value, link, portuguese));
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or MailKit.ProtocolException or MailKit.Net.Smtp.SmtpCommandException or System.Net.Sockets.SocketException)
         {
-            return new BackendError("MailNotSent", "The recovery mail could not be sent.", 503);
+            return new BackendError("MailNotSent", "The recovery mail could not be sent.", 503) { PortugueseMessage = "O e-mail de recuperação não pôde ser enviado." };
         }
         return Unit.Value;
     }
 
-    /// <summary>Sets a new password from a reset token; the token is spent and every session of the account ends.</summary>
+    private MailMessage RecoveryMail(string to, string link, bool portuguese)
+    {
+        var minutes = _options.PasswordResetLifetime.TotalMinutes.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        return portuguese
+            ? new MailMessage(to, "Recuperação da conta Mavo",
+                $"Alguém pediu para trocar a senha da sua conta Mavo.\r\nPara escolher uma nova senha, abra:\r\n{link}\r\n\r\nO link vale uma vez e expira em {minutes} minutos. Se você não pediu, ignore este e-mail.")
+            : new MailMessage(to, "Mavo account recovery",
+                $"Someone asked to reset the password of your Mavo account.\r\nTo choose a new password, open:\r\n{link}\r\n\r\nThe link works once and expires in {minutes} minutes. If you did not ask for it, ignore this mail.");
+    }
+
+    /// <summary>
+    /// Sets a new password from a reset token. The token and every other reset link of the account
+    /// are spent, every session ends and the room tokens issued before are no longer accepted.
+    /// </summary>
     public async Task<BackendResult<Unit>> ResetPasswordAsync(string? token, string newPassword)
     {
         if (string.IsNullOrEmpty(token) || token.Length > SecretTokens.MaxLength) return BackendErrors.InvalidResetToken();
         if (InputRules.CheckPassword(newPassword) is { } invalid) return invalid;
-        var hash = _hasher.Hash(newPassword);
         var tokenHash = SecretTokens.HashOf(token);
-        return await _store.WriteAsync<Unit>(async session =>
+        // The cheap look-up first: a made-up token costs no hash. The write below spends it for good.
+        var live = await _store.ReadAsync(session => session.ExecuteScalarAsync<string?>(
+            "SELECT account_id FROM password_resets WHERE token_hash = @tokenHash AND used = 0 AND expires_ms > @now", new { tokenHash, now = _time.Ms() }));
+        if (live is null) return BackendErrors.InvalidResetToken();
+        var hashed = await Hashing.RunAsync(() => _hasher.Hash(newPassword));
+        if (!hashed.IsSuccess) return hashed.Error!;
+        var hash = hashed.Value;
+        var revoked = await _store.WriteAsync<(string AccountId, long Epoch)>(async session =>
         {
             var now = _time.Ms();
             var accountId = await session.ExecuteScalarAsync<string?>(
                 "UPDATE password_resets SET used = 1 WHERE token_hash = @tokenHash AND used = 0 AND expires_ms > @now RETURNING account_id",
                 new { tokenHash, now });
             if (accountId is null) return BackendErrors.InvalidResetToken();
+            await session.ExecuteAsync("UPDATE password_resets SET used = 1 WHERE account_id = @accountId", new { accountId });
             await session.ExecuteAsync("UPDATE accounts SET password_hash = @hash WHERE id = @accountId", new { hash, accountId });
-            await session.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId", new { accountId });
-            return Unit.Value;
+            return (accountId, await SessionEpochs.RevokeAsync(session, accountId));
         });
+        if (!revoked.IsSuccess) return revoked.Error!;
+        Epochs.Observe(revoked.Value.AccountId, revoked.Value.Epoch);
+        return Unit.Value;
     }
 
     public static EntityTokenResult GetEntityToken(Caller caller) => new(caller.Entity);
@@ -218,7 +248,9 @@ public sealed class AccountService
     public async Task<BackendResult<string>> AddUsernamePasswordAsync(Caller caller, string userName, string email, string password)
     {
         if ((InputRules.CheckUserName(userName) ?? InputRules.CheckEmail(email) ?? InputRules.CheckPassword(password)) is { } invalid) return invalid;
-        var hash = _hasher.Hash(password);
+        var hashed = await Hashing.RunAsync(() => _hasher.Hash(password));
+        if (!hashed.IsSuccess) return hashed.Error!;
+        var hash = hashed.Value;
         return await _store.WriteAsync<string>(async session =>
         {
             var account = await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @id", new { id = caller.AccountId });

@@ -7,7 +7,9 @@ namespace Mavo.Backend.Auth;
 /// <summary>
 /// Signs and checks the token a player shows the room service. The backend issues it after
 /// sign-in; the room service accepts a connection only with a token signed by the same key for
-/// the same user and application. Format: "{expiryUnixSeconds}.{base64url HMAC-SHA256}".
+/// the same user and application. The token carries the account's session epoch, so a log-out or
+/// a password reset (which move the epoch on) ends every token issued before it.
+/// Format: "{expiryUnixSeconds}.{epoch}.{base64url HMAC-SHA256}".
 /// </summary>
 public sealed class RoomServiceTokens
 {
@@ -23,28 +25,35 @@ public sealed class RoomServiceTokens
 
     public TimeSpan Lifetime { get; init; } = TimeSpan.FromHours(12);
 
-    public string Issue(string userId, string applicationId)
+    public string Issue(string userId, string applicationId, long sessionEpoch = 0)
     {
         var expiry = _time.GetUtcNow().Add(Lifetime).ToUnixTimeSeconds();
-        return expiry.ToString(CultureInfo.InvariantCulture) + "." + Sign(userId, applicationId, expiry);
+        return Invariant(expiry) + "." + Invariant(sessionEpoch) + "." + Sign(userId, applicationId, expiry, sessionEpoch);
     }
 
-    public bool Validate(string userId, string applicationId, string? token)
+    /// <summary>True for a token signed for this user and application and not expired; <paramref name="sessionEpoch"/> is the epoch it was issued in.</summary>
+    public bool Validate(string userId, string applicationId, string? token, out long sessionEpoch)
     {
+        sessionEpoch = 0;
         if (string.IsNullOrEmpty(token) || token.Length > 256) return false;
-        var dot = token.IndexOf('.');
-        if (dot <= 0) return false;
-        if (!long.TryParse(token.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var expiry)) return false;
+        var parts = token.Split('.');
+        if (parts.Length != 3) return false;
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var expiry)) return false;
+        if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var epoch)) return false;
         if (expiry < _time.GetUtcNow().ToUnixTimeSeconds()) return false;
-        var expected = Encoding.ASCII.GetBytes(Sign(userId, applicationId, expiry));
-        var given = Encoding.ASCII.GetBytes(token[(dot + 1)..]);
-        return CryptographicOperations.FixedTimeEquals(expected, given);
+        var expected = Encoding.ASCII.GetBytes(Sign(userId, applicationId, expiry, epoch));
+        var given = Encoding.ASCII.GetBytes(parts[2]);
+        if (!CryptographicOperations.FixedTimeEquals(expected, given)) return false;
+        sessionEpoch = epoch;
+        return true;
     }
 
-    private string Sign(string userId, string applicationId, long expiry)
+    private string Sign(string userId, string applicationId, long expiry, long epoch)
     {
-        var payload = Encoding.UTF8.GetBytes($"{applicationId}|{userId}|{expiry.ToString(CultureInfo.InvariantCulture)}");
+        var payload = Encoding.UTF8.GetBytes($"{applicationId}|{userId}|{Invariant(expiry)}|{Invariant(epoch)}");
         var mac = HMACSHA256.HashData(_key, payload);
         return Convert.ToBase64String(mac).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
+
+    private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -43,11 +43,13 @@ public static class LedgerOperations
     public const string Subtract = "subtract";
     public const string AcceptanceReward = "acceptance_reward";
     public const string ReferralReward = "referral_reward";
+    public const string FirstPromotion = "first_promotion";
     public const string ClubCreditSent = "club_credit_sent";
     public const string ClubCreditReceived = "club_credit_received";
     public const string OperatorGrant = "operator_grant";
     public const string TableCharge = "table_charge";
     public const string TableCredit = "table_credit";
     public const string DailyReward = "daily_reward";
-    public const string FirstPromotion = "first_promotion";
+    public const string VideoOffer = "video_offer";
+    public const string WheelSpin = "wheel_spin";
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mavo.Backend.Storage;
+using ClubTableRecord = Mavo.Protocol.Backend.ClubTableRecord;
 
 namespace Mavo.Backend;
 
@@ -20,6 +21,7 @@ public sealed class EntityObjectService(IBackendStore store)
     public async Task<BackendResult<GroupObjects>> GetObjectsAsync(Caller caller, string groupId)
     {
         if (!Identifiers.TryNormalize(groupId, out var id)) return BackendErrors.InvalidParams("Not a group identifier.");
+        if (await store.ReadAsync(session => NeedsDefaultTablesAsync(session, id))) await store.WriteAsync<Unit>(session => AddDefaultTablesAsync(session, id));
         return await store.ReadAsync<BackendResult<GroupObjects>>(async session =>
         {
             if (await VersionOfAsync(session, id) is not { } version) return BackendErrors.GroupNotFound();
@@ -30,6 +32,23 @@ public sealed class EntityObjectService(IBackendStore store)
             var readable = rows.Where(row => GroupPolicy.Allows(statements, row.Name, PolicyStatement.Read, roles));
             return new GroupObjects(readable.ToDictionary(row => row.Name, row => row.Content, StringComparer.Ordinal), version);
         });
+    }
+
+    // A club (never a league) that has no table list yet gets the default tables from the server, so
+    // whoever opens it first, administrator or member, finds them there.
+    private static async Task<bool> NeedsDefaultTablesAsync(IStoreSession session, string groupId) =>
+        await GroupQueries.ByIdAsync(session, groupId) is { } group
+        && !group.Name.Contains(ServerFunctions.LeagueMarker, StringComparison.Ordinal)
+        && await session.ExecuteScalarAsync<long?>("SELECT 1 FROM group_objects WHERE group_id = @groupId AND name = @name",
+            new { groupId, name = ClubTableRecord.ObjectName }) is null;
+
+    private static async Task<BackendResult<Unit>> AddDefaultTablesAsync(IStoreSession session, string groupId)
+    {
+        if (!await NeedsDefaultTablesAsync(session, groupId)) return Unit.Value;
+        await session.ExecuteAsync("INSERT INTO group_objects (group_id, name, content) VALUES (@groupId, @name, @json)",
+            new { groupId, name = ClubTableRecord.ObjectName, json = ClubTableRecord.ToJson(ClubTableRecord.Defaults) });
+        await session.ExecuteAsync("UPDATE club_groups SET objects_version = objects_version + 1 WHERE id = @groupId", new { groupId });
+        return Unit.Value;
     }
 
     /// <summary>

@@ -17,9 +17,9 @@ public sealed record PolicyStatement(string Resource, string Action, string Effe
     public const string EveryPlayer = "*";
     public const int MaxCommentLength = 200;
 
-    /// <summary>The statement that lets every signed-in player read and write a group's objects.</summary>
-    public static PolicyStatement PlayersMayChangeObjects { get; } =
-        new(AllObjects, AnyAction, Allow, EveryPlayer, "Players may change the group's data");
+    /// <summary>The statement that lets the group's members read and write its objects (the table list stays its administrators').</summary>
+    public static PolicyStatement MembersMayChangeObjects { get; } =
+        new(AllObjects, AnyAction, Allow, GroupRoles.Members, "Members may change the group's data");
 
     public BackendError? Check()
     {
@@ -41,15 +41,19 @@ public sealed record PolicyStatement(string Resource, string Action, string Effe
 
 /// <summary>
 /// Decides access to a group's objects. Administrators always read and write, so no policy locks
-/// them out. For everyone else a matching statement decides, a deny outweighing every allow;
+/// them out. The table list is written by administrators only, whatever the policy says: its
+/// stakes and rakes are what the server settles by, and its accumulations are the server's. For everyone else a matching statement decides, a deny outweighing every allow;
 /// without one, every signed-in player may read (league players read a league's tables) and
 /// nobody may write.
 /// </summary>
 public static class GroupPolicy
 {
+    public const string TableListName = Mavo.Protocol.Backend.ClubTableRecord.ObjectName;
+
     public static bool Allows(IReadOnlyList<PolicyStatement> statements, string objectName, string action, IReadOnlyCollection<string> callerRoles)
     {
         if (callerRoles.Contains(GroupRoles.Admins)) return true;
+        if (objectName == TableListName && action != PolicyStatement.Read) return false;
         var matching = statements.Where(statement => statement.Matches(objectName, action, callerRoles)).ToList();
         if (matching.Any(statement => statement.Effect == PolicyStatement.Deny)) return false;
         if (matching.Count > 0) return true;

@@ -38,9 +38,6 @@ public sealed class DemoWorld(IBackendStore store, BackendOptions options, Accou
             var league = await GroupQueries.CreateAsync(session, LeagueName, admin.Value.TitlePlayerId, now);
             if (!league.IsSuccess) return league.Error!;
 
-            // Members and league players write table lists and accumulations.
-            foreach (var group in new[] { house.Value.GroupId, league.Value.GroupId })
-                await EntityObjectService.ReplaceStatementsAsync(session, group, [PolicyStatement.PlayersMayChangeObjects]);
             await session.ExecuteAsync(
                 "INSERT INTO title_data (scope, data_key, data_value) VALUES (@scope, @key, @value) ON CONFLICT (scope, data_key) DO UPDATE SET data_value = excluded.data_value",
                 new { scope = DataScopes.TitleInternal, key = LeagueName, value = house.Value.GroupId });

@@ -6,6 +6,10 @@ public static class Schema
     private static readonly Func<StoreDialect, string>[] Steps =
     [
         CreateTables,
+        CreateRewardViews,
+        FirstPromotionsAndMemberGrants,
+        _ => "ALTER TABLE accounts ADD COLUMN session_epoch BIGINT NOT NULL DEFAULT 0",
+        AddPushDevicesAndData,
         TableTurns,
     ];
 
@@ -47,7 +51,14 @@ public static class Schema
     private static string AutoId(StoreDialect dialect) =>
         dialect == StoreDialect.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY";
 
-    /// <summary>The referee's turns: each settlement once per commitment, kept from board close until it is applied; daily and first-time grants once.</summary>
+    // The first-time promotional money is the server's to grant once; group policies no longer
+    // grant every signed-in player the group's objects (members at most).
+    private static string FirstPromotionsAndMemberGrants(StoreDialect dialect) => """
+        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL);
+        DELETE FROM group_policy WHERE statement LIKE '%"Principal":"*"%'
+        """;
+
+    /// <summary>The referee's turns: each settlement once per commitment, kept from board close until it is applied; the daily reward once a day.</summary>
     private static string TableTurns(StoreDialect dialect) => """
         ALTER TABLE ledger ADD COLUMN commitment TEXT NULL;
         CREATE INDEX ledger_commitment ON ledger (commitment);
@@ -56,8 +67,7 @@ public static class Schema
             journaled_ms BIGINT NOT NULL, settled_ms BIGINT NULL);
         CREATE INDEX table_turns_room ON table_turns (room, turn);
         CREATE INDEX table_turns_pending ON table_turns (settled_ms, journaled_ms);
-        CREATE TABLE daily_rewards (account_id TEXT PRIMARY KEY, collected_ms BIGINT NOT NULL);
-        CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL)
+        CREATE TABLE daily_rewards (account_id TEXT PRIMARY KEY, collected_ms BIGINT NOT NULL)
         """;
 
     private static string CreateTables(StoreDialect dialect) => $"""
@@ -101,5 +111,28 @@ public static class Schema
             subject TEXT NULL, message TEXT NOT NULL, at_ms BIGINT NOT NULL);
         CREATE INDEX push_messages_device ON push_messages (device_token);
         CREATE TABLE registration_forms ({AutoId(dialect)}, fields TEXT NOT NULL, at_ms BIGINT NOT NULL)
+        """;
+
+    private static string CreateRewardViews(StoreDialect dialect) => """
+        CREATE TABLE reward_views (
+            id TEXT PRIMARY KEY, account_id TEXT NOT NULL, started_ms BIGINT NOT NULL,
+            completed_ms BIGINT NULL, claimed_ms BIGINT NULL, voided BIGINT NOT NULL);
+        CREATE INDEX reward_views_account ON reward_views (account_id)
+        """;
+
+    /// <summary>
+    /// Device tokens come from the push service with a key; messages may carry a data map, and their ids
+    /// are never handed out twice (a channel sends each device what lies beyond the last id it sent).
+    /// </summary>
+    private static string AddPushDevicesAndData(StoreDialect dialect) => $"""
+        CREATE TABLE push_issued (device_token TEXT PRIMARY KEY, key_hash TEXT NOT NULL, issued_ms BIGINT NOT NULL);
+        CREATE TABLE push_queue (
+            {(dialect == StoreDialect.Postgres ? AutoId(dialect) : "id INTEGER PRIMARY KEY AUTOINCREMENT")}, device_token TEXT NOT NULL, sender_id TEXT NOT NULL,
+            subject TEXT NULL, message TEXT NOT NULL, data TEXT NULL, at_ms BIGINT NOT NULL);
+        INSERT INTO push_queue (device_token, sender_id, subject, message, at_ms)
+            SELECT device_token, sender_id, subject, message, at_ms FROM push_messages ORDER BY id;
+        DROP TABLE push_messages;
+        ALTER TABLE push_queue RENAME TO push_messages;
+        CREATE INDEX push_messages_device ON push_messages (device_token)
         """;
 }

@@ -7,13 +7,15 @@ public sealed record ClubCreditResult(int AgentBalance, int Amount);
 
 /// <summary>Whether the daily reward was credited, the balance then, and the ms until the next one.</summary>
 public sealed record DailyRewardClaim(bool Credited, int Balance, long MsLeft);
+/// <summary>What an acceptance paid: the applicant's reward and, when one was due, the referrer's.</summary>
+public sealed record AcceptanceRewards(int ApplicantAmount, string? ReferrerAccountId, int ReferrerAmount);
 
 /// <summary>
 /// Operations that act on another player's account or on data outside the caller's own. Each
 /// checks the caller's right to it first and only then acts under the server's authority.
-/// Given the push service, it tells it of every push it queues.
+/// Pushes go through the push service, which hears of every push queued.
 /// </summary>
-public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, PushService? push = null)
+public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, SessionEpochs epochs, PushService push)
 {
     public const string PlayerSessionKey = "PlayerSession";
     public const string ReferrerKey = "REFF";
@@ -23,18 +25,24 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
     private readonly AttemptLimiter _pushes = new(options.PushRateLimit, options.PushRateWindow, time);
 
     /// <summary>
-    /// Promotional money for a player whose application an administrator of the group accepted.
-    /// Right: the caller administers the group and an acceptance of that player awaits its reward; one reward per acceptance.
+    /// Promotional money for a player whose application an administrator of the group accepted,
+    /// once per (group, player) ever: leaving and being accepted again pays nothing more. With it,
+    /// when the group is the house club and the player's "REFF" names another member of it, that
+    /// referrer's reward, once per referred player: paid at acceptance, so registrations that
+    /// nobody accepts earn nothing. Right: the caller administers the group and the player was accepted.
     /// </summary>
-    public async Task<BackendResult<Unit>> GrantAcceptanceRewardAsync(Caller caller, string groupId, string applicantAccountId)
+    public async Task<BackendResult<AcceptanceRewards>> GrantAcceptanceRewardAsync(Caller caller, string groupId, string applicantAccountId)
     {
         if (!Identifiers.TryNormalize(groupId, out var group)) return BackendErrors.InvalidParams("Not a group identifier.");
         if (!Identifiers.TryNormalize(applicantAccountId, out var applicant)) return BackendErrors.InvalidParams("Not an account identifier.");
-        return await store.WriteAsync<Unit>(async session =>
+        return await store.WriteAsync<AcceptanceRewards>(async session =>
         {
-            if (await GroupQueries.ByIdAsync(session, group) is null) return BackendErrors.GroupNotFound();
+            if (await GroupQueries.ByIdAsync(session, group) is not { } info) return BackendErrors.GroupNotFound();
             if (!await GroupQueries.HasRoleAsync(session, group, caller.TitlePlayerId, GroupRoles.Admins))
                 return BackendErrors.NotAuthorized("Only the group's administrators reward an accepted application.");
+            var rewarded = await session.ExecuteScalarAsync<long?>(
+                "SELECT 1 FROM group_acceptances WHERE group_id = @group AND applicant_account_id = @applicant AND reward_granted = 1 LIMIT 1", new { group, applicant });
+            if (rewarded is not null) return BackendErrors.AlreadyGranted("This player has had the acceptance reward of this group.");
             var claimed = await session.ExecuteAsync(
                 """
                 UPDATE group_acceptances SET reward_granted = 1
@@ -42,58 +50,57 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
                     WHERE group_id = @group AND applicant_account_id = @applicant AND reward_granted = 0 ORDER BY accepted_ms, id LIMIT 1)
                 """,
                 new { group, applicant });
-            if (claimed == 0)
-            {
-                var accepted = await session.ExecuteScalarAsync<long?>(
-                    "SELECT 1 FROM group_acceptances WHERE group_id = @group AND applicant_account_id = @applicant LIMIT 1", new { group, applicant });
-                return accepted is null
-                    ? BackendErrors.NotAuthorized("That player's application to this group has not been accepted.")
-                    : BackendErrors.AlreadyGranted("The acceptance has had its reward.");
-            }
-            return (await Ledger.ChangeAsync(session, applicant, CurrencyCodes.PromotionalMoney, options.AcceptanceReward,
-                caller.AccountId, LedgerOperations.AcceptanceReward, null, null, time.Ms())).Map(_ => Unit.Value);
+            if (claimed == 0) return BackendErrors.NotAuthorized("That player's application to this group has not been accepted.");
+            var now = time.Ms();
+            var paid = await Ledger.ChangeAsync(session, applicant, CurrencyCodes.PromotionalMoney, options.AcceptanceReward,
+                caller.AccountId, LedgerOperations.AcceptanceReward, null, null, now);
+            if (!paid.IsSuccess) return paid.Error!;
+            var referrer = info.Name == options.HouseClubName ? await RewardReferrerAsync(session, group, applicant, caller.AccountId, now) : null;
+            return new AcceptanceRewards(options.AcceptanceReward, referrer, referrer is null ? 0 : options.ReferralReward);
         });
     }
 
-    /// <summary>
-    /// The referral reward for the player the caller names as its referrer. Right: the caller has
-    /// applied to (or joined) the house club, the referrer is another member of it, and the caller's
-    /// "REFF" names that referrer (it is set here when still empty); one reward per referred player.
-    /// </summary>
-    public async Task<BackendResult<Unit>> GrantReferralRewardAsync(Caller caller, string referrerAccountId)
+    // The referrer the accepted player named, when it is another member of the house club and this
+    // player has not yet earned anyone a reward.
+    private async Task<string?> RewardReferrerAsync(IStoreSession session, string house, string applicant, string acceptedBy, long now)
     {
-        if (!Identifiers.TryNormalize(referrerAccountId, out var referrer)) return BackendErrors.InvalidParams("Not an account identifier.");
-        if (referrer == caller.AccountId) return BackendErrors.NotAuthorized("A player cannot refer itself.");
-        return await store.WriteAsync<Unit>(async session =>
-        {
-            var referrerEntity = await GroupQueries.TitlePlayerOfAsync(session, referrer);
-            if (referrerEntity is null) return BackendErrors.AccountNotFound();
-            if (await GroupQueries.ByNameAsync(session, options.HouseClubName) is not { } house) return BackendErrors.GroupNotFound();
-            if (!await GroupQueries.HasRoleAsync(session, house.GroupId, referrerEntity))
-                return BackendErrors.NotAuthorized("The referrer is not a member of the house club.");
-            var applied = await session.ExecuteScalarAsync<long?>(
-                "SELECT 1 FROM group_applications WHERE group_id = @group AND entity_id = @entity", new { group = house.GroupId, entity = caller.TitlePlayerId });
-            if (applied is null && !await GroupQueries.HasRoleAsync(session, house.GroupId, caller.TitlePlayerId))
-                return BackendErrors.NotAuthorized("Only a player who applied to the house club has a referrer.");
+        var named = await session.ExecuteScalarAsync<string?>(
+            "SELECT data_value FROM player_data WHERE account_id = @accountId AND scope = @scope AND data_key = @key",
+            new { accountId = applicant, scope = DataScopes.User, key = ReferrerKey });
+        if (!Identifiers.TryNormalize(named, out var referrer) || referrer == applicant) return null;
+        if (await GroupQueries.TitlePlayerOfAsync(session, referrer) is not { } referrerEntity
+            || !await GroupQueries.HasRoleAsync(session, house, referrerEntity)) return null;
+        var first = await session.ExecuteAsync(
+            "INSERT INTO referral_rewards (referred_account_id, referrer_account_id, at_ms) VALUES (@applicant, @referrer, @now) ON CONFLICT (referred_account_id) DO NOTHING",
+            new { applicant, referrer, now });
+        if (first == 0) return null;
+        var paid = await Ledger.ChangeAsync(session, referrer, CurrencyCodes.PromotionalMoney, options.ReferralReward,
+            acceptedBy, LedgerOperations.ReferralReward, null, null, now);
+        return paid.IsSuccess ? referrer : null;
+    }
 
+    /// <summary>
+    /// The first-time promotional money, once per account: never again once granted, and not for a
+    /// player who already has "REFF" (a referred player). "REFF" = "1" is written with it.
+    /// </summary>
+    public async Task<BackendResult<int>> GrantFirstPromotionAsync(Caller caller)
+    {
+        return await store.WriteAsync<int>(async session =>
+        {
             var now = time.Ms();
-            await session.ExecuteAsync(
+            var first = await session.ExecuteAsync(
+                "INSERT INTO first_promotions (account_id, at_ms) VALUES (@accountId, @now) ON CONFLICT (account_id) DO NOTHING",
+                new { accountId = caller.AccountId, now });
+            if (first == 0) return BackendErrors.AlreadyGranted("The first-time promotional money has been granted.");
+            var marked = await session.ExecuteAsync(
                 """
                 INSERT INTO player_data (account_id, scope, data_key, data_value, is_public, updated_ms)
-                VALUES (@accountId, @scope, @key, @referrer, 1, @now) ON CONFLICT (account_id, scope, data_key) DO NOTHING
+                VALUES (@accountId, @scope, @key, '1', 1, @now) ON CONFLICT (account_id, scope, data_key) DO NOTHING
                 """,
-                new { accountId = caller.AccountId, scope = DataScopes.User, key = ReferrerKey, referrer, now });
-            var named = await session.ExecuteScalarAsync<string?>(
-                "SELECT data_value FROM player_data WHERE account_id = @accountId AND scope = @scope AND data_key = @key",
-                new { accountId = caller.AccountId, scope = DataScopes.User, key = ReferrerKey });
-            if (!string.Equals(named, referrer, StringComparison.OrdinalIgnoreCase))
-                return BackendErrors.NotAuthorized("The caller named another referrer, or none.");
-            var first = await session.ExecuteAsync(
-                "INSERT INTO referral_rewards (referred_account_id, referrer_account_id, at_ms) VALUES (@referred, @referrer, @now) ON CONFLICT (referred_account_id) DO NOTHING",
-                new { referred = caller.AccountId, referrer, now });
-            if (first == 0) return BackendErrors.AlreadyGranted("The referral of this player has had its reward.");
-            return (await Ledger.ChangeAsync(session, referrer, CurrencyCodes.PromotionalMoney, options.ReferralReward,
-                caller.AccountId, LedgerOperations.ReferralReward, null, null, now)).Map(_ => Unit.Value);
+                new { accountId = caller.AccountId, scope = DataScopes.User, key = ReferrerKey, now });
+            if (marked == 0) return BackendErrors.AlreadyGranted("A referred player has no first-time promotional money.");
+            return await Ledger.ChangeAsync(session, caller.AccountId, CurrencyCodes.PromotionalMoney, options.FirstPromotion,
+                caller.AccountId, LedgerOperations.FirstPromotion, null, null, now);
         });
     }
 
@@ -200,47 +207,41 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
         });
     }
 
-    /// <summary>The first-time promotional money, once per account. Right: any signed-in player, for itself.</summary>
-    public async Task<BackendResult<int>> GrantFirstPromotionAsync(Caller caller) =>
-        await store.WriteAsync<int>(async session =>
-        {
-            var now = time.Ms();
-            var first = await session.ExecuteAsync(
-                "INSERT INTO first_promotions (account_id, at_ms) VALUES (@accountId, @now) ON CONFLICT (account_id) DO NOTHING",
-                new { accountId = caller.AccountId, now });
-            if (first == 0) return BackendErrors.AlreadyGranted("The first-time promotional money has been given.");
-            return await Ledger.ChangeAsync(session, caller.AccountId, CurrencyCodes.PromotionalMoney, options.FirstPromotion,
-                TableSettlementService.Server, LedgerOperations.FirstPromotion, null, null, now);
-        });
-
-    /// <summary>The caller's own signed-in flag in its internal data: "1" after sign-in, "0" at log-out.</summary>
+    /// <summary>
+    /// The caller's own signed-in flag in its internal data: "1" after sign-in, "0" at log-out. Log-out
+    /// also ends the account's sessions: its tickets and the room tokens issued before it.
+    /// </summary>
     public async Task<BackendResult<Unit>> SetPlayerSessionAsync(Caller caller, string value)
     {
         if (value is not ("0" or "1")) return BackendErrors.InvalidParams("\"PlayerSession\" is \"0\" or \"1\".");
-        return await store.WriteAsync<Unit>(async session =>
+        var epoch = await store.WriteAsync<long?>(async session =>
         {
             await DataScopes.UpsertAsync(session, caller.AccountId, DataScopes.Internal, PlayerSessionKey, value, DataPermission.Private, time.Ms());
-            return Unit.Value;
+            return BackendResult<long?>.Success(value == "0" ? await SessionEpochs.RevokeAsync(session, caller.AccountId) : null);
         });
+        if (!epoch.IsSuccess) return epoch.Error!;
+        if (epoch.Value is { } revoked) epochs.Observe(caller.AccountId, revoked);
+        return Unit.Value;
     }
 
     /// <summary>A push to another player, queued for each of its devices. Right: any signed-in player, within the length and rate limits.</summary>
-    public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message)
+    public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message, IReadOnlyDictionary<string, string>? data = null)
     {
         if (!Identifiers.TryNormalize(recipientAccountId, out var recipient)) return BackendErrors.InvalidParams("Not an account identifier.");
         if (subject is { } given && (given.Length > options.PushSubjectMaxLength || !InputRules.IsPlainText(given)))
             return BackendErrors.InvalidParams($"A push subject has at most {options.PushSubjectMaxLength} characters.");
         if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength || !InputRules.IsStorableText(message))
             return BackendErrors.InvalidParams($"A push message has 1 to {options.PushMessageMaxLength} characters.");
+        if (PushService.CheckData(data) is { } badData) return badData;
         if (!_pushes.TryRecord(caller.AccountId)) return BackendErrors.PushRateLimited();
         var queued = await store.WriteAsync<IReadOnlyList<string>>(async session =>
         {
             if (!await DataScopes.AccountExistsAsync(session, recipient)) return BackendErrors.AccountNotFound();
-            return BackendResult<IReadOnlyList<string>>.Success(await PushService.QueueForAccountAsync(
-                session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, time.Ms()));
+            return BackendResult<IReadOnlyList<string>>.Success(await push.QueueForAccountAsync(
+                session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, data, time.Ms()));
         });
         if (!queued.IsSuccess) return queued.Error!;
-        push?.NotifyQueued(queued.Value);
+        push.NotifyQueued(queued.Value);
         return Unit.Value;
     }
 

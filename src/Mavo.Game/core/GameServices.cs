@@ -7,6 +7,7 @@ public static class GameServices
 {
     private static IBackend? _backend;
     private static IRoomClient? _rooms;
+    private static IPushMessaging? _push;
 
     public static IBackend Backend
     {
@@ -20,7 +21,15 @@ public static class GameServices
         set => _rooms = value;
     }
 
+    public static IPushMessaging Push
+    {
+        get => _push ?? throw new InvalidOperationException("No push messaging client is set.");
+        set => _push = value;
+    }
+
     public static bool HasBackend => _backend != null;
+
+    public static bool HasPush => _push != null;
 
     public static bool HasRooms => _rooms != null;
 }

@@ -9,16 +9,6 @@ namespace Mavo.Game.Data;
 // Promotional money, the agent registration and push sending; the tables' settlement spends promotional money on the server.
 public partial class DataManager
 {
-    /// <summary>The first-time promotional money, which the server grants once per account.</summary>
-    public void GrantFirstPromotion() =>
-        backend.GrantFirstPromotion(
-            _ =>
-            {
-                Debug.Log("PM Added");
-                GetPM();
-            },
-            error => Debug.LogError(error.Message));
-
     public void GetPM() =>
         backend.GetInventory(
             result =>

@@ -55,8 +55,12 @@ public static class PrefKeys
     public const string O2 = "O2";
     public const string O3 = "O3";
 
+    /// <summary>text: this device's push token and its key, from the push service; protected, kept across accounts.</summary>
+    public const string PushToken = "pushToken";
+    public const string PushKey = "pushKey";
+
     /// <summary>Keys whose values are credentials and must never reach the plain preference file.</summary>
-    public static readonly IReadOnlyList<string> Protected = new[] { Pass };
+    public static readonly IReadOnlyList<string> Protected = new[] { Pass, PushToken, PushKey };
 
     /// <summary>Log-out removes exactly these, in this order; every other key carries over to the next account.</summary>
     public static readonly IReadOnlyList<string> AccountKeysInDeletionOrder = new[]
@@ -64,8 +68,17 @@ public static class PrefKeys
         Avatar, GL, ID, FB, Username, PlayerName, Email, Pass, EID, ET,
     };
 
+    /// <summary>Keys with a fixed meaning; a club named like one keeps its flag under "Club/" + name instead.</summary>
+    public static readonly IReadOnlySet<string> Fixed = new HashSet<string>(StringComparer.Ordinal)
+    {
+        Lang, ID, FB, GL, Email, Pass, EID, ET, PlayerName, Username, Avatar, Earn, Dont, Policy, NextReward, O1, O2, O3,
+    };
+
     /// <summary>int flag per club: present once the club was opened from this device (the key is the club's name).</summary>
-    public static string ClubOpened(string clubName) => clubName;
+    public static string ClubOpened(string clubName) => Fixed.Contains(clubName) ? "Club/" + clubName : clubName;
+
+    /// <summary>int flag per club: present once this device set the club's data policy (keyed by its group identifier).</summary>
+    public static string ClubPolicy(string clubId) => "Policy/" + clubId;
 
     /// <summary>int flag per league: present once its data policy was applied (the key is the league's group identifier).</summary>
     public static string LeaguePolicy(string leagueGroupId) => leagueGroupId;

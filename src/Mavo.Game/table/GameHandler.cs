@@ -180,16 +180,10 @@ public partial class GameHandler : Behaviour
         if (changed.ContainsKey(RoomKeys.A))
         {
             DisplayAccum();
-            if (IsMaster && LauncherManager.club) CarryAccumulation();
+            // The master's own promotional play follows the table's accumulation step.
+            if (IsMaster && LauncherManager.club) ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
         }
         if (changed.ContainsKey(RoomKeys.ST)) OnSettled();
-    }
-
-    /// <summary>The master's step when the table publishes the turn's accumulation: the club screen shows it.</summary>
-    private void CarryAccumulation()
-    {
-        (ClubManager.instance as IClubLink)?.changeCurrentTableAccum(accum.ToString(CultureInfo.InvariantCulture));
-        ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
     }
 
     /// <summary>Leaves the table as an inactive player; the leave button is enabled only without picks.</summary>

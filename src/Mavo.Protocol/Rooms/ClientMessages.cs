@@ -44,3 +44,9 @@ public sealed record SetNickName(string NickName) : ClientMessage;
 
 /// <summary>The master client's screen; clients in the room and those who join later follow it.</summary>
 public sealed record LoadScreen(string Screen) : ClientMessage;
+
+/// <summary>
+/// A message that is JSON but not one the service knows (no type, an unknown type, a wrong field).
+/// Made by the reader so the sender can be told what was wrong; never sent.
+/// </summary>
+public sealed record UnreadableMessage(string Reason) : ClientMessage;

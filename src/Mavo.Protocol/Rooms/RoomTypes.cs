@@ -17,9 +17,26 @@ public sealed record LobbyId(string Name, LobbyKind Kind)
     public override string ToString() => $"{Name}:{Kind}";
 }
 
-/// <summary>Options a room is created with; later joiners' options are ignored.</summary>
+/// <summary>Options a room is created with; later joiners' options are ignored. An option left out takes its default (open, visible).</summary>
 public sealed record RoomOptions
 {
+    public RoomOptions()
+    {
+    }
+
+    // The reader fills init-only fields it does not find with zeroes; through the constructor an
+    // option left out keeps its default, so a join without "isOpen" makes an open room.
+    [JsonConstructor]
+    public RoomOptions(int maxPlayers = 20, bool isOpen = true, bool isVisible = true, bool publishUserId = false, int playerTtlMs = 0, int emptyRoomTtlMs = 0)
+    {
+        MaxPlayers = maxPlayers;
+        IsOpen = isOpen;
+        IsVisible = isVisible;
+        PublishUserId = publishUserId;
+        PlayerTtlMs = playerTtlMs;
+        EmptyRoomTtlMs = emptyRoomTtlMs;
+    }
+
     public int MaxPlayers { get; init; } = 20;
     public bool IsOpen { get; init; } = true;
     public bool IsVisible { get; init; } = true;

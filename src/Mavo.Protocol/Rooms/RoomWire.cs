@@ -43,12 +43,45 @@ public static class RoomWire
         return messages;
     }
 
+    /// <summary>
+    /// Reads every message of a frame. A part that is JSON but no message the service knows becomes an
+    /// <see cref="UnreadableMessage"/>; a part that is not JSON at all throws <see cref="JsonException"/>.
+    /// </summary>
     public static List<ClientMessage> DecodeClientFrame(ReadOnlySpan<byte> frame)
     {
         var messages = new List<ClientMessage>();
-        foreach (var part in Split(frame))
-            messages.Add(JsonSerializer.Deserialize(frame[part], RoomJsonContext.Default.ClientMessage) ?? throw new JsonException("Empty message."));
+        foreach (var part in Split(frame)) messages.Add(DecodeClientMessage(frame[part]));
         return messages;
+    }
+
+    private static ClientMessage DecodeClientMessage(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(json, RoomJsonContext.Default.ClientMessage) ?? new UnreadableMessage("The message is null.");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            if (!IsJson(json)) throw new JsonException("A message must be JSON.", e);
+            var where = e is JsonException { Path: { Length: > 1 } path } ? " at " + path : "";
+            return new UnreadableMessage(e is NotSupportedException ? "The message has no type (\"t\")." : "The message does not fit its type" + where + ".");
+        }
+    }
+
+    private static bool IsJson(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            while (reader.Read())
+            {
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static List<Range> Split(ReadOnlySpan<byte> frame)

@@ -5,6 +5,8 @@ using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
 using Mavo.Server.Tables;
 using Mavo.Protocol.Rooms;
+using Mavo.Server.Providers.Push;
+using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -15,9 +17,11 @@ public static class BackendHosting
     public static WebApplicationBuilder AddMavoBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.Read(builder.Configuration);
+        if (ClusterHosting.IsClustered(builder.Configuration)) settings.CheckSharedAcrossNodes();
         // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
         else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        settings.Backend.RewardReceiptKey = settings.ReadRewardReceiptKey();
         var services = builder.Services;
 
         services.AddSingleton(settings);
@@ -31,6 +35,7 @@ public static class BackendHosting
         services.AddSingleton<IRoomRefereeFactory>(sp => sp.GetRequiredService<MavoBackend>().Referees);
         services.AddHostedService<KeptSettlementSweep>();
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
+        services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Currencies);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SharedData);
@@ -38,12 +43,14 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().RegistrationForms);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().DemoWorld);
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<RegistrationThrottle>();
         services.AddHostedService<BackendStartup>();
 
         services.AddExceptionHandler<ApiExceptionHandling>();
@@ -67,6 +74,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

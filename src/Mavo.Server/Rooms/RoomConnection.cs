@@ -22,16 +22,18 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private readonly WebSocket _socket;
     private readonly RoomServer _server;
     private readonly RoomServiceTokens _tokens;
+    private readonly ISessionEpochs _epochs;
     private readonly Channel<byte[]> _outbound;
     private readonly CancellationTokenSource _abort = new();
-    private RoomSessionRouter? _router;
+    private IClientRouter? _router;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
     private volatile bool _closing;
     private volatile bool _reading = true;
 
-    public RoomConnection(WebSocket socket, RoomServer server, RoomServiceTokens tokens)
+    public RoomConnection(WebSocket socket, RoomServer server, RoomServiceTokens tokens, ISessionEpochs epochs)
     {
+        _epochs = epochs;
         _socket = socket;
         _server = server;
         _tokens = tokens;
@@ -168,7 +170,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                         _router.Handle(message);
                         if (_closing) return;
                     }
-                    else if (TryAuthenticate(message))
+                    else if (await TryAuthenticateAsync(message).ConfigureAwait(false))
                     {
                         authTimeout.Dispose();
                     }
@@ -186,13 +188,14 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         }
     }
 
-    private bool TryAuthenticate(ClientMessage message)
+    private async ValueTask<bool> TryAuthenticateAsync(ClientMessage message)
     {
         if (message is not Authenticate auth) return false;
         if (!IsId(auth.UserId) || !IsId(auth.AppId) || !IsId(auth.AppVersion)) return false;
-        if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token)) return false;
+        if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token, out var epoch)) return false;
+        if (!await _epochs.IsCurrentAsync(auth.UserId, epoch).ConfigureAwait(false)) return false;
         UserId = auth.UserId;
-        _router = new RoomSessionRouter(this, _server.Directory(auth.AppId, auth.AppVersion).For(this), auth.NickName);
+        _router = _server.Route(this, auth.AppId, auth.AppVersion, auth.NickName);
         Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
         return true;
     }

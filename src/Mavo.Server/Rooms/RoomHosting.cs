@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Mavo.Backend.Auth;
 using Mavo.Rooms;
+using Mavo.Server.Rooms.Cluster;
 
 namespace Mavo.Server.Rooms;
 
@@ -14,10 +15,12 @@ public static class RoomHosting
     {
         var services = builder.Services;
         var configuration = builder.Configuration;
+        builder.AddMavoRoomCluster();
         services.Configure<RoomServerOptions>(configuration.GetSection(RoomServerOptions.Section));
         services.TryAddSingleton(_ => ReadServiceSettings(configuration));
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
         services.TryAddSingleton(_ => new RoomServiceTokens(ReadTokenKey(configuration), TimeProvider.System));
+        services.TryAddSingleton<ISessionEpochs, TokenEpochsOnly>();
         services.TryAddSingleton<WebHookForwarder>();
         services.AddHostedService(sp => sp.GetRequiredService<WebHookForwarder>());
         services.TryAddSingleton<RoomServer>();
@@ -38,12 +41,13 @@ public static class RoomHosting
             }
             var server = context.RequestServices.GetRequiredService<RoomServer>();
             var tokens = context.RequestServices.GetRequiredService<RoomServiceTokens>();
+            var epochs = context.RequestServices.GetRequiredService<ISessionEpochs>();
             using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
             {
                 KeepAliveInterval = TimeSpan.FromSeconds(15),
                 KeepAliveTimeout = TimeSpan.FromSeconds(30),
             });
-            await new RoomConnection(socket, server, tokens).RunAsync(context.RequestAborted);
+            await new RoomConnection(socket, server, tokens, epochs).RunAsync(context.RequestAborted);
         });
         return app;
     }

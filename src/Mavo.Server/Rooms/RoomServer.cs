@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
+using Mavo.Server.Rooms.Cluster;
 
 namespace Mavo.Server.Rooms;
 
@@ -12,6 +13,7 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
     private readonly ConcurrentDictionary<(string AppId, string AppVersion), RoomNamespace> _namespaces = new();
     private readonly ConcurrentDictionary<long, RoomConnection> _connections = new();
     private long _nextConnectionId;
+    private ClusterNode? _cluster;
 
     public IRoomClock Clock => clock;
 
@@ -31,6 +33,18 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 
     internal RoomNamespace Directory(string appId, string appVersion) =>
         _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit), referees));
+
+    /// <summary>From now on connections reach rooms and lobbies on the cluster's grains.</summary>
+    internal void UseCluster(ClusterNode node) => _cluster = node;
+
+    internal IClientRouter Route(RoomConnection connection, string appId, string appVersion, string nickName)
+    {
+        if (_cluster is not { } node) return new RoomSessionRouter(connection, Directory(appId, appVersion).For(connection), nickName);
+        var local = new RoomSessionRouter(connection, new UnservedDirectory(clock, settings), nickName);
+        return new ClusterSessionRouter(connection, node, appId, appVersion, nickName, settings.MaxNameLength, local);
+    }
+
+    internal RoomConnection? Connection(long id) => _connections.GetValueOrDefault(id);
 
     internal void Opened(RoomConnection connection) => _connections[connection.Id] = connection;
 

@@ -12,14 +12,14 @@ public sealed class EntityObjectTests
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
         var objects = test.Backend.EntityObjects;
-        Assert.Equal(0, (await objects.GetObjectsAsync(world.Admin, world.House.GroupId)).Ok().ProfileVersion);
-        Assert.Equal(1, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", Tables)], 0)).Ok());
-        Assert.Equal(2, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", "[]")], 1)).Ok());
+        Assert.Equal(1, (await objects.GetObjectsAsync(world.Admin, world.House.GroupId)).Ok().ProfileVersion);
+        Assert.Equal(2, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", Tables)], 1)).Ok());
+        Assert.Equal(3, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", "[]")], 2)).Ok());
 
-        Assert.Equal(409, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", Tables)], 1))
+        Assert.Equal(409, (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", Tables)], 2))
             .Fails("EntityProfileVersionMismatch").Status);
         var now = (await objects.GetObjectsAsync(world.Admin, world.House.GroupId)).Ok();
-        Assert.Equal((2L, "[]"), (now.ProfileVersion, now.Objects["tables"]));
+        Assert.Equal((3L, "[]"), (now.ProfileVersion, now.Objects["tables"]));
     }
 
     [StoreTest]
@@ -34,23 +34,48 @@ public sealed class EntityObjectTests
     }
 
     [StoreTest]
-    public async Task Members_write_the_objects_only_once_the_policy_lets_every_player(StoreKind store)
+    public async Task The_table_list_is_written_by_administrators_only_whatever_the_policy_grants(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
         var objects = test.Backend.EntityObjects;
         var ana = await world.AcceptedMemberAsync("ana");
         var outsider = await test.Backend.NewAsync("zoe");
-        (await objects.SetObjectsAsync(ana, world.House.GroupId, [new ObjectWrite("tables", Tables)])).Fails("NotAuthorized");
+        (await objects.SetObjectsAsync(ana, world.House.GroupId, [new ObjectWrite("notes", "1")])).Fails("NotAuthorized");
 
         var profile = (await objects.GetProfileAsync(world.Admin, world.House.GroupId)).Ok();
         Assert.Empty(profile.Statements);
-        var statements = (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [.. profile.Statements, PolicyStatement.PlayersMayChangeObjects])).Ok();
-        Assert.Equal([PolicyStatement.PlayersMayChangeObjects], statements);
+        (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [.. profile.Statements, PolicyStatement.MembersMayChangeObjects])).Ok();
+        (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [new PolicyStatement("objects/tables", "*", "allow", "*")])).Ok();
+        (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [PolicyStatement.MembersMayChangeObjects])).Ok();
 
-        (await objects.SetObjectsAsync(ana, world.House.GroupId, [new ObjectWrite("tables", Tables)])).Ok();
-        (await objects.SetObjectsAsync(outsider, world.House.GroupId, [new ObjectWrite("tables", "[]")])).Ok();
-        Assert.Equal("[]", (await objects.GetObjectsAsync(outsider, world.House.GroupId)).Ok().Objects["tables"]);
+        (await objects.SetObjectsAsync(ana, world.House.GroupId, [new ObjectWrite("notes", "2")])).Ok();
+        (await objects.SetObjectsAsync(outsider, world.House.GroupId, [new ObjectWrite("notes", "3")])).Fails("NotAuthorized");
+        foreach (var player in new[] { ana, outsider })
+            (await objects.SetObjectsAsync(player, world.House.GroupId, [new ObjectWrite("tables", "[]")])).Fails("NotAuthorized");
+        (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", Tables)])).Ok();
+        Assert.Equal(Tables, (await objects.GetObjectsAsync(outsider, world.House.GroupId)).Ok().Objects["tables"]);
+    }
+
+    [StoreTest]
+    public async Task A_club_read_without_a_table_list_gets_the_four_default_tables_once_and_a_league_none(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var objects = test.Backend.EntityObjects;
+        var ana = await world.AcceptedMemberAsync("ana");
+        var league = (await test.Backend.Operator.CreateGroupAsync("Mavo League", world.Admin.AccountId)).Ok();
+
+        var reads = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => objects.GetObjectsAsync(ana, world.House.GroupId)));
+
+        Assert.All(reads, read => Assert.Equal((1L, Mavo.Protocol.Backend.ClubTableRecord.ToJson(Mavo.Protocol.Backend.ClubTableRecord.Defaults)),
+            (read.Ok().ProfileVersion, read.Ok().Objects["tables"])));
+        Assert.Equal(["alpha", "beta", "gamma", "delta"],
+            Mavo.Protocol.Backend.ClubTableRecord.ParseList(reads[0].Ok().Objects["tables"]).Select(t => t.Name));
+        (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("tables", "[]")], 1)).Ok();
+        Assert.Equal("[]", (await objects.GetObjectsAsync(ana, world.House.GroupId)).Ok().Objects["tables"]);
+        var leagueRead = (await objects.GetObjectsAsync(world.Admin, league.GroupId)).Ok();
+        Assert.Equal((0L, 0), (leagueRead.ProfileVersion, leagueRead.Objects.Count));
     }
 
     [StoreTest]
@@ -64,9 +89,9 @@ public sealed class EntityObjectTests
         for (var device = 0; device < 2; device++)
         {
             var current = (await objects.GetProfileAsync(world.Admin, world.House.GroupId)).Ok().Statements;
-            (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [.. current, PolicyStatement.PlayersMayChangeObjects])).Ok();
+            (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [.. current, PolicyStatement.MembersMayChangeObjects])).Ok();
         }
-        Assert.Equal([deny, PolicyStatement.PlayersMayChangeObjects, PolicyStatement.PlayersMayChangeObjects],
+        Assert.Equal([deny, PolicyStatement.MembersMayChangeObjects, PolicyStatement.MembersMayChangeObjects],
             (await objects.GetProfileAsync(world.Admin, world.House.GroupId)).Ok().Statements);
     }
 
@@ -78,7 +103,7 @@ public sealed class EntityObjectTests
         var objects = test.Backend.EntityObjects;
         var ana = await world.AcceptedMemberAsync("ana");
         (await objects.SetPolicyAsync(world.Admin, world.House.GroupId,
-            [PolicyStatement.PlayersMayChangeObjects, new PolicyStatement("objects/secret", "*", "deny", "members")])).Ok();
+            [PolicyStatement.MembersMayChangeObjects, new PolicyStatement("objects/secret", "*", "deny", "members")])).Ok();
         (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite("secret", "1"), new ObjectWrite("tables", "[]")])).Ok();
 
         Assert.Equal(["tables"], (await objects.GetObjectsAsync(ana, world.House.GroupId)).Ok().Objects.Keys);
@@ -94,7 +119,7 @@ public sealed class EntityObjectTests
         var objects = test.Backend.EntityObjects;
         var ana = await world.AcceptedMemberAsync("ana");
         var outsider = await test.Backend.NewAsync("zoe");
-        (await objects.SetPolicyAsync(ana, world.House.GroupId, [PolicyStatement.PlayersMayChangeObjects])).Fails("NotAuthorized");
+        (await objects.SetPolicyAsync(ana, world.House.GroupId, [PolicyStatement.MembersMayChangeObjects])).Fails("NotAuthorized");
         (await objects.GetProfileAsync(ana, world.House.GroupId)).Ok();
         (await objects.GetProfileAsync(outsider, world.House.GroupId)).Fails("NotAuthorized");
         Assert.Empty((await objects.GetProfileAsync(world.Admin, world.House.GroupId)).Ok().Statements);
@@ -118,7 +143,8 @@ public sealed class EntityObjectTests
         if (!objectOk) (await objects.SetObjectsAsync(world.Admin, world.House.GroupId, [new ObjectWrite(name, json)])).Fails("InvalidParams");
         if (!statementOk) (await objects.SetPolicyAsync(world.Admin, world.House.GroupId, [new PolicyStatement(resource, action, effect, principal)])).Fails("InvalidParams");
         var now = (await objects.GetObjectsAsync(world.Admin, world.House.GroupId)).Ok();
-        Assert.Equal((0L, 0), (now.ProfileVersion, now.Objects.Count));
+        Assert.Equal(1L, now.ProfileVersion);
+        Assert.Equal(["tables"], now.Objects.Keys);
         Assert.Empty((await objects.GetProfileAsync(world.Admin, world.House.GroupId)).Ok().Statements);
     }
 }

@@ -23,7 +23,9 @@ public sealed class OperatorTests
         Assert.True((await groups.IsMemberAsync(adminCaller, seeded.HouseClubId, agent.Entity, GroupRoles.Agents)).Ok());
         Assert.Contains("League", (await groups.GetGroupAsync(adminCaller, seeded.LeagueId)).Ok().Name);
         Assert.Equal(seeded.HouseClubId, (await test.Backend.ServerFunctions.GetLeagueListAsync(adminCaller)).Ok()[seeded.LeagueName]);
-        Assert.Equal([PolicyStatement.PlayersMayChangeObjects], (await test.Backend.EntityObjects.GetProfileAsync(adminCaller, seeded.LeagueId)).Ok().Statements);
+        // No statement opens the world's groups to every signed-in player: their table lists are the administrators'.
+        Assert.Empty((await test.Backend.EntityObjects.GetProfileAsync(adminCaller, seeded.HouseClubId)).Ok().Statements);
+        Assert.Empty((await test.Backend.EntityObjects.GetProfileAsync(adminCaller, seeded.LeagueId)).Ok().Statements);
     }
 
     [StoreTest]

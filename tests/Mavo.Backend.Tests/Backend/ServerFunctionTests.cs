@@ -9,7 +9,7 @@ public sealed class ServerFunctionTests
         (await backend.Currencies.GetInventoryAsync(player)).Ok().VirtualCurrency[currency];
 
     [StoreTest]
-    public async Task The_acceptance_reward_goes_once_per_acceptance_and_only_from_an_administrator(StoreKind store)
+    public async Task The_acceptance_reward_goes_once_per_group_and_player_ever_and_only_from_an_administrator(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
@@ -21,17 +21,16 @@ public sealed class ServerFunctionTests
         (await functions.GrantAcceptanceRewardAsync(world.Agent, world.House.GroupId, ana.AccountId)).Fails("NotAuthorized");
         (await functions.GrantAcceptanceRewardAsync(ana, world.House.GroupId, ana.AccountId)).Fails("NotAuthorized");
         (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, pending.AccountId)).Fails("NotAuthorized");
-        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Ok();
+        Assert.Equal(new AcceptanceRewards(500, null, 0), (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Ok());
         (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Fails("AlreadyGranted");
-        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
-        Assert.Equal(0, await BalanceAsync(test.Backend, pending, "PM"));
 
-        // Leaving and being accepted again is a new acceptance.
+        // Leaving and being accepted again pays nothing more.
         (await test.Backend.Groups.RemoveMembersAsync(ana, world.House.GroupId, [ana.Entity])).Ok();
         (await test.Backend.Groups.ApplyAsync(ana, world.House.GroupId)).Ok();
         (await test.Backend.Groups.AcceptApplicationAsync(world.Admin, world.House.GroupId, ana.Entity)).Ok();
-        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Ok();
-        Assert.Equal(1_000, await BalanceAsync(test.Backend, ana, "PM"));
+        (await functions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, ana.AccountId)).Fails("AlreadyGranted");
+        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
+        Assert.Equal(0, await BalanceAsync(test.Backend, pending, "PM"));
         var ledger = (await test.Backend.Operator.GetLedgerAsync(ana.AccountId, "PM")).Ok();
         Assert.All(ledger, entry => Assert.Equal((world.Admin.AccountId, LedgerOperations.AcceptanceReward), (entry.CallerId, entry.Operation)));
     }
@@ -49,39 +48,73 @@ public sealed class ServerFunctionTests
     }
 
     [StoreTest]
-    public async Task The_referral_reward_goes_once_to_the_house_club_member_the_applicant_named(StoreKind store)
+    [InlineData("member", true)]
+    [InlineData("stranger", false)]
+    [InlineData("self", false)]
+    [InlineData("1", false)]
+    [InlineData("", false)]
+    public async Task The_referral_reward_goes_at_acceptance_to_the_house_club_member_the_applicant_named(StoreKind store, string named, bool paid)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
-        var functions = test.Backend.ServerFunctions;
         var referrer = await world.AcceptedMemberAsync("referrer");
         var stranger = await test.Backend.NewAsync("stranger");
         var applicant = await test.Backend.NewAsync("applicant");
-
-        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("NotAuthorized");
+        var reff = named switch { "member" => referrer.AccountId, "stranger" => stranger.AccountId, "self" => applicant.AccountId, _ => named };
+        if (reff.Length > 0)
+            (await test.Backend.PlayerData.UpdateUserDataAsync(applicant, new Dictionary<string, string?> { ["REFF"] = reff }, permission: DataPermission.Public)).Ok();
         (await test.Backend.Groups.ApplyAsync(applicant, world.House.GroupId)).Ok();
-        (await functions.GrantReferralRewardAsync(applicant, stranger.AccountId)).Fails("NotAuthorized");
-        (await functions.GrantReferralRewardAsync(applicant, applicant.AccountId)).Fails("NotAuthorized");
-        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Ok();
-        (await functions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("AlreadyGranted");
-        (await functions.GrantReferralRewardAsync(applicant, world.Agent.AccountId)).Fails("NotAuthorized");
+        Assert.Equal(0, await BalanceAsync(test.Backend, referrer, "PM"));
 
-        Assert.Equal(500, await BalanceAsync(test.Backend, referrer, "PM"));
-        Assert.Equal(0, await BalanceAsync(test.Backend, world.Agent, "PM"));
-        Assert.Equal(referrer.AccountId, (await test.Backend.PlayerData.GetUserDataAsync(applicant, null, ["REFF"])).Ok()["REFF"].Value);
+        (await test.Backend.Groups.AcceptApplicationAsync(world.Admin, world.House.GroupId, applicant.Entity)).Ok();
+        var rewards = (await test.Backend.ServerFunctions.GrantAcceptanceRewardAsync(world.Admin, world.House.GroupId, applicant.AccountId)).Ok();
+
+        Assert.Equal(paid ? new AcceptanceRewards(500, referrer.AccountId, 500) : new AcceptanceRewards(500, null, 0), rewards);
+        Assert.Equal(paid ? 500 : 0, await BalanceAsync(test.Backend, referrer, "PM"));
+        Assert.Equal(0, await BalanceAsync(test.Backend, stranger, "PM"));
+        Assert.Equal(500, await BalanceAsync(test.Backend, applicant, "PM"));
     }
 
     [StoreTest]
-    public async Task A_player_who_had_the_first_time_gift_names_no_referrer(StoreKind store)
+    public async Task A_referred_player_earns_its_referrer_one_reward_whatever_club_accepts_it_later(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
         var referrer = await world.AcceptedMemberAsync("referrer");
+        var other = (await test.Backend.Operator.CreateGroupAsync("Clube Norte", world.Admin.AccountId)).Ok();
         var applicant = await test.Backend.NewAsync("applicant");
-        (await test.Backend.Groups.ApplyAsync(applicant, world.House.GroupId)).Ok();
-        (await test.Backend.PlayerData.UpdateUserDataAsync(applicant, new Dictionary<string, string?> { ["REFF"] = "1" }, permission: DataPermission.Public)).Ok();
-        (await test.Backend.ServerFunctions.GrantReferralRewardAsync(applicant, referrer.AccountId)).Fails("NotAuthorized");
-        Assert.Equal(0, await BalanceAsync(test.Backend, referrer, "PM"));
+        (await test.Backend.PlayerData.UpdateUserDataAsync(applicant, new Dictionary<string, string?> { ["REFF"] = referrer.AccountId }, permission: DataPermission.Public)).Ok();
+
+        foreach (var group in new[] { other.GroupId, world.House.GroupId, world.House.GroupId })
+        {
+            (await test.Backend.Groups.RemoveMembersAsync(applicant, group, [applicant.Entity])).Ok();
+            (await test.Backend.Groups.ApplyAsync(applicant, group)).Ok();
+            (await test.Backend.Groups.AcceptApplicationAsync(world.Admin, group, applicant.Entity)).Ok();
+            await test.Backend.ServerFunctions.GrantAcceptanceRewardAsync(world.Admin, group, applicant.AccountId);
+        }
+
+        Assert.Equal(500, await BalanceAsync(test.Backend, referrer, "PM"));
+        Assert.Equal(1_000, await BalanceAsync(test.Backend, applicant, "PM"));
+    }
+
+    [StoreTest]
+    public async Task The_first_time_promotional_money_is_granted_once_and_never_to_a_referred_player(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var functions = test.Backend.ServerFunctions;
+        var ana = await test.Backend.NewAsync("ana");
+        var referred = await test.Backend.NewAsync("referred");
+        (await test.Backend.PlayerData.UpdateUserDataAsync(referred, new Dictionary<string, string?> { ["REFF"] = ana.AccountId }, permission: DataPermission.Public)).Ok();
+
+        var presses = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => functions.GrantFirstPromotionAsync(ana)));
+        (await functions.GrantFirstPromotionAsync(referred)).Fails("AlreadyGranted");
+        // Removing the marker the grant left opens no second grant.
+        (await test.Backend.PlayerData.UpdateUserDataAsync(ana, new Dictionary<string, string?> { ["REFF"] = null })).Ok();
+        (await functions.GrantFirstPromotionAsync(ana)).Fails("AlreadyGranted");
+
+        Assert.Single(presses, press => press.IsSuccess);
+        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
+        Assert.Equal(0, await BalanceAsync(test.Backend, referred, "PM"));
     }
 
     [StoreTest]
@@ -178,9 +211,10 @@ public sealed class ServerFunctionTests
         await using var test = await TestBackend.OpenAsync(store);
         var ana = await test.Backend.NewAsync("ana");
         var bob = await test.Backend.NewAsync("bob");
-        (await test.Backend.Push.RegisterAsync(bob, "phone", false, null)).Ok();
+        var phone = (await test.Backend.Push.IssueDeviceAsync()).Ok();
+        (await test.Backend.Push.RegisterAsync(bob, phone.Token, phone.Key, false, null)).Ok();
         var result = await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, subject, message);
-        var delivered = (await test.Backend.Push.TakePendingAsync(bob, "phone")).Ok();
+        var delivered = await test.Backend.Push.PendingAsync(phone.Token, 0);
         if (error is null)
         {
             result.Ok();

@@ -24,20 +24,24 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public RoomServiceTokens Tokens { get; }
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <param name="settings">More settings as command-line pairs ("--Rooms:Cluster", "redis://…").</param>
+    /// <param name="key">The room-token key, shared by every node of one cluster; a fresh one when null.</param>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string>? settings = null, byte[]? key = null)
     {
-        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        key ??= System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         var port = FreePort();
         var url = $"http://127.0.0.1:{port}";
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Mavo.Server.dll");
-        var start = new ProcessStartInfo("dotnet", [serverDll, "--urls", url])
+        var start = new ProcessStartInfo("dotnet", [serverDll, "--urls", url, .. settings ?? []])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.Combine(Path.GetTempPath(), "mavo-e2e-" + port),
+            WorkingDirectory = Directory.CreateTempSubdirectory("mavo-e2e-").FullName,
         };
-        Directory.CreateDirectory(start.WorkingDirectory);
+        start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Security__RoomTokenKey"] = Convert.ToBase64String(key);
+        // Its own store: the user's default data folder may hold another build's schema.
+        start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, _) => { };
@@ -69,7 +73,15 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>Ends the process at once, as a machine that fails would.</summary>
+    public async Task KillAsync()
+    {
+        if (_process.HasExited) return;
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

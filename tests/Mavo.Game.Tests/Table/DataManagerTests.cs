@@ -16,11 +16,9 @@ public class DataManagerTests
     {
         public int WelcomePanels;
         public int Inventories;
-        public void AddRake(float rake) { }
-        public void saveHistory(string prize) { }
-        public void GetInventory() => Inventories++;
-        public void changeCurrentTableAccum(string acc) { }
-        public void ShowWelcomeClubPanel() => WelcomePanels++;
+        public new void saveHistory(string prize) { }
+        public new void GetInventory() => Inventories++;
+        public new void ShowWelcomeClubPanel() => WelcomePanels++;
     }
 
     private static async Task<(TableWorld World, DataManager Store)> StoreAsync()
@@ -102,22 +100,19 @@ public class DataManagerTests
     }
 
     [Fact]
-    public async Task First_time_promotional_money_is_granted_once_and_read_back()
+    public async Task Promotional_money_read_back_replaces_the_held_balance()
     {
         var (world, store) = await StoreAsync();
         await using var _ = world;
         var club = new RecordingClub();
         ClubManager.instance = club;
         ClubManager.PromotionalMoney = 123;
+        await world.CallAsync<GrantResult>((ok, fail) => world.Api.GrantFirstPromotion(ok, fail));
 
-        store.GrantFirstPromotion();
-        await world.SettleAsync();
-        Assert.Equal(500, ClubManager.PromotionalMoney);
-        store.GrantFirstPromotion();
+        store.GetPM();
         await world.SettleAsync();
 
         Assert.Equal(500, ClubManager.PromotionalMoney);
-        Assert.Equal(500, await world.BalanceAsync("PM"));
         Assert.Equal(1, club.Inventories);
         ClubManager.instance = null;
     }

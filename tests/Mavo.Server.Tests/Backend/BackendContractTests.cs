@@ -214,26 +214,28 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     }
 
     [ContractFact]
-    public async Task A_referred_applicant_rewards_its_referrer_once_and_no_one_else_can()
+    public async Task A_referred_applicant_rewards_its_referrer_when_accepted_and_the_first_time_money_comes_once()
     {
         var referrer = await SignedInAsync(AgentEmail(), BackendUnderTest.AgentPassword);
+        var admin = await SignedInAsync(AdminEmail(), BackendUnderTest.AdminPassword);
         var applicant = await SignedInPlayerAsync();
-        var outsider = await SignedInPlayerAsync();
+        var fresh = await SignedInPlayerAsync();
         var house = EntityKey.Group(backend.World.HouseClubId);
         var before = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
-        await OkAsync<ApplyToGroupResult>((ok, fail) => applicant.ApplyToGroup(new ApplyToGroupRequest(house), ok, fail));
         await OkAsync<EmptyResult>((ok, fail) => applicant.UpdateUserData(new UpdateUserDataRequest(new Dictionary<string, string?> { ["REFF"] = referrer.AccountId }, Permission: DataPermission.Public), ok, fail));
+        await OkAsync<ApplyToGroupResult>((ok, fail) => applicant.ApplyToGroup(new ApplyToGroupRequest(house), ok, fail));
+        var atApplication = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
+        await OkAsync<EmptyResult>((ok, fail) => admin.AcceptApplication(new GroupApplicationRequest(house, applicant.Entity!), ok, fail));
 
-        var notApplied = await FailsAsync<GrantResult>((ok, fail) => outsider.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
-        var otherReferrer = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(backend.World.AdminAccountId), ok, fail));
-        var granted = await OkAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
-        var twice = await FailsAsync<GrantResult>((ok, fail) => applicant.GrantReferralReward(new GrantReferralRewardRequest(referrer.AccountId!), ok, fail));
+        var granted = await OkAsync<GrantResult>((ok, fail) => admin.GrantApplicantPromotion(new GrantApplicantPromotionRequest(house.Id, applicant.AccountId!), ok, fail));
+        var first = await OkAsync<GrantResult>((ok, fail) => fresh.GrantFirstPromotion(ok, fail));
+        var again = await FailsAsync<GrantResult>((ok, fail) => fresh.GrantFirstPromotion(ok, fail));
 
-        Assert.Equal((403, 403), (notApplied.Status, otherReferrer.Status));
-        Assert.Equal((referrer.AccountId, 500), (granted.AccountId, granted.Amount));
-        Assert.Equal("AlreadyGranted", twice.Code);
-        var after = (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional];
-        Assert.Equal(before + 500, after);
+        Assert.Equal(before, atApplication);
+        Assert.Equal((referrer.AccountId, 500), (granted.ReferrerAccountId, granted.ReferrerAmount));
+        Assert.Equal(before + 500, (await OkAsync<InventoryResult>((ok, fail) => referrer.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional]);
+        Assert.Equal((500, "AlreadyGranted"), (first.Amount, again.Code));
+        Assert.Equal(500, (await OkAsync<InventoryResult>((ok, fail) => fresh.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.Promotional]);
     }
 
     [ContractFact]
@@ -247,7 +249,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         var leagues = await OkAsync<LeagueListResult>((ok, fail) => client.GetLeagueList(ok, fail));
         var entity = await OkAsync<EntityTokenResult>((ok, fail) => client.GetEntityToken(ok, fail));
         var token = await OkAsync<RoomServiceTokenResult>((ok, fail) => client.GetRoomServiceToken(new RoomServiceTokenRequest("mavo-rooms"), ok, fail));
-        await OkAsync<EmptyResult>((ok, fail) => other.RegisterForPush(new RegisterForPushRequest("device-" + Guid.NewGuid().ToString("N")), ok, fail));
+        var unknownDevice = await FailsAsync<EmptyResult>((ok, fail) => other.RegisterForPush(new RegisterForPushRequest("dev-" + Guid.NewGuid().ToString("N"), "no-key"), ok, fail));
         await OkAsync<EmptyResult>((ok, fail) => client.SendPush(new SendPushRequest(other.AccountId!, null, "Hello"), ok, fail));
         var tooLong = await FailsAsync<EmptyResult>((ok, fail) => client.SendPush(new SendPushRequest(other.AccountId!, null, new string('x', 5000)), ok, fail));
 
@@ -256,6 +258,22 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(client.Entity, entity.Entity);
         Assert.False(string.IsNullOrEmpty(token.Token));
         Assert.Equal(400, tooLong.Status);
+        Assert.Equal("PushDeviceProofRefused", unknownDevice.Code);
+    }
+
+    [ContractFact]
+    public async Task A_rewarded_view_pays_nothing_before_it_has_lasted_and_receipts_are_checked()
+    {
+        var client = await SignedInPlayerAsync();
+        var view = await OkAsync<RewardedViewTicket>((ok, fail) => client.StartRewardedView(ok, fail));
+        var early = await FailsAsync<RewardReceiptResult>((ok, fail) => client.CompleteRewardedView(new CompleteRewardedViewRequest(view.ViewId), ok, fail));
+        var forged = await FailsAsync<VideoOfferResult>((ok, fail) => client.ClaimVideoOffer(new ClaimVideoOfferRequest(1, view.ViewId + ".forged"), ok, fail));
+        var noSpin = await FailsAsync<WheelSpinResult>((ok, fail) => client.SpinRewardWheel(new SpinRewardWheelRequest("ClubeMavo", view.ViewId + ".forged"), ok, fail));
+
+        Assert.True(view.Seconds > 0);
+        Assert.Equal(("RewardedViewNotFinished", 409), (early.Code, early.Status));
+        Assert.Equal(("InvalidRewardReceipt", 403), (forged.Code, forged.Status));
+        Assert.Equal(("NoWheelSpinLeft", 409), (noSpin.Code, noSpin.Status));
     }
 
     [ContractFact]

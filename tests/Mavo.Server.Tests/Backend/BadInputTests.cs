@@ -87,9 +87,9 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.SetObjects, """{"entity":{"id":"HOUSE","type":"group"},"objects":[{"objectName":"tables","dataObject":[1,2]}],"expectedProfileVersion":0}""" },
         { BackendRoutes.GetProfile, """{"entity":{"id":"HOUSE","type":"group"}}""" },
         { BackendRoutes.SetProfilePolicy, """{"entity":{"id":"HOUSE","type":"group"},"statements":[{"resource":"objects/*","action":"*","effect":"allow","principal":"*","comment":"c"}]}""" },
-        { BackendRoutes.RegisterForPush, """{"deviceToken":"walk-device","sendConfirmation":true,"confirmationMessage":"hi"}""" },
+        { BackendRoutes.RegisterForPush, """{"deviceToken":"walk-device","deviceProof":"walk-key","sendConfirmation":true,"confirmationMessage":"hi"}""" },
         { BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), """{"groupId":"HOUSE","applicantAccountId":"ME"}""" },
-        { BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), """{"referrerAccountId":"ME"}""" },
+        { BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), "{}" },
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ME","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"ME","key":"ME/ClubeMavo","value":"1.5"}""" },
         { BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), """{"value":"1"}""" },
@@ -102,6 +102,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.Register, """{"username":"walkerx","displayName":"W","email":"walkerx@mavo.test","password":"walk-pass-1"}""" },
         { BackendRoutes.LoginWithEmail, """{"email":"walker@mavo.test","password":"walk-pass-1","include":{"profile":true}}""" },
         { BackendRoutes.SendRecoveryEmail, """{"email":"walker@mavo.test"}""" },
+        { BackendRoutes.PushDevices, """{"project":"mavo"}""" },
     };
 
     public static TheoryData<string, string> OperatorCalls => new()
@@ -246,7 +247,6 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ADMIN","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ADMIN/ClubeMavo","value":"5"}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"ADMIN","key":"ME/ClubeMavo","value":"5"}""" },
-        { BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), """{"referrerAccountId":"ADMIN"}""" },
         // A player's own money and the table's records are the server's.
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":100000}""" },
         { BackendRoutes.AddCurrency, """{"currency":"PM","amount":500}""" },
@@ -302,6 +302,36 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         }
         Assert.Empty(failures);
         Assert.DoesNotContain(fixture.Server.Log.Lines, line => line.Contains("failed", StringComparison.Ordinal) && line.Contains("Error", StringComparison.Ordinal));
+    }
+
+    /// <summary>A null where a list or map holds its elements: 400 naming the place, nothing changed, nothing logged as a fault.</summary>
+    [Theory]
+    [InlineData(BackendRoutes.UpdateStatistics, """{"statistics":[{"name":"Wins","value":1},null]}""", "$.statistics[1]")]
+    [InlineData(BackendRoutes.RemoveMembers, """{"group":{"id":"HOUSE","type":"group"},"members":[null]}""", "$.members[0]")]
+    [InlineData(BackendRoutes.SetObjects, """{"entity":{"id":"HOUSE","type":"group"},"objects":[null]}""", "$.objects[0]")]
+    [InlineData(BackendRoutes.SetProfilePolicy, """{"entity":{"id":"HOUSE","type":"group"},"statements":[null]}""", "$.statements[0]")]
+    [InlineData(BackendRoutes.TitlePlayersFromAccountIds, """{"accountIds":["ME",null]}""", "$.accountIds[1]")]
+    [InlineData(BackendRoutes.GetUserData, """{"keys":[null]}""", "$.keys[0]")]
+    public async Task A_null_element_is_400_naming_where_it_is(string route, string body, string path)
+    {
+        var before = await SnapshotAsync();
+
+        var (status, error) = await PostAsync(route, BadInputServer.Json(Fill(body)), fixture.Ticket);
+
+        Assert.Equal((HttpStatusCode.BadRequest, ApiErrorCodes.InvalidParams), (status, error!.Code));
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, await SnapshotAsync());
+        Assert.DoesNotContain(fixture.Server.Log.Lines, line => line.Contains(" Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_null_value_in_user_data_still_removes_its_key()
+    {
+        var (set, _) = await PostAsync(BackendRoutes.UpdateUserData, BadInputServer.Json("""{"data":{"NullWalk":"1"}}"""), fixture.Ticket);
+        var (removed, _) = await PostAsync(BackendRoutes.UpdateUserData, BadInputServer.Json("""{"data":{"NullWalk":null}}"""), fixture.Ticket);
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (set, removed));
+        Assert.DoesNotContain("NullWalk", await SnapshotAsync(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.RegularExpressions;
+using Mavo.Backend;
 using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend;
@@ -61,34 +62,6 @@ public sealed class ServerSecretsTests
     }
 
     [Fact]
-    public async Task A_session_ended_by_a_password_reset_is_refused_once_the_remembered_ticket_is_due_again()
-    {
-        var time = new SteppedTime();
-        await using var server = await BackendServer.StartAsync(time: time);
-        using var http = server.CreateClient();
-        (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), Json("""{"username":"ended","displayName":"E","email":"ended@mavo.test","password":"old-pass-1"}"""))).EnsureSuccessStatusCode();
-        var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test","password":"old-pass-1"}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
-        var before = await InventoryStatusAsync(http, login!.SessionTicket);
-        (await http.PostAsync(BackendRoutes.SendRecoveryEmail.TrimStart('/'), Json("""{"email":"ended@mavo.test"}"""))).EnsureSuccessStatusCode();
-        (await PostFormAsync(http, ResetTokenFromOutbox(server.DataFolder), "new-pass-2", "new-pass-2")).EnsureSuccessStatusCode();
-
-        var remembered = await InventoryStatusAsync(http, login.SessionTicket);
-        time.Advance(Mavo.Server.Backend.Http.PlayerAuthentication.RecheckAfter + TimeSpan.FromSeconds(1));
-        var after = await InventoryStatusAsync(http, login.SessionTicket);
-
-        Assert.Equal(HttpStatusCode.OK, before);
-        Assert.Equal(HttpStatusCode.OK, remembered);
-        Assert.Equal(HttpStatusCode.Unauthorized, after);
-    }
-
-    private static async Task<HttpStatusCode> InventoryStatusAsync(HttpClient http, string ticket)
-    {
-        using var call = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.GetInventory.TrimStart('/')) { Content = Json("{}") };
-        call.Headers.Add(BackendRoutes.TicketHeader, ticket);
-        return (await http.SendAsync(call)).StatusCode;
-    }
-
-    [Fact]
     public async Task The_reset_page_escapes_what_it_echoes()
     {
         await using var server = await BackendServer.StartAsync();
@@ -100,19 +73,22 @@ public sealed class ServerSecretsTests
     }
 
     [Fact]
-    public async Task Log_ins_per_e_mail_are_limited_even_with_the_right_password()
+    public async Task Right_passwords_are_never_refused_for_their_count_and_wrong_ones_are_told_when_to_retry()
     {
-        await using var server = await BackendServer.StartAsync(new Dictionary<string, string?> { ["RateLimit:LoginPerEmail"] = "3" });
+        await using var server = await BackendServer.StartAsync(new Dictionary<string, string?> { ["RateLimit:LoginFailuresBeforeDelay"] = "2" });
         using var http = server.CreateClient();
         (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), Json("""{"username":"eager","displayName":"E","email":"eager@mavo.test","password":"eager-pass-1"}"""))).EnsureSuccessStatusCode();
 
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 5; i++)
-            statuses.Add((await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"EAGER@mavo.test","password":"eager-pass-1"}"""))).StatusCode);
-        var other = await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"someone@mavo.test","password":"eager-pass-1"}"""));
+        var rights = new List<HttpStatusCode>();
+        for (var i = 0; i < 25; i++)
+            rights.Add((await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"EAGER@mavo.test","password":"eager-pass-1"}"""))).StatusCode);
+        var wrongs = new List<HttpResponseMessage>();
+        for (var i = 0; i < 4; i++)
+            wrongs.Add(await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"eager@mavo.test","password":"wrong-pass-1"}""")));
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
-        Assert.Equal(HttpStatusCode.Unauthorized, other.StatusCode);
+        Assert.All(rights, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], wrongs.Select(r => r.StatusCode));
+        Assert.Equal(TimeSpan.FromSeconds(1), wrongs[^1].Headers.RetryAfter?.Delta);
     }
 
     [Fact]
@@ -142,7 +118,35 @@ public sealed class ServerSecretsTests
             var keyFile = Path.Combine(folder, "room-token.key");
             Assert.True(File.Exists(keyFile));
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-            Assert.True(second.App.Services.GetRequiredService<RoomServiceTokens>().Validate("0123456789ABCDEF", "mavo", firstToken));
+            Assert.True(second.App.Services.GetRequiredService<RoomServiceTokens>().Validate("0123456789ABCDEF", "mavo", firstToken, out _));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Servers_over_one_data_folder_take_each_other_s_reward_receipts()
+    {
+        var folder = Directory.CreateTempSubdirectory("mavo-keys-").FullName;
+        var settings = new Dictionary<string, string?> { ["Backend:RewardedViewSeconds"] = "0" };
+        try
+        {
+            await using var first = await BackendServer.StartAsync(settings, folder);
+            await using var second = await BackendServer.StartAsync(settings, folder);
+            var backend = first.App.Services.GetRequiredService<MavoBackend>();
+            var registered = await backend.Accounts.RegisterAsync(new Mavo.Backend.RegisterRequest("ana", "ana", "ana@mavo.test", "pass-word-9"));
+            var ana = (await backend.Accounts.AuthenticateTicketAsync(registered.Value.SessionTicket)).Value;
+            var view = (await first.App.Services.GetRequiredService<RewardService>().StartViewAsync(ana)).Value;
+            var receipt = (await first.App.Services.GetRequiredService<RewardService>().CompleteViewAsync(ana, view.ViewId)).Value;
+
+            var claim = await second.App.Services.GetRequiredService<RewardService>().ClaimOfferAsync(ana, 1, receipt);
+
+            Assert.True(claim.IsSuccess, claim.Error?.Message);
+            var keyFile = Path.Combine(folder, "reward-receipt.key");
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         }
         finally
         {
@@ -181,7 +185,7 @@ public sealed class ServerSecretsTests
 
         var token = server.App.Services.GetRequiredService<RoomServiceTokens>().Issue("0123456789ABCDEF", "mavo");
 
-        Assert.True(theirs.Validate("0123456789ABCDEF", "mavo", token));
+        Assert.True(theirs.Validate("0123456789ABCDEF", "mavo", token, out _));
         Assert.False(File.Exists(Path.Combine(server.DataFolder, "room-token.key")));
     }
 
@@ -237,7 +241,7 @@ public sealed class ServerSecretsTests
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 
-    private static async Task<HttpResponseMessage> PostFormAsync(HttpClient http, string token, string password, string confirm) =>
+    internal static async Task<HttpResponseMessage> PostFormAsync(HttpClient http, string token, string password, string confirm) =>
         await http.PostAsync(BackendRoutes.ResetPasswordPage.TrimStart('/'), new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["token"] = token,
@@ -245,7 +249,7 @@ public sealed class ServerSecretsTests
             ["confirm"] = confirm,
         }));
 
-    private static string ResetTokenFromOutbox(string dataFolder)
+    internal static string ResetTokenFromOutbox(string dataFolder)
     {
         var mail = Directory.GetFiles(Path.Combine(dataFolder, "mail-outbox")).Select(File.ReadAllText).Single();
         var link = Regex.Match(mail, @"https?://\S+").Value;

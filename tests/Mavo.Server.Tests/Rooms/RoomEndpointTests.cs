@@ -78,7 +78,7 @@ public class RoomEndpointTests
         await raw.SendAsync(new JoinOrCreateRoom("Mars", new RoomOptions(), LobbyId.DefaultLobby));
         await main.RunUntilAsync(() => a.PlayerListOthers.Count == 1);
 
-        await raw.SendTextAsync("{\"t\":\"roomProps\",\"properties\":{\"k\":[1,2]}}\n");
+        await raw.SendTextAsync("{\"t\":\"roomProps\",\"properties\":{\"k\":\n");
         var received = await raw.ReadUntilClosedAsync();
         await main.RunUntilAsync(() => left.Count == 1);
 

@@ -87,6 +87,22 @@ internal sealed class RawRoomSocket : IAsyncDisposable
     public Task SendTextAsync(string text) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
+    /// <summary>The messages of the next frame; none when the server closed instead.</summary>
+    public async Task<List<ServerMessage>> NextFrameAsync()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var buffer = new byte[1 << 16];
+        using var frame = new MemoryStream();
+        WebSocketReceiveResult result;
+        do
+        {
+            result = await _socket.ReceiveAsync(buffer, limit.Token);
+            if (result.MessageType == WebSocketMessageType.Close) return [];
+            frame.Write(buffer, 0, result.Count);
+        } while (!result.EndOfMessage);
+        return RoomWire.DecodeServerFrame(frame.ToArray());
+    }
+
     /// <summary>Reads messages until the server closes; returns them all.</summary>
     public async Task<List<ServerMessage>> ReadUntilClosedAsync()
     {

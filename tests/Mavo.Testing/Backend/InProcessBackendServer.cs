@@ -19,7 +19,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 {
     public const string TitleId = "MAVO";
 
-    private readonly Dictionary<string, Func<string?, byte[], Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Call, Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
+
+    /// <summary>One request as it arrived: the session ticket, whether the player's game speaks Portuguese, the body.</summary>
+    private sealed record Call(string? Ticket, bool Portuguese, byte[] Body);
     private readonly string _folder;
 
     private InProcessBackendServer(MavoBackend backend, string folder)
@@ -46,6 +49,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     private EntityObjectService Objects => Backend.EntityObjects;
     private PushService Push => Backend.Push;
     private ServerFunctions Functions => Backend.ServerFunctions;
+    private RewardService Rewards => Backend.Rewards;
 
     /// <summary>Signs the room-service tokens this backend hands out; give it to an in-process room service.</summary>
     public RoomServiceTokens RoomTokens { get; }
@@ -77,12 +81,12 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         return seeded.IsSuccess ? seeded.Value : throw new InvalidOperationException("Demo world not seeded: " + seeded.Error!.Code);
     }
 
-    internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
+    internal async Task<WireResponse> DispatchAsync(string route, string? ticket, string language, byte[] body)
     {
         // Answers never arrive within the call, just as over the network.
         await Task.Yield();
         return _routes.TryGetValue(route, out var handler)
-            ? await handler(ticket, body)
+            ? await handler(new Call(ticket, BackendRoutes.IsPortuguese(language), body))
             : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
     }
 
@@ -101,15 +105,19 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     private void Anonymous<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, Task<BackendResult<TResult>>> handler)
         where TRequest : class =>
-        _routes[route] = async (_, body) => Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(request!), resultType);
+        Anonymous(route, requestType, resultType, (request, _) => handler(request));
+
+    private void Anonymous<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, bool, Task<BackendResult<TResult>>> handler)
+        where TRequest : class =>
+        _routes[route] = async call => Read(call.Body, requestType, out var request) is { } bad ? bad : Answer(await handler(request!, call.Portuguese), resultType, call.Portuguese);
 
     private void Player<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<Caller, TRequest, Task<BackendResult<TResult>>> handler)
         where TRequest : class =>
-        _routes[route] = async (ticket, body) =>
+        _routes[route] = async call =>
         {
-            var caller = string.IsNullOrEmpty(ticket) ? null : await Accounts.AuthenticateTicketAsync(ticket) is { IsSuccess: true } found ? found.Value : null;
+            var caller = string.IsNullOrEmpty(call.Ticket) ? null : await Accounts.AuthenticateTicketAsync(call.Ticket) is { IsSuccess: true } found ? found.Value : null;
             if (caller is null) return Error(new ApiError(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401));
-            return Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(caller, request!), resultType);
+            return Read(call.Body, requestType, out var request) is { } bad ? bad : Answer(await handler(caller, request!), resultType, call.Portuguese);
         };
 
     private static WireResponse? Read<T>(byte[] body, JsonTypeInfo<T> type, out T? value) where T : class
@@ -125,10 +133,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         return value is null ? Error(new ApiError(ApiErrorCodes.InvalidParams, "The request body is not valid for this call.", 400)) : null;
     }
 
-    private static WireResponse Answer<T>(BackendResult<T> result, JsonTypeInfo<T> type) =>
+    private static WireResponse Answer<T>(BackendResult<T> result, JsonTypeInfo<T> type, bool portuguese) =>
         result.IsSuccess
             ? new WireResponse(200, JsonSerializer.SerializeToUtf8Bytes(result.Value, type))
-            : Error(new ApiError(result.Error!.Code, result.Error.Message, result.Error.Status));
+            : Error(new ApiError(result.Error!.Code, result.Error.MessageIn(portuguese), result.Error.Status));
 
     private static WireResponse Error(ApiError error) => new(error.Status, JsonSerializer.SerializeToUtf8Bytes(error, BackendJson.Default.ApiError));
 
@@ -143,9 +151,9 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Anonymous(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async r =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
             : (await Accounts.LoginWithEmailAsync(r.Email, r.Password, r.Include.ToDomain())).Map(login => login.ToWire()));
-        Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async r =>
+        Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async (r, portuguese) =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
-            : (await Accounts.SendRecoveryEmailAsync(r.Email)).Map(_ => Nothing));
+            : (await Accounts.SendRecoveryEmailAsync(r.Email, portuguese)).Map(_ => Nothing));
 
         Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
             Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
@@ -223,12 +231,13 @@ public sealed class InProcessBackendServer : IAsyncDisposable
                 .Map(now => new SetProfilePolicyResult(now.Select(s => s.ToWire()).ToList())));
 
         Player(BackendRoutes.RegisterForPush, j.RegisterForPushRequest, j.EmptyResult, async (c, r) =>
-            (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
+            (await Push.RegisterAsync(c, r.DeviceToken, r.DeviceProof, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
 
         Player(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId)).Map(_ => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.AcceptanceReward)));
-        Player(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (c, r) =>
-            (await Functions.GrantReferralRewardAsync(c, r.ReferrerAccountId)).Map(_ => new GrantResult(r.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options.ReferralReward)));
+            (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId))
+                .Map(paid => new GrantResult(r.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, paid.ApplicantAmount, paid.ReferrerAccountId, paid.ReferrerAmount)));
+        Player(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (c, _) =>
+            (await Functions.GrantFirstPromotionAsync(c)).Map(_ => new GrantResult(c.AccountId, CurrencyCodes.Promotional, Options.FirstPromotion)));
         Player(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (c, r) =>
             (await Functions.SendClubCreditAsync(c, r.PlayerAccountId, r.Amount)).Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
         Player(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (c, r) =>
@@ -236,18 +245,24 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (c, r) =>
             (await Functions.SetPlayerSessionAsync(c, r.Value)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (c, r) =>
-            (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message)).Map(_ => Nothing));
+            (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message, r.Data)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (c, _) =>
             (await Functions.GetLeagueListAsync(c)).Map(leagues => new LeagueListResult(leagues)));
         Player(BackendRoutes.Function(ServerFunctionNames.ClaimDailyReward), j.EmptyResult, j.DailyRewardResult, async (c, _) =>
             (await Functions.ClaimDailyRewardAsync(c)).Map(claim => new DailyRewardResult(claim.Credited, claim.Credited ? Options.DailyReward : 0, claim.Balance, claim.MsLeft)));
-        Player(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (c, _) =>
-            (await Functions.GrantFirstPromotionAsync(c)).Map(_ => new GrantResult(c.AccountId, CurrencyCodes.Promotional, Options.FirstPromotion)));
+        Player(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (c, _) =>
+            (await Rewards.StartViewAsync(c)).Map(view => new RewardedViewTicket(view.ViewId, view.Seconds)));
+        Player(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), j.CompleteRewardedViewRequest, j.RewardReceiptResult, async (c, r) =>
+            (await Rewards.CompleteViewAsync(c, r.ViewId)).Map(receipt => new RewardReceiptResult(receipt)));
+        Player(BackendRoutes.Function(ServerFunctionNames.ClaimVideoOffer), j.ClaimVideoOfferRequest, j.VideoOfferResult, async (c, r) =>
+            (await Rewards.ClaimOfferAsync(c, r.Offer, r.Receipt)).Map(claim => new VideoOfferResult(claim.Offer, claim.Remaining, claim.Paid, claim.PromotionalBalance)));
+        Player(BackendRoutes.Function(ServerFunctionNames.SpinRewardWheel), j.SpinRewardWheelRequest, j.WheelSpinResult, async (c, r) =>
+            (await Rewards.SpinWheelAsync(c, r.Club, r.Receipt)).Map(spin => new WheelSpinResult(spin.Club, spin.Spins, spin.Rewards, spin.Paid, spin.PromotionalBalance)));
     }
 
     private sealed class InProcessBackend(InProcessBackendServer server) : WireBackend
     {
-        protected override Task<WireResponse> SendAsync(string route, string? ticket, byte[] body, CancellationToken cancellation) =>
-            server.DispatchAsync(route, ticket, body);
+        protected override Task<WireResponse> SendAsync(string route, string? ticket, string language, byte[] body, CancellationToken cancellation) =>
+            server.DispatchAsync(route, ticket, language, body);
     }
 }

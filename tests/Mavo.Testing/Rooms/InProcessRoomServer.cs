@@ -46,7 +46,7 @@ public sealed class InProcessRoomServer
     /// <summary>Checks custom authentication as the real server does; null when refused.</summary>
     internal RoomSessionRouter? Open(Authenticate auth, IRoomSession session, ISessionEnd end)
     {
-        if (!Tokens.Validate(auth.UserId, auth.AppId, auth.Token)) return null;
+        if (!Tokens.Validate(auth.UserId, auth.AppId, auth.Token, out _)) return null;
         _open.Add(end);
         return Host.Connect(session, auth.AppId, auth.AppVersion, auth.NickName);
     }

@@ -72,12 +72,17 @@ public interface IBackend
 
     // Server functions: the server checks the caller's right first
     void GrantApplicantPromotion(GrantApplicantPromotionRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure);
-    void GrantReferralReward(GrantReferralRewardRequest request, Action<GrantResult> onSuccess, Action<ApiError> onFailure);
+    void GrantFirstPromotion(Action<GrantResult> onSuccess, Action<ApiError> onFailure);
     void SendAgentCredit(SendAgentCreditRequest request, Action<SendAgentCreditResult> onSuccess, Action<ApiError> onFailure);
     void UpdateAgentRake(UpdateAgentRakeRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void SetPlayerSession(SetPlayerSessionRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void SendPush(SendPushRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure);
     void ClaimDailyReward(Action<DailyRewardResult> onSuccess, Action<ApiError> onFailure);
-    void GrantFirstPromotion(Action<GrantResult> onSuccess, Action<ApiError> onFailure);
+
+    // Rewarded views and what their receipts pay
+    void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure);
+    void CompleteRewardedView(CompleteRewardedViewRequest request, Action<RewardReceiptResult> onSuccess, Action<ApiError> onFailure);
+    void ClaimVideoOffer(ClaimVideoOfferRequest request, Action<VideoOfferResult> onSuccess, Action<ApiError> onFailure);
+    void SpinRewardWheel(SpinRewardWheelRequest request, Action<WheelSpinResult> onSuccess, Action<ApiError> onFailure);
 }

@@ -17,6 +17,8 @@ public static class AccountEndpoints
 
         routes.MapAnonymousCall(BackendRoutes.Register, j.RegisterRequest, j.RegisterResult, async (request, http) =>
         {
+            if (http.RequestServices.GetRequiredService<RegistrationThrottle>().Admit(LoginThrottle.AddressOf(http)) is { } wait)
+                return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyRegistrations());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.RegisterAsync(new Mavo.Backend.RegisterRequest(request.Username, request.DisplayName, request.Email, request.Password));
             return result.Map(login => new RegisterResult(login.AccountId, request.Username));
@@ -25,10 +27,12 @@ public static class AccountEndpoints
         routes.MapAnonymousCall(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async (request, http) =>
         {
             if (CheckTitle(http, request.TitleId) is { } wrongTitle) return wrongTitle;
-            if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
-                return BackendErrors.TooManyLoginAttempts();
+            var throttle = http.RequestServices.GetRequiredService<LoginThrottle>();
+            var address = LoginThrottle.AddressOf(http);
+            if (throttle.Admit(address, request.Email) is { } wait) return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyLoginAttempts());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.LoginWithEmailAsync(request.Email, request.Password, request.Include.ToDomain());
+            if (result.IsSuccess) throttle.Succeeded(address, request.Email);
             return result.Map(login => login.ToWire());
         });
 
@@ -38,17 +42,18 @@ public static class AccountEndpoints
             if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
                 return BackendErrors.TooManyLoginAttempts();
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
-            return (await accounts.SendRecoveryEmailAsync(request.Email)).Map(_ => new EmptyResult());
+            return (await accounts.SendRecoveryEmailAsync(request.Email, ApiResponses.SpeaksPortuguese(http))).Map(_ => new EmptyResult());
         });
 
         routes.MapPlayerCall(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (caller, _, _) =>
             Task.FromResult(BackendResult<EntityTokenResult>.Success(new EntityTokenResult(AccountService.GetEntityToken(caller).Entity.ToWire()))));
 
-        routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, (caller, request, http) =>
+        routes.MapPlayerCall(BackendRoutes.RoomServiceToken, j.RoomServiceTokenRequest, j.RoomServiceTokenResult, async (caller, request, http) =>
         {
-            if (WireChecks.ApplicationId(request.ApplicationId) is { } error) return Task.FromResult<BackendResult<RoomServiceTokenResult>>(error);
+            if (WireChecks.ApplicationId(request.ApplicationId) is { } error) return error;
             var tokens = http.RequestServices.GetRequiredService<RoomServiceTokens>();
-            return Task.FromResult(BackendResult<RoomServiceTokenResult>.Success(new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId))));
+            var epoch = await http.RequestServices.GetRequiredService<AccountService>().Epochs.CurrentAsync(caller.AccountId) ?? 0;
+            return new RoomServiceTokenResult(tokens.Issue(caller.AccountId, request.ApplicationId, epoch));
         });
 
         routes.MapPlayerCall(BackendRoutes.GetAccountInfo, j.GetAccountInfoRequest, j.AccountInfoResult, async (caller, request, http) =>

@@ -14,11 +14,10 @@ public static class ServerFunctionEndpoints
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (caller, request, http) =>
             (await Functions(http).GrantAcceptanceRewardAsync(caller, request.GroupId, request.ApplicantAccountId))
-                .Map(_ => new GrantResult(request.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).AcceptanceReward)));
+                .Map(paid => new GrantResult(request.ApplicantAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, paid.ApplicantAmount, paid.ReferrerAccountId, paid.ReferrerAmount)));
 
-        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantReferralReward), j.GrantReferralRewardRequest, j.GrantResult, async (caller, request, http) =>
-            (await Functions(http).GrantReferralRewardAsync(caller, request.ReferrerAccountId))
-                .Map(_ => new GrantResult(request.ReferrerAccountId.ToUpperInvariant(), CurrencyCodes.Promotional, Options(http).ReferralReward)));
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (caller, _, http) =>
+            (await Functions(http).GrantFirstPromotionAsync(caller)).Map(_ => new GrantResult(caller.AccountId, CurrencyCodes.Promotional, Options(http).FirstPromotion)));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (caller, request, http) =>
             (await Functions(http).SendClubCreditAsync(caller, request.PlayerAccountId, request.Amount))
@@ -31,7 +30,7 @@ public static class ServerFunctionEndpoints
             (await Functions(http).SetPlayerSessionAsync(caller, request.Value)).Map(_ => new EmptyResult()));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (caller, request, http) =>
-            (await Functions(http).SendPushAsync(caller, request.RecipientAccountId, request.Subject, request.Message)).Map(_ => new EmptyResult()));
+            (await Functions(http).SendPushAsync(caller, request.RecipientAccountId, request.Subject, request.Message, request.Data)).Map(_ => new EmptyResult()));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (caller, _, http) =>
             (await Functions(http).GetLeagueListAsync(caller)).Map(leagues => new LeagueListResult(leagues)));
@@ -40,8 +39,19 @@ public static class ServerFunctionEndpoints
             (await Functions(http).ClaimDailyRewardAsync(caller)).Map(claim =>
                 new DailyRewardResult(claim.Credited, claim.Credited ? Options(http).DailyReward : 0, claim.Balance, claim.MsLeft)));
 
-        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), j.EmptyResult, j.GrantResult, async (caller, _, http) =>
-            (await Functions(http).GrantFirstPromotionAsync(caller)).Map(_ => new GrantResult(caller.AccountId, CurrencyCodes.Promotional, Options(http).FirstPromotion)));
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (caller, _, http) =>
+            (await Rewards(http).StartViewAsync(caller)).Map(view => new RewardedViewTicket(view.ViewId, view.Seconds)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), j.CompleteRewardedViewRequest, j.RewardReceiptResult, async (caller, request, http) =>
+            (await Rewards(http).CompleteViewAsync(caller, request.ViewId)).Map(receipt => new RewardReceiptResult(receipt)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.ClaimVideoOffer), j.ClaimVideoOfferRequest, j.VideoOfferResult, async (caller, request, http) =>
+            (await Rewards(http).ClaimOfferAsync(caller, request.Offer, request.Receipt))
+                .Map(claim => new VideoOfferResult(claim.Offer, claim.Remaining, claim.Paid, claim.PromotionalBalance)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SpinRewardWheel), j.SpinRewardWheelRequest, j.WheelSpinResult, async (caller, request, http) =>
+            (await Rewards(http).SpinWheelAsync(caller, request.Club, request.Receipt))
+                .Map(spin => new WheelSpinResult(spin.Club, spin.Spins, spin.Rewards, spin.Paid, spin.PromotionalBalance)));
 
         // Any other name under the functions path is a call to nothing: say so in the wire format.
         routes.MapPost(BackendRoutes.FunctionsPrefix + "{name}", (HttpContext http) =>
@@ -49,6 +59,8 @@ public static class ServerFunctionEndpoints
     }
 
     private static ServerFunctions Functions(HttpContext http) => http.RequestServices.GetRequiredService<ServerFunctions>();
+
+    private static RewardService Rewards(HttpContext http) => http.RequestServices.GetRequiredService<RewardService>();
 
     private static BackendOptions Options(HttpContext http) => http.RequestServices.GetRequiredService<BackendSettings>().Backend;
 }

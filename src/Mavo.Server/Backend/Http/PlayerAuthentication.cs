@@ -9,7 +9,8 @@ namespace Mavo.Server.Backend.Http;
 /// <summary>
 /// Turns the session ticket header into the calling player, or null. A ticket the store accepted is
 /// remembered for <see cref="RecheckAfter"/>, so a busy player does not cost a store read on every
-/// call; a session ended in the store is refused again at the latest that much later.
+/// call, but never past the ticket's own expiry, and a remembered ticket counts only while its
+/// account's session epoch stands: a log-out or a password reset refuses it on the next call.
 /// </summary>
 public sealed class PlayerAuthentication(AccountService accounts, TimeProvider time)
 {
@@ -17,7 +18,7 @@ public sealed class PlayerAuthentication(AccountService accounts, TimeProvider t
     private const int MaxRemembered = 100_000;
 
     // Keyed by the ticket's hash: the tickets themselves are not kept.
-    private readonly ConcurrentDictionary<string, (Caller Caller, DateTimeOffset Until)> _recent = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (Caller Caller, DateTimeOffset Until, long Epoch)> _recent = new(StringComparer.Ordinal);
 
     public async Task<Caller?> AuthenticateAsync(HttpContext http)
     {
@@ -25,16 +26,18 @@ public sealed class PlayerAuthentication(AccountService accounts, TimeProvider t
         if (ticket.Length is 0 or > 512) return null;
         var key = Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
         var now = time.GetUtcNow();
-        if (_recent.TryGetValue(key, out var known) && known.Until > now) return known.Caller;
+        if (_recent.TryGetValue(key, out var known) && known.Until > now && accounts.Epochs.IsKnownCurrent(known.Caller.AccountId, known.Epoch))
+            return known.Caller;
 
-        var result = await accounts.AuthenticateTicketAsync(ticket);
+        var result = await accounts.CheckTicketAsync(ticket);
         if (!result.IsSuccess)
         {
             _recent.TryRemove(key, out _);
             return null;
         }
         if (_recent.Count >= MaxRemembered) _recent.Clear();
-        _recent[key] = (result.Value, now + RecheckAfter);
-        return result.Value;
+        var expires = DateTimeOffset.FromUnixTimeMilliseconds(result.Value.ExpiresMs);
+        _recent[key] = (result.Value.Caller, now + RecheckAfter < expires ? now + RecheckAfter : expires, result.Value.SessionEpoch);
+        return result.Value.Caller;
     }
 }

@@ -44,7 +44,10 @@ public static class RequestBody
         try
         {
             var value = JsonSerializer.Deserialize(body, type);
-            return value is null ? (null, ApiResponses.InvalidParams("The request body is null.")) : (value, null);
+            if (value is null) return (null, ApiResponses.InvalidParams("The request body is null."));
+            return NullElements.Find(value, type) is { } path
+                ? (null, ApiResponses.InvalidParams($"The request body holds a null at {path}."))
+                : (value, null);
         }
         catch (JsonException e)
         {

@@ -1,0 +1,148 @@
+using System.Threading.Channels;
+
+namespace Mavo.Server.Rooms.Cluster;
+
+/// <summary>
+/// This node's one line to one room or lobby grain: its connections' requests go out in order, in
+/// batches, one call at a time; the node stays subscribed while any of its connections is there.
+/// When the grain's activation is lost (a call fails, or a new activation answers) every member
+/// is told and the line closes.
+/// </summary>
+internal sealed class GrainLink
+{
+    private const int MaxBatch = 256;
+
+    private readonly ClusterNode _node;
+    private readonly ISessionGrain _grain;
+    private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Dictionary<ILinkMember, int> _members = [];
+    private long _epoch;
+    private bool _lost;
+    private bool _closed;
+
+    public GrainLink(ClusterNode node, string key, ISessionGrain grain)
+    {
+        _node = node;
+        Key = key;
+        _grain = grain;
+        _ = PumpAsync();
+    }
+
+    public string Key { get; }
+
+    /// <summary>Tells this line's deliveries apart from an earlier line's to the same grain.</summary>
+    public long Id { get; } = Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>Called under the node's lock; false when the link is closing and a new one is needed.</summary>
+    public bool Join(ILinkMember member)
+    {
+        lock (_members)
+        {
+            if (_lost || _closed) return false;
+            _members[member] = _members.GetValueOrDefault(member) + 1;
+            return true;
+        }
+    }
+
+    public void Send(SessionCommand command) => _queue.Writer.TryWrite(new Item(command, null));
+
+    /// <summary>The member's last request is queued already; once it is out the member no longer counts.</summary>
+    public void Leave(ILinkMember member) => _queue.Writer.TryWrite(new Item(null, member));
+
+    public async Task RefreshAsync()
+    {
+        try
+        {
+            Check(await _grain.Subscribe(_node.Id, Id, _node.Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Lose(e.Message);
+        }
+    }
+
+    private async Task PumpAsync()
+    {
+        var reader = _queue.Reader;
+        var batch = new List<SessionCommand>(MaxBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            var leaving = new List<ILinkMember>();
+            while (batch.Count < MaxBatch && reader.TryRead(out var item))
+            {
+                if (item.Command is { } command) batch.Add(command);
+                else leaving.Add(item.Leaving!);
+            }
+            if (batch.Count > 0 && !_lost)
+            {
+                try
+                {
+                    Check(await _grain.Apply(_node.Id, Id, _node.Observer, _epoch, [.. batch]).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Lose(e.Message);
+                }
+            }
+            if (leaving.Count > 0) Release(leaving);
+            if (_lost) return;
+        }
+    }
+
+    private void Release(List<ILinkMember> leaving)
+    {
+        lock (_members)
+        {
+            foreach (var member in leaving)
+                if (_members.TryGetValue(member, out var count)) { if (count > 1) _members[member] = count - 1; else _members.Remove(member); }
+            if (_members.Count > 0 || _lost) return;
+        }
+        if (_node.Close(this, TryClose))
+        {
+            _queue.Writer.TryComplete();
+            _ = _grain.Unsubscribe(_node.Id, Id);
+        }
+    }
+
+    private bool TryClose()
+    {
+        lock (_members)
+        {
+            if (_members.Count > 0 || _lost) return false;
+            _closed = true;
+            return true;
+        }
+    }
+
+    private void Check(long epoch)
+    {
+        if (_epoch == 0) _epoch = epoch;
+        else if (epoch != _epoch) Lose("a new activation answered");
+    }
+
+    private void Lose(string why)
+    {
+        ILinkMember[] members;
+        lock (_members)
+        {
+            if (_lost) return;
+            _lost = true;
+            members = [.. _members.Keys];
+            _members.Clear();
+        }
+        _node.Lost(this, why);
+        _queue.Writer.TryComplete();
+        foreach (var member in members) member.Lost(this);
+    }
+
+    /// <summary>A request to send, or a member whose requests are all queued before this.</summary>
+    private readonly record struct Item(SessionCommand? Command, ILinkMember? Leaving);
+}
+
+/// <summary>A connection's router, as a link sees it.</summary>
+internal interface ILinkMember
+{
+    /// <summary>The grain behind the link was lost; the member is out of that room or lobby.</summary>
+    void Lost(GrainLink link);
+}

@@ -1,0 +1,141 @@
+using Mavo.Protocol.Rooms;
+using Mavo.Rooms;
+
+namespace Mavo.Server.Rooms.Cluster;
+
+/// <summary>
+/// The sessions of other nodes as one grain sees them. Each runs through its own
+/// <see cref="RoomSessionRouter"/> here, so a room or lobby is driven exactly as on one machine;
+/// what the room sends them gathers per node and goes out in one numbered delivery per turn.
+/// </summary>
+internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger)
+{
+    private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
+    private long _nextSessionId;
+
+    public int SessionCount => _nodes.Values.Sum(n => n.Sessions.Count);
+
+    public void Subscribe(string node, long link, INodeObserver observer, long nowMs) => NodeOf(node, link, observer, nowMs);
+
+    public void Apply(string node, long link, INodeObserver observer, SessionCommand[] commands, long nowMs)
+    {
+        var entry = NodeOf(node, link, observer, nowMs);
+        foreach (var command in commands)
+        {
+            if (command.Message is null)
+            {
+                if (entry.Sessions.Remove(command.Connection, out var gone)) gone.Router.Closed();
+                continue;
+            }
+            if (!entry.Sessions.TryGetValue(command.Connection, out var session))
+            {
+                var remote = new RemoteSession(entry, ++_nextSessionId, command.Connection, command.UserId);
+                entry.Sessions[command.Connection] = session = new Session(remote, route(remote, command.NickName));
+            }
+            foreach (var message in RoomWire.DecodeClientFrame(command.Message)) session.Router.Handle(message);
+            if (!command.Stays) entry.Sessions.Remove(command.Connection);
+        }
+    }
+
+    public void Unsubscribe(string node, long link)
+    {
+        if (_nodes.TryGetValue(node, out var entry) && entry.Link == link && entry.Sessions.Count == 0) _nodes.Remove(node);
+    }
+
+    public static void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message)
+    {
+        if (sessions.Count == 0) return;
+        var frame = RoomWire.Encode(message);
+        for (var i = 0; i < sessions.Count; i++) ((RemoteSession)sessions[i]).Queue(frame);
+    }
+
+    /// <summary>A node that stopped refreshing is taken for gone: its sessions leave as if their connections closed.</summary>
+    public void Expire(long nowMs, long ttlMs)
+    {
+        foreach (var node in _nodes.Values.Where(n => nowMs - n.SeenMs > ttlMs).ToList()) Lost(node);
+    }
+
+    /// <summary>Sends every node its deliveries, awaited here so the next turn's go after them; a node that fails is dropped.</summary>
+    public async Task FlushAsync(TimeSpan timeout)
+    {
+        while (true)
+        {
+            var due = _nodes.Values.Where(n => n.Outbox.Count > 0).ToList();
+            if (due.Count == 0) return;
+            var taken = await Task.WhenAll(due.Select(n => Send(n, timeout))).ConfigureAwait(true);
+            var failed = due.Where((_, i) => !taken[i]).ToList();
+            if (failed.Count == 0) return;
+            // The departures of a lost node's sessions are news for the others: go round again.
+            foreach (var node in failed) Lost(node);
+        }
+    }
+
+    private async Task<bool> Send(Node node, TimeSpan timeout)
+    {
+        var deliveries = node.Outbox.ToArray();
+        node.Outbox.Clear();
+        try
+        {
+            await node.Observer.Deliver(node.Link, ++node.Sequence, deliveries).WaitAsync(timeout).ConfigureAwait(true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("Node {Node} did not take the deliveries of {Grain}: {Error}", node.Name, grain, e.Message);
+            return false;
+        }
+    }
+
+    private void Lost(Node node)
+    {
+        if (!_nodes.Remove(node.Name)) return;
+        foreach (var session in node.Sessions.Values) session.Router.Closed();
+        node.Outbox.Clear();
+    }
+
+    private Node NodeOf(string name, long link, INodeObserver observer, long nowMs)
+    {
+        if (!_nodes.TryGetValue(name, out var node)) _nodes[name] = node = new Node(name, observer);
+        if (node.Link != link)
+        {
+            // The node gave up its earlier line to this grain: the sessions it carried are gone.
+            foreach (var session in node.Sessions.Values) session.Router.Closed();
+            node.Sessions.Clear();
+            (node.Link, node.Sequence) = (link, 0);
+        }
+        node.Observer = observer;
+        node.SeenMs = nowMs;
+        return node;
+    }
+
+    private sealed record Session(RemoteSession Remote, RoomSessionRouter Router);
+
+    private sealed class Node(string name, INodeObserver observer)
+    {
+        public string Name { get; } = name;
+        public INodeObserver Observer { get; set; } = observer;
+        public long SeenMs { get; set; }
+        public long Link { get; set; }
+        public long Sequence { get; set; }
+        public Dictionary<long, Session> Sessions { get; } = [];
+        public List<Delivery> Outbox { get; } = [];
+    }
+
+    /// <summary>A connection of another node; its id is this grain's own, so connections of two nodes never look alike.</summary>
+    private sealed class RemoteSession(Node node, long id, long connection, string userId) : IRoomSession
+    {
+        public long Id { get; } = id;
+
+        public string UserId { get; } = userId;
+
+        public void Send(ServerMessage message) => Queue(RoomWire.Encode(message));
+
+        // One broadcast is one frame: the connections of a node that share it share one delivery.
+        public void Queue(byte[] frame)
+        {
+            var outbox = node.Outbox;
+            if (outbox.Count > 0 && ReferenceEquals(outbox[^1].Frame, frame)) outbox[^1].Connections.Add(connection);
+            else outbox.Add(new Delivery { Connections = [connection], Frame = frame });
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using Microsoft.Extensions.Options;
+using Mavo.Protocol.Rooms;
+using Mavo.Rooms;
+using Orleans.Placement;
+
+namespace Mavo.Server.Rooms.Cluster;
+
+/// <summary>
+/// One room of the cluster: the same <see cref="Room"/> as on one machine, one turn at a time.
+/// It is placed on the node of the first client that reaches it, and lives until the room closes.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
+    IEnumerable<IRoomRefereeFactory> referees)
+    : Grain, IRoomGrain, IRoomDirectory, IRoomRef, IRoomOutput
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
+    private GrainSessions _sessions = null!;
+    private string _appId = "", _appVersion = "", _name = "";
+    private long _epoch;
+    private long _generation;
+    private Room? _room;
+    private RoomLine? _pendingLine;
+    private (long Generation, LobbyId Lobby)? _pendingRemoval;
+    private LobbyId? _listedIn;
+
+    public IRoomClock Clock => clock;
+
+    public RoomServiceSettings Settings => settings;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        var key = this.GetPrimaryKeyString();
+        var parts = GrainKeys.Split(key);
+        (_appId, _appVersion, _name) = (parts[0], parts[1], parts[2]);
+        // Later activations of the same room get larger epochs, so their lobby lines win over an older one's.
+        _epoch = clock.NowMs * 1000 + Random.Shared.Next(1000);
+        _generation = _epoch;
+        _sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger);
+        var tick = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.TickMs));
+        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(tick, tick) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public async Task<long> Subscribe(string node, long link, INodeObserver observer)
+    {
+        _sessions.Subscribe(node, link, observer, clock.NowMs);
+        await EndTurn().ConfigureAwait(true);
+        return _epoch;
+    }
+
+    public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
+    {
+        if (epoch != 0 && epoch != _epoch) return _epoch;
+        _sessions.Apply(node, link, observer, commands, clock.NowMs);
+        await EndTurn().ConfigureAwait(true);
+        return _epoch;
+    }
+
+    public Task Unsubscribe(string node, long link)
+    {
+        _sessions.Unsubscribe(node, link);
+        return Task.CompletedTask;
+    }
+
+    private async Task Tick(CancellationToken cancellation)
+    {
+        while (_later.TryDequeue(out var later))
+            if (later.Room == _room && !later.Room.IsClosed) later.Work(later.Room);
+        _room?.Update();
+        _sessions.Expire(clock.NowMs, timing.Value.NodeExpiryMs);
+        await EndTurn().ConfigureAwait(true);
+    }
+
+    // What this turn produced leaves before the next turn starts: deliveries, then the lobby line.
+    private async Task EndTurn()
+    {
+        await _sessions.FlushAsync(timing.Value.CallTimeout).ConfigureAwait(true);
+        if (_pendingLine is { } line && _listedIn is { } lobby)
+        {
+            _pendingLine = null;
+            await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
+        }
+        if (_pendingRemoval is { } removal)
+        {
+            _pendingRemoval = null;
+            await LobbyGrain(removal.Lobby).Remove(removal.Generation, _name).ConfigureAwait(true);
+        }
+        if (_room is { IsClosed: true } && _sessions.SessionCount == 0) DeactivateOnIdle();
+    }
+
+    private ILobbyGrain LobbyGrain(LobbyId lobby) => GrainFactory.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appId, _appVersion, lobby));
+
+    // This grain is the directory of one room: other rooms and every lobby are other grains'.
+    public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions roomOptions)
+    {
+        if (name != _name) return UnservedRef.Instance;
+        if (_room is null or { IsClosed: true }) Create(lobby, roomOptions);
+        return this;
+    }
+
+    public IRoomRef? Find(string name) => name != _name ? UnservedRef.Instance : _room is { IsClosed: false } ? this : null;
+
+    public ILobbyRef GetLobby(LobbyId lobby) => UnservedRef.Instance;
+
+    public void Post(Action<Room> work, bool create = false)
+    {
+        if (_room is null) return;
+        if (_room.IsClosed && create) Create(_room.Lobby, _room.Options);
+        work(_room);
+    }
+
+    private void Create(LobbyId lobby, RoomOptions roomOptions)
+    {
+        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation,
+            referees.FirstOrDefault()?.For(_appId, _appVersion, _name));
+        _listedIn = lobby;
+    }
+
+    public void Broadcast(IReadOnlyList<IRoomSession> sessions, ServerMessage message) => GrainSessions.Broadcast(sessions, message);
+
+    public void Listed(Room room, RoomInfo info) =>
+        _pendingLine = new RoomLine { Name = info.Name, PlayerCount = info.PlayerCount, MaxPlayers = info.MaxPlayers, IsOpen = info.IsOpen, IsVisible = info.IsVisible };
+
+    public void Closed(Room room)
+    {
+        _pendingLine = null;
+        _pendingRemoval = (room.Generation, room.Lobby);
+    }
+
+    public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    // Runs at the next tick, on the grain's own turn.
+    public void Later(Room room, Action<Room> work) => _later.Enqueue((room, work));
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text;
+using Mavo.EndToEnd.Tests.Backend;
+using Mavo.Engine;
+using Mavo.Game.Platform;
+using Mavo.Protocol.Backend;
+using Mavo.Protocol.Rooms;
+using Mavo.Testing.Rooms;
+using Xunit;
+
+namespace Mavo.EndToEnd.Tests.Rooms;
+
+public class ClusterTests
+{
+    private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
+
+    [ClusterFact]
+    public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var database = await PostgresFactAttribute.NewDatabaseAsync();
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var receiptKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var nodes = new List<ServerProcess>();
+        try
+        {
+            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(redis, database, key, receiptKey));
+            var main = new PostQueue();
+            // Each player signs up on one node, takes its room pass from the next and plays on the one after:
+            // behind a load balancer any node serves any call. The room lives on the node of its first player.
+            var a = await SeatAsync(nodes, 0, main, "ana");
+            var b = await SeatAsync(nodes, 1, main, "bia");
+            var c = await SeatAsync(nodes, 2, main, "caio");
+            await main.RunUntilAsync(() => a.CurrentRoom!.PlayerCount == 3);
+
+            // Writers on two nodes: every member sees one and the same order, the writers included.
+            var seen = new[] { a, b, c }.Select(Watch).ToArray();
+            for (var n = 1; n <= 5; n++)
+            {
+                a.SetRoomProperties(new Dictionary<string, object?> { ["R"] = "a" + n });
+                b.SetRoomProperties(new Dictionary<string, object?> { ["R"] = "b" + n });
+            }
+            await main.RunUntilAsync(() => seen.All(s => s.Count == 10));
+            Assert.Equal(seen[0], seen[1]);
+            Assert.Equal(seen[0], seen[2]);
+            Assert.Equal(["a1", "a2", "a3", "a4", "a5"], seen[2].Where(v => v[0] == 'a'));
+
+            // The master leaves: the next actor, on another node, takes over for everyone.
+            Assert.True(a.IsMasterClient);
+            a.LeaveRoom();
+            await main.RunUntilAsync(() => b.IsMasterClient && c.CurrentRoom!.MasterClientId == b.LocalPlayer!.ActorNumber);
+
+            // The room's node dies: the others are told, and the first back in becomes master of a fresh room.
+            await nodes[0].KillAsync();
+            await main.RunUntilAsync(() => !b.InRoom && !c.InRoom, TimeSpan.FromSeconds(60));
+            await RejoinAsync(c, main);
+            Assert.True(c.IsMasterClient);
+            Assert.Empty(c.CurrentRoom!.CustomProperties);
+            await RejoinAsync(b, main);
+            Assert.False(b.IsMasterClient);
+            Assert.Equal(2, b.CurrentRoom!.PlayerCount);
+            b.SetRoomProperties(new Dictionary<string, object?> { ["R"] = "after" });
+            await main.RunUntilAsync(() => c.CurrentRoom!.CustomProperties.TryGetValue("R", out var v) && v is "after");
+        }
+        finally
+        {
+            foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    private static Task<ServerProcess> StartNodeAsync(RedisProcess redis, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
+        [
+            "--Rooms:Cluster", $"redis://127.0.0.1:{redis.Port}",
+            "--Rooms:SiloPort", ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
+            "--Rooms:ClusterId", "test-" + redis.Port.ToString(CultureInfo.InvariantCulture),
+            "--ConnectionStrings:Mavo", database,
+            "--Security:RewardReceiptKey", receiptKey,
+            "--Security:PasswordIterations", "1000",
+        ], key);
+
+    private static List<string> Watch(WebSocketRoomClient client)
+    {
+        var values = new List<string>();
+        client.RoomPropertiesChanged += changed =>
+        {
+            if (changed.TryGetValue("R", out var value)) values.Add((string)value!);
+        };
+        return values;
+    }
+
+    /// <summary>Signs up on the node after <paramref name="playOn"/>, takes the room pass from the one after that, plays on <paramref name="playOn"/>.</summary>
+    private static async Task<WebSocketRoomClient> SeatAsync(List<ServerProcess> nodes, int playOn, PostQueue main, string name)
+    {
+        var (accountId, ticket) = await SignUpAsync(nodes[(playOn + 1) % 3], name);
+        var pass = await RoomPassAsync(nodes[(playOn + 2) % 3], ticket);
+        var settings = new RoomClientSettings(nodes[playOn].Url, "mavo", "1");
+        var client = new WebSocketRoomClient(new SystemClock(), main.Post) { NickName = name };
+        client.SetAuthentication(accountId, pass);
+        client.ConnectUsingSettings(settings);
+        await main.RunUntilAsync(() => client.IsConnectedAndReady);
+        client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+        await main.RunUntilAsync(() => client.InRoom);
+        return client;
+    }
+
+    private static async Task<(string AccountId, string Ticket)> SignUpAsync(ServerProcess node, string name)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(node.Url) };
+        (await http.PostAsync(BackendRoutes.Register, Json($$"""{"username":"{{name}}","displayName":"{{name}}","email":"{{name}}@mavo.test","password":"pass-word-1"}"""))).EnsureSuccessStatusCode();
+        var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail, Json($$"""{"email":"{{name}}@mavo.test","password":"pass-word-1"}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
+        return (login!.AccountId, login.SessionTicket);
+    }
+
+    private static async Task<string> RoomPassAsync(ServerProcess node, string ticket)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(node.Url) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.RoomServiceToken)
+        {
+            Content = JsonContent.Create(new RoomServiceTokenRequest("mavo"), BackendJson.Default.RoomServiceTokenRequest),
+        };
+        request.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(BackendJson.Default.RoomServiceTokenResult))!.Token;
+    }
+
+    private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
+
+    // Until the cluster has declared the node dead, a join may reach it and fail: try again.
+    private static async Task RejoinAsync(WebSocketRoomClient client, PostQueue main)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+            try
+            {
+                await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));
+                return;
+            }
+            catch (TimeoutException) when (attempt < 10)
+            {
+            }
+        }
+    }
+}
