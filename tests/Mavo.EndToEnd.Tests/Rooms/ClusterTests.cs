@@ -15,6 +15,9 @@ public class ClusterTests
 {
     private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
+    // A room that is no table: the room service's own rules across nodes, without the house referee.
+    private const string RoomName = "Meeting room";
+
     [ClusterFact]
     public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies()
     {
@@ -99,7 +102,7 @@ public class ClusterTests
         client.SetAuthentication(accountId, pass);
         client.ConnectUsingSettings(settings);
         await main.RunUntilAsync(() => client.IsConnectedAndReady);
-        client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+        client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InRoom);
         return client;
     }
@@ -132,7 +135,7 @@ public class ClusterTests
     {
         for (var attempt = 0; ; attempt++)
         {
-            client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+            client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
             try
             {
                 await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));
