@@ -15,22 +15,26 @@ public sealed class Room : IRefereeRoom
     private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
     private int _nextActor = 1;
     private long _emptySinceMs;
+    private long _reportedDueMs = long.MaxValue;
 
     public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0, IRoomReferee? referee = null)
     {
         _referee = referee;
         var settings = context.Settings;
+        var limits = settings.LimitsFor(lobby.Kind);
         Name = name;
         Lobby = lobby;
         Generation = generation;
         Options = options with
         {
             MaxPlayers = options.MaxPlayers <= 0 ? settings.MaxPlayersLimit : Math.Min(options.MaxPlayers, settings.MaxPlayersLimit),
-            PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs),
-            EmptyRoomTtlMs = Math.Clamp(options.EmptyRoomTtlMs, 0, settings.MaxEmptyRoomTtlMs),
+            PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, limits.MaxPlayerTtlMs),
+            EmptyRoomTtlMs = Math.Clamp(options.EmptyRoomTtlMs, 0, limits.MaxEmptyRoomTtlMs),
         };
         _context = context;
         _emptySinceMs = context.Clock.NowMs;
+        // Until its creator is in, a new room is an empty one.
+        ReportDue();
     }
 
     public string Name { get; }
@@ -166,7 +170,9 @@ public sealed class Room : IRefereeRoom
         _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(member.Actor, update));
         if (webForward)
             _context.Output.Forward(new WebHookEvent(_context.AppId, _context.AppVersion, Name, member.Actor, member.UserId, _context.Clock.ServerTime(), update));
-        _referee?.RoomChanged(this, member.Actor, update);
+        if (_referee is null) return;
+        _referee.RoomChanged(this, member.Actor, update);
+        ReportDue();
     }
 
     public void SetPlayerProperties(IRoomSession session, PropertyTable update)
@@ -198,6 +204,37 @@ public sealed class Room : IRefereeRoom
         if (FindActive(session) is { } member && member.NickName != nickName) ChangeNickName(member, nickName);
     }
 
+    /// <summary>
+    /// A chat line for every active member, the sender too, in room order. The line is plain text
+    /// (control characters refused), at most <see cref="RoomServiceSettings.MaxChatLength"/> long,
+    /// and each player has a budget of lines per window, kept across reconnections to the room.
+    /// </summary>
+    public void Chat(IRoomSession session, string? text)
+    {
+        if (FindActive(session) is not { } member)
+        {
+            session.Send(new OperationFailed("chat", RoomErrorCodes.NotInRoom, "Not in this room.", null));
+            return;
+        }
+        var settings = _context.Settings;
+        var line = text?.Trim() ?? "";
+        string? problem = line.Length == 0 ? "The chat line is empty."
+            : line.Length > settings.MaxChatLength ? $"A chat line has at most {settings.MaxChatLength} characters."
+            : line.Any(char.IsControl) ? "A chat line is one line of plain text."
+            : null;
+        var now = _context.Clock.NowMs;
+        var recent = member.ChatTimesMs;
+        while (recent.Count > 0 && now - recent.Peek() >= settings.ChatWindowMs) recent.Dequeue();
+        if (problem is null && recent.Count >= settings.ChatLinesPerWindow) problem = "Too many chat lines; wait a moment.";
+        if (problem is not null)
+        {
+            session.Send(new OperationFailed("chat", RoomErrorCodes.ChatRefused, problem, null));
+            return;
+        }
+        recent.Enqueue(now);
+        _context.Output.Broadcast(_activeSessions, new ChatMessage(member.Actor, member.NickName, line));
+    }
+
     /// <summary>The master's screen; the others load it now, joiners when they arrive.</summary>
     public void LoadScreen(IRoomSession session, string screen)
     {
@@ -219,6 +256,8 @@ public sealed class Room : IRefereeRoom
         _members.RemoveAll(m => !m.IsActive && m.InactiveUntilMs <= now);
         _referee?.Update(this);
         CloseWhenDue(now);
+        _reportedDueMs = long.MaxValue;
+        ReportDue();
     }
 
     /// <summary>The referee's own update: applied at once and reported to every member as sent by the service (actor 0).</summary>
@@ -229,7 +268,11 @@ public sealed class Room : IRefereeRoom
         _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(0, update));
     }
 
-    public void Later(Action<IRefereeRoom> work) => _context.Output.Later(this, room => work(room));
+    public void Later(Action<IRefereeRoom> work) => _context.Output.Later(this, room =>
+    {
+        work(room);
+        room.ReportDue();
+    });
 
     private void Admit(RoomMember member)
     {
@@ -245,7 +288,9 @@ public sealed class Room : IRefereeRoom
             if (masterChanged) _context.Output.Broadcast(others, new MasterChanged(master));
         }
         _context.Output.Listed(this, Info);
-        _referee?.Admitted(this, member.Actor);
+        if (_referee is null) return;
+        _referee.Admitted(this, member.Actor);
+        ReportDue();
     }
 
     private void Drop(RoomMember member, bool becomeInactive)
@@ -269,6 +314,21 @@ public sealed class Room : IRefereeRoom
         }
         _context.Output.Listed(this, Info);
         CloseWhenDue(now);
+        ReportDue();
+    }
+
+    /// <summary>Tells the host when the next time to live runs out, when that moved earlier.</summary>
+    private void ReportDue()
+    {
+        if (IsClosed) return;
+        var due = long.MaxValue;
+        foreach (var member in _members)
+            if (!member.IsActive) due = Math.Min(due, member.InactiveUntilMs);
+        if (_members.Count == 0) due = Math.Min(due, _emptySinceMs + Options.EmptyRoomTtlMs);
+        if (_referee is not null) due = Math.Min(due, _referee.DueMs);
+        if (due >= _reportedDueMs) return;
+        _reportedDueMs = due;
+        _context.Output.Due(this, due);
     }
 
     private void CloseWhenDue(long now)

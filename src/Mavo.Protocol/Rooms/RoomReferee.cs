@@ -46,6 +46,9 @@ public interface IRoomReferee
 
     /// <summary>Time passed.</summary>
     void Update(IRefereeRoom room);
+
+    /// <summary>The room-clock moment the referee next needs <see cref="Update"/> (a pick attempt, the close, the draw), or long.MaxValue.</summary>
+    long DueMs { get; }
 }
 
 /// <summary>Gives a new room its referee, or none for a room that is no table.</summary>

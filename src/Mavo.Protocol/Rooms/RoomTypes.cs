@@ -75,9 +75,13 @@ public static class RoomErrorCodes
     public const short InvalidProperties = 32106;
     public const short InvalidOperation = 32107;
     public const short NotListedInRoom = 32108;
+    public const short TooManyRoomsCreated = 32109;
+
+    /// <summary>A chat line that is empty, too long, or over the sender's chat budget.</summary>
+    public const short ChatRefused = 32110;
 
     /// <summary>The room's referee refused the update: a key only the service writes, or a pick the table does not take now.</summary>
-    public const short RefusedByTable = 32109;
+    public const short RefusedByTable = 32111;
 }
 
 /// <summary>Why the server closed a connection; sent before the close where it can be.</summary>
@@ -90,4 +94,5 @@ public static class RoomCloseReasons
     public const string InboundLimit = "inbound limit exceeded";
     public const string RoomBusy = "room busy";
     public const string ServerStopping = "server stopping";
+    public const string TooManyConnections = "too many connections";
 }

@@ -10,6 +10,7 @@ namespace Mavo.Protocol.Rooms;
 [JsonDerivedType(typeof(LobbyJoined), "lobbyJoined")]
 [JsonDerivedType(typeof(LobbyLeft), "lobbyLeft")]
 [JsonDerivedType(typeof(RoomList), "roomList")]
+[JsonDerivedType(typeof(RoomListChanged), "roomListChanged")]
 [JsonDerivedType(typeof(RoomJoined), "joined")]
 [JsonDerivedType(typeof(JoinFailed), "joinFailed")]
 [JsonDerivedType(typeof(RoomLeft), "left")]
@@ -21,6 +22,7 @@ namespace Mavo.Protocol.Rooms;
 [JsonDerivedType(typeof(MasterChanged), "master")]
 [JsonDerivedType(typeof(ScreenChanged), "screen")]
 [JsonDerivedType(typeof(OperationFailed), "failed")]
+[JsonDerivedType(typeof(ChatMessage), "chat")]
 public abstract record ServerMessage;
 
 /// <summary>Authentication accepted. <paramref name="ServerTime"/> is the service clock in ms (an int that wraps).</summary>
@@ -37,6 +39,9 @@ public sealed record LobbyLeft(LobbyId Lobby) : ServerMessage;
 
 /// <summary>The whole list of the lobby's visible rooms.</summary>
 public sealed record RoomList(LobbyId Lobby, List<RoomInfo> Rooms) : ServerMessage;
+
+/// <summary>What changed in the lobby's list since the last list or change: lines added or changed, and names gone.</summary>
+public sealed record RoomListChanged(LobbyId Lobby, List<RoomInfo> Changed, List<string> Removed) : ServerMessage;
 
 public sealed record RoomJoined(RoomSnapshot Room) : ServerMessage;
 
@@ -65,3 +70,6 @@ public sealed record ScreenChanged(string Screen) : ServerMessage;
 /// room keys (null where absent) so the writer can undo its own early copy.
 /// </summary>
 public sealed record OperationFailed(string Operation, short Code, string Message, PropertyTable? Restore) : ServerMessage;
+
+/// <summary>A chat line of the room as the service took it, with the sender's actor and nickname at that moment.</summary>
+public sealed record ChatMessage(int Actor, string NickName, string Text) : ServerMessage;

@@ -10,12 +10,15 @@ namespace Mavo.Server.Rooms;
 /// passing work that still reaches it on to its successor, so nothing posted is lost.
 /// Each queue takes at most <c>queueLimit</c> client requests; see <see cref="SerialExecutor{T}"/>.
 /// </summary>
-internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit,
-    IRoomRefereeFactory? referees)
+internal sealed class RoomNamespace(
+    string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit,
+    Action<int>? delivered = null, IRoomRefereeFactory? referees = null)
     : IRoomDirectory, IRoomOutput
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<LobbyId, SerialExecutor<Lobby>> _lobbies = new();
+    // Rooms with a time to live running out, by when; the tick visits only these.
+    private readonly PriorityQueue<Room, long> _due = new();
     private long _generation;
 
     public IRoomClock Clock => clock;
@@ -25,6 +28,9 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
     public int RoomCount => _rooms.Count;
 
     public int LobbyCount => _lobbies.Count;
+
+    /// <summary>Members of every lobby, read without waiting for the lobbies' own threads (a gauge, not a count to act on).</summary>
+    public int LobbyMemberCount => _lobbies.Values.Sum(lobby => lobby.State.MemberCount);
 
     public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options) => GetOrCreate(name, lobby, options, null);
 
@@ -60,6 +66,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         if (sessions.Count == 0) return;
         var encoded = RoomWire.Encode(message);
         for (var i = 0; i < sessions.Count; i++) ((RoomConnection)sessions[i]).Enqueue(encoded);
+        delivered?.Invoke(sessions.Count);
     }
 
     public void Listed(Room room, RoomInfo info) => LobbyOf(room).Post(l => l.Upsert(room.Generation, info));
@@ -84,10 +91,28 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
             slot.Executor.Post(current => { if (current == room && !room.IsClosed) work(room); });
     }
 
-    /// <summary>Lets time pass in every room and lobby.</summary>
-    public void Tick()
+    public void Due(Room room, long dueMs)
     {
-        foreach (var slot in _rooms.Values) slot.Executor.Post(r => r.Update());
+        lock (_due) _due.Enqueue(room, dueMs);
+    }
+
+    /// <summary>Runs out the times to live that are due and lets every lobby send its changes. Returns the rooms visited.</summary>
+    public int Tick()
+    {
+        var now = clock.NowMs;
+        var dueNow = new List<Room>();
+        lock (_due)
+        {
+            while (_due.TryPeek(out var room, out var dueMs) && dueMs <= now) dueNow.Add(_due.Dequeue());
+        }
+        var visited = 0;
+        foreach (var room in dueNow)
+        {
+            // A room that lost the race to be created, or has closed since, is no longer in the directory.
+            if (!_rooms.TryGetValue(room.Name, out var slot) || slot.Executor.State != room) continue;
+            slot.Executor.Post(r => r.Update());
+            visited++;
+        }
         foreach (var (id, lobby) in _lobbies)
         {
             lobby.Post(l =>
@@ -97,6 +122,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
                 if (l.CloseIfIdle()) _lobbies.TryRemove(new KeyValuePair<LobbyId, SerialExecutor<Lobby>>(id, lobby));
             });
         }
+        return visited;
     }
 
     private sealed record RoomSlot(SerialExecutor<Room> Executor, ILobbyRef Lobby);

@@ -35,6 +35,9 @@ internal sealed class BotPlan
         _steering = terms.IsClub ? BotSteering.CreateWindow(drawn, BotSteering.PercentageToRange(terms.BotWinPercentage)) : null;
     }
 
+    /// <summary>When the next attempt is due, or long.MaxValue when none is left.</summary>
+    public long NextAttemptMs => _next < _attemptsAt.Count ? _attemptsAt[_next] : long.MaxValue;
+
     /// <summary>Whether the next attempt is due; counts it as made.</summary>
     public bool Due(long nowMs)
     {

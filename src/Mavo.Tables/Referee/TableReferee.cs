@@ -148,6 +148,13 @@ public sealed class TableReferee : IRoomReferee
         if (_phase == TurnPhase.Closed && now >= _endMs) Draw(room);
     }
 
+    public long DueMs => _phase switch
+    {
+        TurnPhase.Open => Math.Min(_bots.NextAttemptMs, _closeMs),
+        TurnPhase.Closed => _endMs,
+        _ => long.MaxValue,
+    };
+
     private static long StartMsOf(IRefereeRoom room, int tStart) => room.NowMs - unchecked((int)room.NowMs - tStart);
 
     private bool BoardOpen(IRefereeRoom room) => _phase == TurnPhase.Open && room.NowMs < _closeMs;

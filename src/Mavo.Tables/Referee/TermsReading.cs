@@ -20,6 +20,8 @@ public sealed class TermsReading(TableReferee referee, Func<Task<TableTerms?>> r
 
     public void Update(IRefereeRoom room) => referee.Update(room);
 
+    public long DueMs => referee.DueMs;
+
     public void Admitted(IRefereeRoom room, int actor)
     {
         if (!_started)

@@ -30,6 +30,29 @@ public class RoomEndpointTests
     }
 
     [Fact]
+    public async Task Table_chat_travels_the_socket_in_order_and_a_player_past_the_chat_budget_is_refused()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:ChatLinesPerWindow"] = "3" });
+        var main = new PostQueue();
+        var a = await server.SeatedAsync(main, "a");
+        var b = await server.SeatedAsync(main, "b");
+        var heard = new List<RoomChatLine>();
+        b.ChatReceived += heard.Add;
+        short? refused = null;
+        a.OperationFailed += (code, _) => refused = code;
+
+        for (var i = 1; i <= 4; i++) a.SendChat("line " + i);
+        await main.RunUntilAsync(() => refused is not null && heard.Count == 3);
+        b.SendChat("from b");
+        await main.RunUntilAsync(() => heard.Count == 4);
+
+        Assert.Equal(["n-a: line 1", "n-a: line 2", "n-a: line 3", "n-b: from b"], heard.Select(l => l.NickName + ": " + l.Text));
+        Assert.Equal([false, false, false, true], heard.Select(l => l.IsLocal));
+        Assert.Equal(RoomErrorCodes.ChatRefused, refused);
+        Assert.True(a.InRoom);
+    }
+
+    [Fact]
     public async Task A_wrongly_signed_token_is_refused()
     {
         await using var server = await RoomServerFixture.StartAsync();
@@ -63,6 +86,47 @@ public class RoomEndpointTests
         var received = await raw.ReadUntilClosedAsync();
 
         Assert.Equal(reason, Assert.IsType<Closing>(Assert.Single(received)).Reason);
+        Assert.NotNull(raw.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_sign_in_in_time_gets_the_reason_and_a_close_frame()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:AuthTimeoutSeconds"] = "1" });
+        await using var raw = await server.RawAsync();
+
+        var received = await raw.ReadUntilClosedAsync();
+
+        Assert.Equal(RoomCloseReasons.AuthenticationFailed, Assert.IsType<Closing>(Assert.Single(received)).Reason);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, raw.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_stopping_server_tells_every_client_and_closes_each_socket_politely()
+    {
+        var server = await RoomServerFixture.StartAsync();
+        var sockets = new List<RawRoomSocket>();
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var raw = await server.RawAsync();
+                sockets.Add(raw);
+                await raw.SendAsync(new Authenticate("p" + i, server.Tokens.Issue("p" + i, "mavo"), "mavo", "1", "n"));
+                await raw.SendAsync(new JoinOrCreateRoom("Mars", new RoomOptions(), LobbyId.DefaultLobby));
+            }
+            var reading = sockets.Select(raw => raw.ReadUntilClosedAsync()).ToList();
+
+            await server.DisposeAsync();
+            var received = await Task.WhenAll(reading);
+
+            Assert.All(received, messages => Assert.Equal(RoomCloseReasons.ServerStopping, messages.OfType<Closing>().Single().Reason));
+            Assert.All(sockets, raw => Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, raw.CloseStatus));
+        }
+        finally
+        {
+            foreach (var raw in sockets) await raw.DisposeAsync();
+        }
     }
 
     [Fact]
@@ -88,12 +152,16 @@ public class RoomEndpointTests
         Assert.Equal(1, a.CurrentRoom!.PlayerCount);
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on()
+    [Theory]
+    [InlineData("Rooms:OutboundQueueLimit", "8")]
+    [InlineData("Rooms:OutboundQueueBytes", "200000")]
+    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on(string limit, string value)
     {
         await using var server = await RoomServerFixture.StartAsync(new()
         {
-            ["Rooms:OutboundQueueLimit"] = "8",
+            ["Rooms:OutboundQueueLimit"] = "100000",
+            ["Rooms:OutboundQueueBytes"] = "100000000",
+            [limit] = value,
             ["Rooms:MaxStringValueLength"] = "60000",
         });
         var main = new PostQueue();
@@ -116,6 +184,26 @@ public class RoomEndpointTests
         Assert.True(writer.IsConnected);
         writer.SetRoomProperties(new Dictionary<string, object?> { ["R1"] = 1 });
         await main.RunUntilAsync(() => writer.CurrentRoom!.CustomProperties.ContainsKey("R1"));
+    }
+
+    [Fact]
+    public async Task An_account_holds_only_so_many_connections_at_once()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:MaxConnectionsPerUser"] = "2" });
+        var sockets = new List<RawRoomSocket>();
+        var first = new List<List<ServerMessage>>();
+        for (var i = 0; i < 3; i++)
+        {
+            var raw = await server.RawAsync();
+            sockets.Add(raw);
+            await raw.SendAsync(new Authenticate("a", server.Tokens.Issue("a", "mavo"), "mavo", "1", "n" + i));
+            first.Add(await raw.NextFrameAsync());
+        }
+
+        Assert.IsType<Welcome>(Assert.Single(first[0]));
+        Assert.IsType<Welcome>(Assert.Single(first[1]));
+        Assert.Equal(RoomCloseReasons.TooManyConnections, Assert.IsType<Closing>(Assert.Single(first[2])).Reason);
+        foreach (var raw in sockets) await raw.DisposeAsync();
     }
 
     [Fact]
