@@ -25,7 +25,11 @@ internal sealed class KeptSettlements : ITurnSettler
 
     public List<TurnSettlement> Settled { get; } = [];
 
-    void ITurnSettler.Prepared(TurnSettlement settlement) => Prepared.Add(settlement);
+    void ITurnSettler.Prepared(TurnSettlement settlement, Action kept)
+    {
+        Prepared.Add(settlement);
+        kept();
+    }
 
     public void Settle(TurnSettlement settlement, Action committed)
     {

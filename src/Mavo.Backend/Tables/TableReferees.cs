@@ -7,7 +7,7 @@ namespace Mavo.Backend;
 /// Gives every table room its referee: public tables at once from the fixed list, club tables once
 /// their record is read. Settlements go to the backend.
 /// </summary>
-public sealed class TableReferees(TableCatalog catalog, TableSettlementService settlements, IDrawSource? source = null) : IRoomRefereeFactory
+public sealed class TableReferees(TableCatalog catalog, ITurnSettler settlements, IDrawSource? source = null) : IRoomRefereeFactory
 {
     private readonly IDrawSource _source = source ?? CryptoDrawSource.Instance;
 

@@ -76,7 +76,7 @@ public sealed class TableSettlementService(IBackendStore store, TimeProvider tim
             return new SettledTurn(true, balances);
         });
 
-    void ITurnSettler.Prepared(TurnSettlement settlement) => _ = KeepAsync(settlement);
+    void ITurnSettler.Prepared(TurnSettlement settlement, Action kept) => _ = KeepAsync(settlement, kept);
 
     void ITurnSettler.Settle(TurnSettlement settlement, Action committed) => _ = SettleThenAsync(settlement, committed);
 
@@ -92,7 +92,7 @@ public sealed class TableSettlementService(IBackendStore store, TimeProvider tim
         return applied;
     }
 
-    private async Task KeepAsync(TurnSettlement settlement)
+    private async Task KeepAsync(TurnSettlement settlement, Action then)
     {
         try
         {
@@ -103,6 +103,7 @@ public sealed class TableSettlementService(IBackendStore store, TimeProvider tim
         {
             logger?.LogError(e, "Turn {Turn} of {Room} not kept", settlement.Turn, settlement.Room);
         }
+        then();
     }
 
     private async Task SettleThenAsync(TurnSettlement settlement, Action committed)

@@ -68,6 +68,8 @@ namespace Mavo.Protocol.Backend;
 [JsonSerializable(typeof(OperatorAddRoleMembersRequest))]
 [JsonSerializable(typeof(OperatorAuditRequest))]
 [JsonSerializable(typeof(OperatorAuditResult))]
+[JsonSerializable(typeof(OperatorAuditTurnRequest))]
+[JsonSerializable(typeof(OperatorAuditTurnResult))]
 [JsonSerializable(typeof(OperatorBalanceResult))]
 [JsonSerializable(typeof(OperatorCreateGroupRequest))]
 [JsonSerializable(typeof(OperatorGrantClubCoinRequest))]

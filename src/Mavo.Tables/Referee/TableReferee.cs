@@ -29,6 +29,7 @@ public sealed class TableReferee : IRoomReferee
     private int _number;
     private string _salt = "";
     private string _commitment = "";
+    private bool _numberOut;
     private TurnSettlement? _settlement;
     private readonly BotPlan _bots = new();
 
@@ -241,12 +242,25 @@ public sealed class TableReferee : IRoomReferee
     {
         _phase = TurnPhase.Closed;
         _settlement = Settle(room);
+        _numberOut = false;
+        // The number goes out once the settlement is kept: a server stopped from here on still settles the turn.
+        var turn = _turn;
+        _settler.Prepared(_settlement, () => room.Later(r =>
+        {
+            if (_turn == turn && _phase == TurnPhase.Closed) PublishNumber(r);
+        }));
+    }
+
+    private void PublishNumber(IRefereeRoom room)
+    {
+        if (_numberOut) return;
+        _numberOut = true;
         room.Write(new PropertyTable { { RoomKeys.DN, _number } });
-        _settler.Prepared(_settlement);
     }
 
     private void Draw(IRefereeRoom room)
     {
+        PublishNumber(room);
         _phase = TurnPhase.Drawn;
         var settlement = _settlement!;
         _accum = settlement.NextAccumulation;

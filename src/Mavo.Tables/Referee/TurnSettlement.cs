@@ -26,8 +26,11 @@ public sealed record TurnSettlement(
 /// <summary>Where a referee hands its turns' settlements. Calls come from the room's thread and must not block it.</summary>
 public interface ITurnSettler
 {
-    /// <summary>At board close: the settlement is fixed; keep it so a restart still applies it.</summary>
-    void Prepared(TurnSettlement settlement);
+    /// <summary>
+    /// At board close: the settlement is fixed; keep it so a restart still applies it, then call
+    /// <paramref name="kept"/> (from any thread; also when keeping it failed).
+    /// </summary>
+    void Prepared(TurnSettlement settlement, Action kept);
 
     /// <summary>After the draw: apply it, then call <paramref name="committed"/> (from any thread).</summary>
     void Settle(TurnSettlement settlement, Action committed);

@@ -38,6 +38,9 @@ public sealed class TableWorld : IAsyncDisposable
 
     /// <summary>The house referee's chance: name the next drawn numbers here.</summary>
     public SeededDrawSource Draws { get; private init; } = null!;
+
+    /// <summary>The turns on their way to the backend; time waits for them.</summary>
+    public TrackedSettler Settler { get; private init; } = null!;
     public IBackend Api { get; private set; } = null!;
     public CountingBackend Counter { get; private set; } = null!;
     public IRoomClient Rooms { get; private set; } = null!;
@@ -51,8 +54,9 @@ public sealed class TableWorld : IAsyncDisposable
         ResetStatics();
         var backend = await InProcessBackendServer.StartAsync();
         var draws = new SeededDrawSource(7);
-        var referees = new Mavo.Backend.TableReferees(backend.Backend.Tables, backend.Backend.Settlements, draws);
-        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens, referees: referees)) { Draws = draws };
+        var settler = new TrackedSettler(backend.Backend.Settlements);
+        var referees = new Mavo.Backend.TableReferees(backend.Backend.Tables, settler, draws);
+        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens, referees: referees)) { Draws = draws, Settler = settler };
         foreach (var name in new[] { "Game", "Club", "League" })
             EngineScreens.Register(name, () => world.ScreensLoaded.Add(name));
         TableScreen.Register();
@@ -165,6 +169,7 @@ public sealed class TableWorld : IAsyncDisposable
             var dt = (float)Math.Min(frame, remaining);
             Host.Frame(dt);
             RoomServer.Update();
+            if (Settler.InFlight > 0) await ServedAsync(() => Settler.InFlight == 0);
             remaining -= dt;
             if (Counter != null && Counter.InFlight > 0) await SettleAsync();
         }

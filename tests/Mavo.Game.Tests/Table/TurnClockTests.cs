@@ -45,8 +45,8 @@ public class TurnClockTests
 
         var all = string.Join(", ", seen.Select(p => p.Key + "=" + p.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(Math.Abs(seen["close"] - 20.9) < 0.1, all);
-        // The table publishes the number at its first tick from the close on.
-        Assert.InRange(seen["dn"], 20.85, 21.0);
+        // The table publishes the number within a tick or two of the close, once the turn is kept.
+        Assert.InRange(seen["dn"], 20.85, 21.05);
         Assert.Equal(29.9, seen["trigger"], 1);
         Assert.Equal(30.9, seen["over"], 1);
         Assert.Equal(32.9, seen["reveal"], 1);
