@@ -5,6 +5,7 @@ using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
 using Mavo.Server.Tables;
 using Mavo.Protocol.Rooms;
+using Mavo.Server.Providers.Phone;
 using Mavo.Server.Providers.Push;
 using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -30,7 +31,7 @@ public static class BackendHosting
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
         // Opened once at start (the schema is migrated then); every service shares its one store.
         services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>(),
-            logger: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Tables")).GetAwaiter().GetResult());
+            log: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Providers")).GetAwaiter().GetResult());
         // Every table room gets the house referee, which settles through this backend.
         services.AddSingleton<IRoomRefereeFactory>(sp => sp.GetRequiredService<MavoBackend>().Referees);
         services.AddHostedService<KeptSettlementSweep>();
@@ -42,6 +43,7 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Groups);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Phone);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
@@ -75,6 +77,7 @@ public static class BackendHosting
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
         app.MapPushProvider();
+        app.MapPhoneProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();
