@@ -10,9 +10,11 @@ namespace Mavo.Server.Rooms.Cluster;
 /// It is placed on the node of the first client that reaches it, and lives until the room closes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger)
+internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
+    IEnumerable<IRoomRefereeFactory> referees)
     : SessionGrain(clock, settings, options, timing, logger), IRoomGrain, IRoomRef, IRoomOutput
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
     private string _appId = "", _appVersion = "", _name = "";
     private long _generation;
     private Room? _room;
@@ -31,6 +33,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     protected override async Task TickAsync(CancellationToken cancellation)
     {
+        while (_later.TryDequeue(out var later))
+            if (later.Room == _room && !later.Room.IsClosed) later.Work(later.Room);
         var now = Clock.NowMs;
         if (_room is not null && now >= _dueMs)
         {
@@ -89,7 +93,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private void Create(LobbyId lobby, RoomOptions roomOptions)
     {
-        _room = new Room(_name, lobby, roomOptions, new RoomContext(Clock, Settings, this, _appId, _appVersion), ++_generation);
+        _room = new Room(_name, lobby, roomOptions, new RoomContext(Clock, Settings, this, _appId, _appVersion), ++_generation,
+            referees.FirstOrDefault()?.For(_appId, _appVersion, _name));
         _listedIn = lobby;
     }
 
@@ -105,6 +110,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     }
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    // Runs at the next tick, on the grain's own turn.
+    public void Later(Room room, Action<Room> work) => _later.Enqueue((room, work));
 
     public void Due(Room room, long dueMs) => _dueMs = Math.Min(_dueMs, dueMs);
 }
