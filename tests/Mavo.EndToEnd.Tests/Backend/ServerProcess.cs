@@ -63,6 +63,10 @@ public sealed class ServerProcess : IAsyncDisposable
             catch (HttpRequestException)
             {
             }
+            catch (TaskCanceledException)
+            {
+                // Listening but slow to answer (a busy machine): ask again.
+            }
             await Task.Delay(100);
         }
         await server.DisposeAsync();
