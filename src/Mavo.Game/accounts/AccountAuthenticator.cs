@@ -200,6 +200,7 @@ public class AccountAuthenticator : Behaviour
         menu?.write();
         SetMenuEnabled(true);
         menu?.GetPlayerAvatarIndex();
+        AdCallerScript.instance?.RequestBanner();
     }
 
     private void getToken() => Backend.GetEntityToken(SuccessEntityToken, error => SharedError(error, AccountMessages.ProfileFailed));

@@ -38,6 +38,9 @@ public static class GameScreen
         var welcome = BuildWelcome(root);
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
+        OffersPanel.Attach(root.FindChild("Lobby")!, root, 620, 20);
+        WheelCorner.Attach(root.FindChild("Menu")!, root, 20, 606, ClientSettings.Current.HouseClubName);
+        AdvertLayer.Ensure();
     }
 
     // Lobby ---------------------------------------------------------------------------------------

@@ -47,7 +47,9 @@ public sealed class GameScreenSession : IAsyncDisposable
     public StepRunner Runner { get; }
     public HeadlessHost Host => Runner.Host;
 
-    public static async Task<GameScreenSession> StartAsync() => new(await InProcessBackendServer.StartAsync());
+    /// <param name="serverOnEngineClock">The backend's time moves with the manual clock (rewarded views last in its time).</param>
+    public static async Task<GameScreenSession> StartAsync(bool serverOnEngineClock = false) =>
+        new(await InProcessBackendServer.StartAsync(time: serverOnEngineClock ? new EngineClockTime() : null));
 
     public static void ResetStatics()
     {
@@ -62,6 +64,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         TableManager.amount = 0;
         GameHandler.mavo = 30;
         RpsCore.turnTime = 30;
+        GameServices.Adverts = new HouseAdvertising();
+        offersScript.ClearMarks();
     }
 
     public GameScreenSession Load()

@@ -52,7 +52,8 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     public RoomServiceTokens RoomTokens { get; }
 
     /// <param name="passwordIterations">Low for speed in tests; the real cost is tested on its own.</param>
-    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000)
+    /// <param name="time">The backend's clock; <see cref="EngineClockTime"/> moves it with the engine's manual clock.</param>
+    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000, TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("mavo-inprocess-").FullName;
         var options = new BackendOptions
@@ -61,7 +62,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             PasswordIterations = passwordIterations,
         };
         options.Mail.OutboxFolder = Path.Combine(folder, "mail-outbox");
-        return new InProcessBackendServer(await MavoBackend.OpenAsync(options), folder);
+        return new InProcessBackendServer(await MavoBackend.OpenAsync(options, time), folder);
     }
 
     public IBackend CreateClient() => new InProcessBackend(this);
@@ -78,10 +79,14 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         return seeded.IsSuccess ? seeded.Value : throw new InvalidOperationException("Demo world not seeded: " + seeded.Error!.Code);
     }
 
+    /// <summary>When set, a route it answers an error for fails with that error instead of reaching the backend.</summary>
+    public Func<string, ApiError?>? Refuse { get; set; }
+
     internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
     {
         // Answers never arrive within the call, just as over the network.
         await Task.Yield();
+        if (Refuse?.Invoke(route) is { } refused) return Error(refused);
         return _routes.TryGetValue(route, out var handler)
             ? await handler(ticket, body)
             : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
