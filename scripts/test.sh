@@ -23,6 +23,10 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# Every run gets a temporary folder of its own, so runs by different users never meet in one folder.
+run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/mavo-test-run.XXXXXX")
+export TMPDIR="$run_tmp"
+
 # A PostgreSQL cluster of our own, in a temporary folder, reachable on loopback only.
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 pg_dir=""
@@ -32,7 +36,11 @@ stop_pg() {
   else "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast stop >/dev/null 2>&1; fi
   rm -rf "$pg_dir"
 }
-trap stop_pg EXIT
+finish() {
+  stop_pg
+  rm -rf "$run_tmp"
+}
+trap finish EXIT
 if [ -n "$pg_bin" ] && [ -z "${MAVO_TEST_POSTGRES:-}" ]; then
   pg_dir=$(mktemp -d /tmp/mavo-pg.XXXXXX)
   run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
@@ -63,7 +71,8 @@ rm -rf "$results"
 display=()
 # -noreset: back-to-back window tests must not meet the display while it resets after the last client left.
 command -v xvfb-run >/dev/null 2>&1 && display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
-"${display[@]}" dotnet test Mavo.sln --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
+# No compiler or build server outlives the run: the build uses none.
+"${display[@]}" dotnet test Mavo.sln --disable-build-servers --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
 rc=$?
 
 passed=0; failed=0

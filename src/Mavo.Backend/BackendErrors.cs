@@ -11,6 +11,7 @@ public static class BackendErrors
     public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404);
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404);
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404);
+    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409);
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409);
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409);
@@ -18,6 +19,8 @@ public static class BackendErrors
     public static BackendError InvalidEmailOrPassword() => new("InvalidEmailOrPassword", "The e-mail address or the password is wrong.", 401);
     public static BackendError InvalidResetToken() => new("InvalidPasswordResetToken", "The reset link is unknown, used or expired.", 400);
     public static BackendError TooManyLoginAttempts() => new("TooManyLoginAttempts", "Too many failed log-ins; try again later.", 429);
+    public static BackendError ServiceBusy() => new("ServiceBusy", "The server is busy; try again in a moment.", 503);
+    public static BackendError TooManyRegistrations() => new("TooManyRegistrations", "Too many new accounts from here; try again later.", 429);
     public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429);
     public static BackendError EntityProfileVersionMismatch() => new("EntityProfileVersionMismatch", "The group objects changed since the expected version.", 409);
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409);

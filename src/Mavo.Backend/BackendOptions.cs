@@ -8,14 +8,15 @@ public sealed class BackendOptions
 
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>Password hashes computed at once; 0 takes half the machine's cores.</summary>
+    public int HashingConcurrency { get; set; }
+
+    /// <summary>Password hashes that may wait for a slot; one more is refused with 503.</summary>
+    public int HashingQueueLimit { get; set; } = 64;
+
     public TimeSpan SessionTicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
-
-    /// <summary>Failed log-ins allowed per e-mail address within <see cref="LoginFailureWindow"/>.</summary>
-    public int LoginFailureLimit { get; set; } = 10;
-
-    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>Largest amount, in hundredths, a single currency change may carry.</summary>
     public int CurrencyAmountCap { get; set; } = 100_000_000;
@@ -42,6 +43,12 @@ public sealed class BackendOptions
     public int PushRateLimit { get; set; } = 30;
 
     public TimeSpan PushRateWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Messages kept for a device that is away; the oldest go first.</summary>
+    public int PushQueuePerDevice { get; set; } = 100;
+
+    /// <summary>How long an undelivered message waits for its device.</summary>
+    public TimeSpan PushMessageLifetime { get; set; } = TimeSpan.FromDays(7);
 
     /// <summary>How long a rewarded view lasts at least before it earns its receipt, in seconds.</summary>
     public int RewardedViewSeconds { get; set; } = 15;

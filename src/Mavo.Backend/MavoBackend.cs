@@ -9,14 +9,14 @@ public sealed class MavoBackend : IAsyncDisposable
     {
         Store = store;
         Options = options;
-        var epochs = new SessionEpochs(store);
+        var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, time);
         Currencies = new CurrencyService(store, options, time);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
-        Push = new PushService(store, time);
+        Push = new PushService(store, options, time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
         Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);

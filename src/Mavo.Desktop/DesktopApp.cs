@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mavo.Desktop.LocalServer;
 using Mavo.Engine;
 using Mavo.Engine.Raylib.Window;
 using Mavo.Game.Core;
@@ -10,8 +11,8 @@ using Microsoft.Extensions.Logging;
 namespace Mavo.Desktop;
 
 /// <summary>
-/// Opens the window on the game's "Game" screen, against the named server or the embedded one, and
-/// runs it until it is closed or the frame limit is reached.
+/// Opens the window on the game's "Game" screen, against the named server or the shared local one,
+/// and runs it until it is closed, a quit signal arrives or the frame limit is reached.
 /// </summary>
 public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
 {
@@ -21,10 +22,11 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
 
     public int Run()
     {
-        // The embedded server starts while the window opens: neither waits for the other.
+        using var quit = new QuitSignals();
+        // The local server starts while the window opens: neither waits for the other.
         var settings = ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, ClientSettings.FileName));
         var address = options.Server ?? (Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var configured) ? configured : null);
-        var embeddedStart = options.EngineDemo || address is not null ? null : EmbeddedServer.StartOrShareAsync(log);
+        var local = options.EngineDemo || address is not null ? null : LocalServerStarter.EnsureRunningAsync(options.Port, log, quit.Requested);
         RaylibHost host;
         try
         {
@@ -38,21 +40,27 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         using var _ = host;
         Prefs.Use(PrefKeys.OpenProfileStore(options.Profile));
         Resources.AddFolder(AssetFolder);
-        using var server = StartGame(settings, address, embeddedStart);
-
-        var allocatedBefore = GC.GetTotalAllocatedBytes();
-        var saved = host.Run(options.FrameLimit, options.ScreenshotPath, () =>
-            log.LogInformation("first frame drawn {Milliseconds:0} ms after start",
-                (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
-        if (options.FrameLimit is not null)
-            log.LogInformation("drew {Frames} frames: median {Median:0.00} ms, 95th percentile {P95:0.00} ms; resident {Resident} MB; {Allocated:0.0} KB allocated a frame",
-                host.Stats.Count, host.Stats.Percentile(0.5), host.Stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024),
-                (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, host.Stats.Count));
-        return saved ? 0 : 1;
+        var lease = StartGame(settings, address, local);
+        try
+        {
+            var allocatedBefore = GC.GetTotalAllocatedBytes();
+            var saved = host.Run(options.FrameLimit, options.ScreenshotPath, () =>
+                log.LogInformation("first frame drawn {Milliseconds:0} ms after start",
+                    (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds), quit.Requested);
+            if (options.FrameLimit is not null)
+                log.LogInformation("drew {Frames} frames: median {Median:0.00} ms, 95th percentile {P95:0.00} ms; resident {Resident} MB; {Allocated:0.0} KB allocated a frame",
+                    host.Stats.Count, host.Stats.Percentile(0.5), host.Stats.Percentile(0.95), Environment.WorkingSet / (1024 * 1024),
+                    (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, host.Stats.Count));
+            return saved ? 0 : 1;
+        }
+        finally
+        {
+            lease?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
-    /// <summary>Puts the game in front of its server; the returned handle stops an embedded server on exit.</summary>
-    private ServerHandle? StartGame(ClientSettings settings, Uri? address, Task<EmbeddedServer>? embeddedStart)
+    /// <summary>Puts the game in front of its server; against the local server, the returned lease keeps it running.</summary>
+    private LocalServerLease? StartGame(ClientSettings settings, Uri? address, Task<bool>? local)
     {
         if (options.EngineDemo)
         {
@@ -60,21 +68,18 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
             Screens.Load(StartScreen.Name);
             return null;
         }
-        EmbeddedServer? embedded = null;
-        if (embeddedStart is not null)
+        LocalServerLease? lease = null;
+        if (local is not null)
         {
-            embedded = embeddedStart.GetAwaiter().GetResult();
-            if (embedded.HouseClubId is { Length: > 0 } houseClub && settings.HouseClubId.Length == 0)
+            // Without an answer yet the game opens all the same: it shows the disconnection and keeps trying.
+            local.GetAwaiter().GetResult();
+            lease = new LocalServerLease(options.Port, log);
+            if (LocalServerFiles.HouseClubId() is { Length: > 0 } houseClub && settings.HouseClubId.Length == 0)
                 settings = settings with { HouseClubId = houseClub };
         }
+        Screens.Loaded += name => log.LogInformation("{Screen} screen open", name);
         if (options.Table is { } table) DevTableShortcut.Arm(PublicTables.IndexOf(table));
-        GameScreenStartup.Start(settings with { ServerUrl = (address ?? EmbeddedServer.Address).AbsoluteUri });
-        return new ServerHandle(embedded);
-    }
-
-    /// <summary>Stops the embedded server, if this window runs one, when the window closes.</summary>
-    private sealed class ServerHandle(EmbeddedServer? embedded) : IDisposable
-    {
-        public void Dispose() => embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        GameScreenStartup.Start(settings with { ServerUrl = (address ?? LocalServerFiles.Address(options.Port)).AbsoluteUri });
+        return lease;
     }
 }

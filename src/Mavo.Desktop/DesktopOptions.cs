@@ -9,7 +9,9 @@ public sealed record DesktopOptions
     public const string Usage = """
         usage: Mavo.Desktop [options]
           --profile NAME       use a separate preference store (letters, digits, '-' and '_')
-          --server URL         play against this server (default: the embedded one on 127.0.0.1)
+          --server URL         play against this server (default: the shared local server on 127.0.0.1)
+          --port N             the shared local server's port (default 5180)
+          --local-server       run only the shared local server (windows start it by themselves)
           --table NAME         development: sign in with a development account and sit at that public table
           --engine-demo        open the engine's start screen instead of the game (no server)
           --screenshot PATH    save the last drawn frame as a PNG and exit
@@ -20,6 +22,8 @@ public sealed record DesktopOptions
 
     public string? Profile { get; init; }
     public Uri? Server { get; init; }
+    public int Port { get; init; } = LocalServer.LocalServerFiles.DefaultPort;
+    public bool LocalServerOnly { get; init; }
     public string? Table { get; init; }
     public bool EngineDemo { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -47,7 +51,12 @@ public sealed record DesktopOptions
                 options = options with { EngineDemo = true };
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--table" or "--screenshot" or "--frames" or "--log-level"))
+            if (name == "--local-server")
+            {
+                options = options with { LocalServerOnly = true };
+                continue;
+            }
+            if (name is not ("--profile" or "--server" or "--port" or "--table" or "--screenshot" or "--frames" or "--log-level"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -75,6 +84,14 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { Server = server };
+                    break;
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                    {
+                        error = $"--port needs a port number from 1 to 65535, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Port = port };
                     break;
                 case "--table":
                     if (Mavo.Game.Lobby.PublicTables.IndexOf(value) < 0)

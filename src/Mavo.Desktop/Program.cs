@@ -12,6 +12,8 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.LocalServerOnly)
+    return Mavo.Desktop.LocalServer.LocalServerHost.Run(options.Port);
 
 using var logging = LoggerFactory.Create(builder => builder
     .SetMinimumLevel(options.LogLevel)

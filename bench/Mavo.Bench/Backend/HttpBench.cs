@@ -208,6 +208,8 @@ public static class HttpBench
                 ["Security:PasswordIterations"] = "1000",
                 // Every bench player signs in from this one address.
                 ["RateLimit:LoginPerAddress"] = "100000",
+                ["RateLimit:RegistrationsPerAddressPerHour"] = "100000",
+                ["RateLimit:RegistrationsPerMinute"] = "100000",
             });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         });

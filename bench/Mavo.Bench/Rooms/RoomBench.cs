@@ -208,7 +208,7 @@ internal static class RoomBench
         return ticks / 100.0;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

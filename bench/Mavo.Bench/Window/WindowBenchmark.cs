@@ -9,7 +9,8 @@ namespace Mavo.Bench.Window;
 /// program to its first drawn frame, and the frame time, resident memory and drawing work (commands
 /// recorded and redrawn, share of the window filled again) while it draws the engine's start screen
 /// and the "Table" screen with bots. Needs a display; without one it runs the program under xvfb-run.
-/// Every run gets a home folder of its own, so preferences and the embedded server's data stay apart.
+/// Every run gets a home folder and a local-server port of its own, so preferences and the local
+/// server's data stay apart; the local server stops a second after its window.
 /// </summary>
 public static partial class WindowBenchmark
 {
@@ -95,8 +96,13 @@ public static partial class WindowBenchmark
         start.ArgumentList.Add(desktop);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--port");
+        start.ArgumentList.Add(Rooms.RoomBench.FreePort().ToString(CultureInfo.InvariantCulture));
         var home = Directory.CreateTempSubdirectory("mavo-bench-home-").FullName;
         start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["LocalServer__LingerSeconds"] = "1";
         try
         {
             using var process = Process.Start(start)!;

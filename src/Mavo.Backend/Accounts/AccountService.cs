@@ -10,7 +10,6 @@ public sealed class AccountService
     private readonly PasswordHasher _hasher;
     private readonly IMailSender _mail;
     private readonly TimeProvider _time;
-    private readonly AttemptLimiter _failedLogins;
     private readonly Lazy<string> _decoyHash;
 
     public AccountService(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, SessionEpochs epochs)
@@ -19,14 +18,16 @@ public sealed class AccountService
         Epochs = epochs;
         _options = options;
         _hasher = new PasswordHasher(options.PasswordIterations);
+        Hashing = new HashingPool(options.HashingConcurrency > 0 ? options.HashingConcurrency : HashingPool.DefaultConcurrency, options.HashingQueueLimit);
         _mail = mail;
         _time = time;
-        _failedLogins = new AttemptLimiter(options.LoginFailureLimit, options.LoginFailureWindow, time);
         // An unknown address costs the same hashing as a wrong password, so timing does not tell them apart.
         _decoyHash = new Lazy<string>(() => _hasher.Hash(SecretTokens.New()));
     }
 
     public SessionEpochs Epochs { get; }
+
+    public HashingPool Hashing { get; }
 
     internal sealed class AccountRow
     {
@@ -50,10 +51,13 @@ public sealed class AccountService
         if ((InputRules.CheckUserName(request.UserName) ?? InputRules.CheckDisplayName(request.DisplayName)
             ?? InputRules.CheckEmail(request.Email) ?? InputRules.CheckPassword(request.Password)) is { } invalid)
             return invalid;
-        var hash = _hasher.Hash(request.Password);
+        // A name or address already taken is told without the cost of a hash; the write checks again.
+        if (await _store.ReadAsync(session => TakenAsync(session, request.UserName, request.Email)) is { } taken) return taken;
+        var hash = await Hashing.RunAsync(() => _hasher.Hash(request.Password));
+        if (!hash.IsSuccess) return hash.Error!;
         var created = await _store.WriteAsync(async session =>
         {
-            var account = await CreateAccountAsync(session, request.UserName, request.DisplayName, request.Email, hash);
+            var account = await CreateAccountAsync(session, request.UserName, request.DisplayName, request.Email, hash.Value);
             if (!account.IsSuccess) return BackendResult<(string, string, string)>.Failure(account.Error!);
             var ticket = await CreateSessionAsync(session, account.Value.AccountId);
             return BackendResult<(string, string, string)>.Success((account.Value.AccountId, account.Value.TitlePlayerId, ticket));
@@ -69,14 +73,11 @@ public sealed class AccountService
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         if (string.IsNullOrEmpty(password) || password.Length > InputRules.MaxPasswordLength) return BackendErrors.InvalidEmailOrPassword();
         var emailKey = InputRules.EmailKey(email);
-        // Every attempt counts until one succeeds, so parallel guesses cannot slip past the limit.
-        if (!_failedLogins.TryRecord(emailKey)) return BackendErrors.TooManyLoginAttempts();
-
         var account = await _store.ReadAsync(session => session.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey }));
-        if (!_hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value) || account?.PasswordHash is null)
-            return BackendErrors.InvalidEmailOrPassword();
-        _failedLogins.Reset(emailKey);
+        var verified = await Hashing.RunAsync(() => _hasher.Verify(password, account?.PasswordHash ?? _decoyHash.Value));
+        if (!verified.IsSuccess) return verified.Error!;
+        if (!verified.Value || account?.PasswordHash is null) return BackendErrors.InvalidEmailOrPassword();
 
         var ticket = await _store.WriteAsync(async session =>
         {
@@ -148,8 +149,14 @@ public sealed class AccountService
     {
         if (string.IsNullOrEmpty(token) || token.Length > SecretTokens.MaxLength) return BackendErrors.InvalidResetToken();
         if (InputRules.CheckPassword(newPassword) is { } invalid) return invalid;
-        var hash = _hasher.Hash(newPassword);
         var tokenHash = SecretTokens.HashOf(token);
+        // The cheap look-up first: a made-up token costs no hash. The write below spends it for good.
+        var live = await _store.ReadAsync(session => session.ExecuteScalarAsync<string?>(
+            "SELECT account_id FROM password_resets WHERE token_hash = @tokenHash AND used = 0 AND expires_ms > @now", new { tokenHash, now = _time.Ms() }));
+        if (live is null) return BackendErrors.InvalidResetToken();
+        var hashed = await Hashing.RunAsync(() => _hasher.Hash(newPassword));
+        if (!hashed.IsSuccess) return hashed.Error!;
+        var hash = hashed.Value;
         var revoked = await _store.WriteAsync<(string AccountId, long Epoch)>(async session =>
         {
             var now = _time.Ms();
@@ -232,7 +239,9 @@ public sealed class AccountService
     public async Task<BackendResult<string>> AddUsernamePasswordAsync(Caller caller, string userName, string email, string password)
     {
         if ((InputRules.CheckUserName(userName) ?? InputRules.CheckEmail(email) ?? InputRules.CheckPassword(password)) is { } invalid) return invalid;
-        var hash = _hasher.Hash(password);
+        var hashed = await Hashing.RunAsync(() => _hasher.Hash(password));
+        if (!hashed.IsSuccess) return hashed.Error!;
+        var hash = hashed.Value;
         return await _store.WriteAsync<string>(async session =>
         {
             var account = await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @id", new { id = caller.AccountId });

@@ -24,6 +24,17 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider time
         }
     }
 
+    /// <summary>True when the key has used up its attempts in the window; records nothing.</summary>
+    public bool IsFull(string key)
+    {
+        if (!_attempts.TryGetValue(key, out var queue)) return false;
+        lock (queue)
+        {
+            Trim(queue);
+            return queue.Count >= limit;
+        }
+    }
+
     public void Reset(string key) => _attempts.TryRemove(key, out _);
 
     public int TrackedKeys => _attempts.Count;

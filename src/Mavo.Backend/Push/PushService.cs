@@ -1,28 +1,61 @@
+using System.Security.Cryptography;
+using System.Text.Json;
 using Mavo.Backend.Storage;
 
 namespace Mavo.Backend;
 
-public sealed record PushMessage(long Id, string SenderId, string? Subject, string Message, DateTimeOffset Sent);
+public sealed record PushMessage(long Id, string SenderId, string? Subject, string Message, IReadOnlyDictionary<string, string>? Data, DateTimeOffset Sent);
+
+/// <summary>The token and the key the push service issues to one device; the key proves the device and is kept only as its hash.</summary>
+public sealed record PushDevice(string Token, string Key);
 
 /// <summary>
-/// Device registration and the queue of push messages. Every message waits in its device's queue
-/// until the push channel takes it for that device.
+/// The push service: it issues device tokens, ties a device to the account that registered it last,
+/// and keeps each device's queue of messages until the device acknowledges them on its channel.
+/// A queue holds at most <see cref="BackendOptions.PushQueuePerDevice"/> messages (the oldest go first)
+/// and nothing older than <see cref="BackendOptions.PushMessageLifetime"/>.
 /// </summary>
-public sealed class PushService(IBackendStore store, TimeProvider time)
+public sealed class PushService(IBackendStore store, BackendOptions options, TimeProvider time)
 {
     public const int MaxDeviceTokenLength = 256;
     public const int MaxConfirmationLength = 200;
+    public const int MaxDataPairs = 10;
+    public const int MaxDataValueLength = 500;
     public const string ServerSender = "server";
 
     /// <summary>Raised with a device token once a message for it is committed, so a connected device can take it at once.</summary>
     public event Action<string>? MessageQueued;
 
-    /// <summary>Ties a device token to the caller's account (a device belongs to the account that registered it last).</summary>
-    public async Task<BackendResult<Unit>> RegisterAsync(Caller caller, string deviceToken, bool sendConfirmation, string? confirmationMessage)
+    public async Task<BackendResult<PushDevice>> IssueDeviceAsync()
+    {
+        var device = new PushDevice("dev-" + SecretTokens.New(), SecretTokens.New());
+        return await store.WriteAsync<PushDevice>(async session =>
+        {
+            await session.ExecuteAsync("INSERT INTO push_issued (device_token, key_hash, issued_ms) VALUES (@token, @keyHash, @now)",
+                new { token = device.Token, keyHash = SecretTokens.HashOf(device.Key), now = time.Ms() });
+            return device;
+        });
+    }
+
+    /// <summary>Whether the key is the one issued with the token (compared in constant time).</summary>
+    public async Task<bool> IsDeviceAsync(string? deviceToken, string? deviceKey)
+    {
+        if (CheckDeviceToken(deviceToken) is not null || string.IsNullOrEmpty(deviceKey) || deviceKey.Length > SecretTokens.MaxLength) return false;
+        var stored = await store.ReadAsync(session =>
+            session.ExecuteScalarAsync<string?>("SELECT key_hash FROM push_issued WHERE device_token = @deviceToken", new { deviceToken }));
+        return stored is not null && CryptographicOperations.FixedTimeEquals(Convert.FromHexString(stored), Convert.FromHexString(SecretTokens.HashOf(deviceKey)));
+    }
+
+    /// <summary>
+    /// Ties an issued device to the caller's account (a device belongs to the account that registered it
+    /// last). The device's key must come with it: a token alone never moves a device to another account.
+    /// </summary>
+    public async Task<BackendResult<Unit>> RegisterAsync(Caller caller, string deviceToken, string deviceProof, bool sendConfirmation, string? confirmationMessage)
     {
         if (CheckDeviceToken(deviceToken) is { } invalid) return invalid;
         if (sendConfirmation && (string.IsNullOrEmpty(confirmationMessage) || confirmationMessage.Length > MaxConfirmationLength || !InputRules.IsStorableText(confirmationMessage)))
             return BackendErrors.InvalidParams($"A confirmation message has 1 to {MaxConfirmationLength} characters.");
+        if (!await IsDeviceAsync(deviceToken, deviceProof)) return BackendErrors.DeviceProofRefused();
         var registered = await store.WriteAsync<Unit>(async session =>
         {
             var now = time.Ms();
@@ -32,7 +65,7 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
                 ON CONFLICT (device_token) DO UPDATE SET account_id = excluded.account_id, registered_ms = excluded.registered_ms
                 """,
                 new { deviceToken, accountId = caller.AccountId, now });
-            if (sendConfirmation) await EnqueueAsync(session, deviceToken, ServerSender, null, confirmationMessage!, now);
+            if (sendConfirmation) await EnqueueAsync(session, deviceToken, ServerSender, null, confirmationMessage!, null, now);
             return Unit.Value;
         });
         if (registered.IsSuccess && sendConfirmation) NotifyQueued([deviceToken]);
@@ -44,34 +77,79 @@ public sealed class PushService(IBackendStore store, TimeProvider time)
         foreach (var device in deviceTokens) MessageQueued?.Invoke(device);
     }
 
-    /// <summary>Takes (and removes) the messages waiting for one of the caller's devices, oldest first.</summary>
-    public async Task<BackendResult<IReadOnlyList<PushMessage>>> TakePendingAsync(Caller caller, string deviceToken)
+    /// <summary>The unexpired messages waiting for the device after <paramref name="afterId"/>, oldest first; they stay until acknowledged.</summary>
+    public Task<IReadOnlyList<PushMessage>> PendingAsync(string deviceToken, long afterId) =>
+        store.ReadAsync<IReadOnlyList<PushMessage>>(async session =>
+        {
+            var rows = await session.QueryAsync<(long Id, string SenderId, string? Subject, string Message, string? Data, long AtMs)>(
+                "SELECT id, sender_id, subject, message, data, at_ms FROM push_messages WHERE device_token = @deviceToken AND id > @afterId AND at_ms > @oldest ORDER BY id",
+                new { deviceToken, afterId, oldest = OldestKeptMs() });
+            return rows.Select(row => new PushMessage(row.Id, row.SenderId, row.Subject, row.Message,
+                row.Data is null ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(row.Data), StoredTime.At(row.AtMs))).ToList();
+        });
+
+    /// <summary>Forgets the device's messages up to <paramref name="upToId"/>: the device has them.</summary>
+    public Task AcknowledgeAsync(string deviceToken, long upToId) =>
+        store.WriteAsync<Unit>(async session =>
+        {
+            await session.ExecuteAsync("DELETE FROM push_messages WHERE device_token = @deviceToken AND id <= @upToId", new { deviceToken, upToId });
+            return Unit.Value;
+        });
+
+    /// <summary>A message from the server's own services straight to one device (the text-message sender's way to a desktop).</summary>
+    public async Task<BackendResult<Unit>> SendToDeviceAsync(string deviceToken, string? title, string body, IReadOnlyDictionary<string, string>? data)
     {
         if (CheckDeviceToken(deviceToken) is { } invalid) return invalid;
-        return await store.WriteAsync<IReadOnlyList<PushMessage>>(async session =>
+        var queued = await store.WriteAsync<Unit>(async session =>
         {
-            var owner = await session.ExecuteScalarAsync<string?>("SELECT account_id FROM push_devices WHERE device_token = @deviceToken", new { deviceToken });
-            if (owner != caller.AccountId) return BackendErrors.DeviceNotFound();
-            var rows = await session.QueryAsync<(long Id, string SenderId, string? Subject, string Message, long AtMs)>(
-                "SELECT id, sender_id, subject, message, at_ms FROM push_messages WHERE device_token = @deviceToken ORDER BY id", new { deviceToken });
-            if (rows.Count > 0)
-                await session.ExecuteAsync("DELETE FROM push_messages WHERE device_token = @deviceToken AND id <= @last", new { deviceToken, last = rows[^1].Id });
-            return rows.Select(row => new PushMessage(row.Id, row.SenderId, row.Subject, row.Message, StoredTime.At(row.AtMs))).ToList();
+            if (await session.ExecuteScalarAsync<string?>("SELECT device_token FROM push_issued WHERE device_token = @deviceToken", new { deviceToken }) is null)
+                return BackendErrors.DeviceNotFound();
+            await EnqueueAsync(session, deviceToken, ServerSender, title, body, data, time.Ms());
+            return Unit.Value;
         });
+        if (queued.IsSuccess) NotifyQueued([deviceToken]);
+        return queued;
+    }
+
+    /// <summary>Null when the data map may be sent; otherwise what is wrong with it.</summary>
+    public static BackendError? CheckData(IReadOnlyDictionary<string, string>? data)
+    {
+        if (data is null) return null;
+        if (data.Count > MaxDataPairs) return BackendErrors.InvalidParams($"A push carries at most {MaxDataPairs} data pairs.");
+        foreach (var (key, value) in data)
+        {
+            if (InputRules.CheckKey(key, "data key") is { } badKey) return badKey;
+            if (value is null || value.Length > MaxDataValueLength || !InputRules.IsStorableText(value))
+                return BackendErrors.InvalidParams($"A data value has at most {MaxDataValueLength} characters.");
+        }
+        return null;
     }
 
     /// <summary>Queues a message for every device of the recipient; answers those devices.</summary>
-    internal static async Task<IReadOnlyList<string>> QueueForAccountAsync(IStoreSession session, string recipientId, string senderId, string? subject, string message, long nowMs)
+    internal async Task<IReadOnlyList<string>> QueueForAccountAsync(IStoreSession session, string recipientId, string senderId, string? subject, string message,
+        IReadOnlyDictionary<string, string>? data, long nowMs)
     {
         var devices = await session.QueryAsync<string>("SELECT device_token FROM push_devices WHERE account_id = @recipientId", new { recipientId });
-        foreach (var device in devices) await EnqueueAsync(session, device, senderId, subject, message, nowMs);
+        foreach (var device in devices) await EnqueueAsync(session, device, senderId, subject, message, data, nowMs);
         return devices;
     }
 
-    private static Task EnqueueAsync(IStoreSession session, string deviceToken, string senderId, string? subject, string message, long nowMs) =>
-        session.ExecuteAsync(
-            "INSERT INTO push_messages (device_token, sender_id, subject, message, at_ms) VALUES (@deviceToken, @senderId, @subject, @message, @nowMs)",
-            new { deviceToken, senderId, subject, message, nowMs });
+    private async Task EnqueueAsync(IStoreSession session, string deviceToken, string senderId, string? subject, string message,
+        IReadOnlyDictionary<string, string>? data, long nowMs)
+    {
+        await session.ExecuteAsync(
+            "INSERT INTO push_messages (device_token, sender_id, subject, message, data, at_ms) VALUES (@deviceToken, @senderId, @subject, @message, @data, @nowMs)",
+            new { deviceToken, senderId, subject, message, data = data is null ? null : JsonSerializer.Serialize(data), nowMs });
+        // A device that stays away does not pile up messages: the expired and the oldest beyond the cap go.
+        await session.ExecuteAsync(
+            """
+            DELETE FROM push_messages WHERE device_token = @deviceToken AND (at_ms <= @oldest OR id NOT IN
+                (SELECT id FROM push_messages WHERE device_token = @deviceToken ORDER BY id DESC LIMIT @cap))
+            """,
+            new { deviceToken, oldest = nowMs - (long)options.PushMessageLifetime.TotalMilliseconds, cap = (long)options.PushQueuePerDevice });
+    }
+
+    private long OldestKeptMs() => time.Ms() - (long)options.PushMessageLifetime.TotalMilliseconds;
 
     private static BackendError? CheckDeviceToken(string? deviceToken) =>
         string.IsNullOrEmpty(deviceToken) || deviceToken.Length > MaxDeviceTokenLength || !InputRules.IsPlainText(deviceToken)

@@ -9,6 +9,7 @@ public static class Schema
         CreateRewardViews,
         FirstPromotionsAndMemberGrants,
         _ => "ALTER TABLE accounts ADD COLUMN session_epoch BIGINT NOT NULL DEFAULT 0",
+        AddPushDevicesAndData,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -104,5 +105,21 @@ public static class Schema
             id TEXT PRIMARY KEY, account_id TEXT NOT NULL, started_ms BIGINT NOT NULL,
             completed_ms BIGINT NULL, claimed_ms BIGINT NULL, voided BIGINT NOT NULL);
         CREATE INDEX reward_views_account ON reward_views (account_id)
+        """;
+
+    /// <summary>
+    /// Device tokens come from the push service with a key; messages may carry a data map, and their ids
+    /// are never handed out twice (a channel sends each device what lies beyond the last id it sent).
+    /// </summary>
+    private static string AddPushDevicesAndData(StoreDialect dialect) => $"""
+        CREATE TABLE push_issued (device_token TEXT PRIMARY KEY, key_hash TEXT NOT NULL, issued_ms BIGINT NOT NULL);
+        CREATE TABLE push_queue (
+            {(dialect == StoreDialect.Postgres ? AutoId(dialect) : "id INTEGER PRIMARY KEY AUTOINCREMENT")}, device_token TEXT NOT NULL, sender_id TEXT NOT NULL,
+            subject TEXT NULL, message TEXT NOT NULL, data TEXT NULL, at_ms BIGINT NOT NULL);
+        INSERT INTO push_queue (device_token, sender_id, subject, message, at_ms)
+            SELECT device_token, sender_id, subject, message, at_ms FROM push_messages ORDER BY id;
+        DROP TABLE push_messages;
+        ALTER TABLE push_queue RENAME TO push_messages;
+        CREATE INDEX push_messages_device ON push_messages (device_token)
         """;
 }

@@ -11,9 +11,9 @@ public sealed record AcceptanceRewards(int ApplicantAmount, string? ReferrerAcco
 /// <summary>
 /// Operations that act on another player's account or on data outside the caller's own. Each
 /// checks the caller's right to it first and only then acts under the server's authority.
-/// Given the push service, it tells it of every push it queues.
+/// Pushes go through the push service, which hears of every push queued.
 /// </summary>
-public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, SessionEpochs epochs, PushService? push = null)
+public sealed class ServerFunctions(IBackendStore store, BackendOptions options, TimeProvider time, SessionEpochs epochs, PushService push)
 {
     public const string PlayerSessionKey = "PlayerSession";
     public const string ReferrerKey = "REFF";
@@ -187,22 +187,23 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
     }
 
     /// <summary>A push to another player, queued for each of its devices. Right: any signed-in player, within the length and rate limits.</summary>
-    public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message)
+    public async Task<BackendResult<Unit>> SendPushAsync(Caller caller, string recipientAccountId, string? subject, string message, IReadOnlyDictionary<string, string>? data = null)
     {
         if (!Identifiers.TryNormalize(recipientAccountId, out var recipient)) return BackendErrors.InvalidParams("Not an account identifier.");
         if (subject is { } given && (given.Length > options.PushSubjectMaxLength || !InputRules.IsPlainText(given)))
             return BackendErrors.InvalidParams($"A push subject has at most {options.PushSubjectMaxLength} characters.");
         if (string.IsNullOrEmpty(message) || message.Length > options.PushMessageMaxLength || !InputRules.IsStorableText(message))
             return BackendErrors.InvalidParams($"A push message has 1 to {options.PushMessageMaxLength} characters.");
+        if (PushService.CheckData(data) is { } badData) return badData;
         if (!_pushes.TryRecord(caller.AccountId)) return BackendErrors.PushRateLimited();
         var queued = await store.WriteAsync<IReadOnlyList<string>>(async session =>
         {
             if (!await DataScopes.AccountExistsAsync(session, recipient)) return BackendErrors.AccountNotFound();
-            return BackendResult<IReadOnlyList<string>>.Success(await PushService.QueueForAccountAsync(
-                session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, time.Ms()));
+            return BackendResult<IReadOnlyList<string>>.Success(await push.QueueForAccountAsync(
+                session, recipient, caller.AccountId, string.IsNullOrEmpty(subject) ? null : subject, message, data, time.Ms()));
         });
         if (!queued.IsSuccess) return queued.Error!;
-        push?.NotifyQueued(queued.Value);
+        push.NotifyQueued(queued.Value);
         return Unit.Value;
     }
 

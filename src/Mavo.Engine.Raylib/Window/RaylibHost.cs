@@ -72,14 +72,14 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the game quits, or <paramref name="frameLimit"/> frames
-    /// are drawn; with <paramref name="screenshotPath"/> the last frame is saved there. False when the
-    /// screenshot could not be saved.
+    /// are drawn, or <paramref name="stop"/> is cancelled; with <paramref name="screenshotPath"/> the last
+    /// frame is saved there. False when the screenshot could not be saved.
     /// </summary>
-    public bool Run(int? frameLimit = null, string? screenshotPath = null, Action? afterFirstFrame = null)
+    public bool Run(int? frameLimit = null, string? screenshotPath = null, Action? afterFirstFrame = null, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         var frames = 0;
-        while (!window.CloseRequested && !quit)
+        while (!window.CloseRequested && !quit && !stop.IsCancellationRequested)
         {
             var started = clock.Elapsed.TotalMilliseconds;
             translator.Feed(devices.Read(), window.Box);

@@ -15,7 +15,7 @@ namespace Mavo.Game.Accounts;
 /// The sign-in controller: sign-up, log-in and recovery forms, the automatic sign-in from the saved
 /// account, and the sequence every successful sign-in ends in.
 /// </summary>
-public class AccountAuthenticator : Behaviour
+public partial class AccountAuthenticator : Behaviour
 {
     public const float ChoicesDelay = 3f;
 
@@ -82,7 +82,9 @@ public class AccountAuthenticator : Behaviour
         LoginEmailText.onEndEdit.AddListener(_ => SetEmail());
         LoginPasswordText.onEndEdit.AddListener(_ => SetPass());
 
+        FindPushLabels();
         if (Application.internetReachability == NetworkReachability.NotReachable) MainLog.text = AccountMessages.NoInternet.En;
+        else SubscribePush();
     }
 
     /// <summary>Automatic sign-in, each time the controller becomes active.</summary>
@@ -184,6 +186,7 @@ public class AccountAuthenticator : Behaviour
             TableCanvas.interactable = true;
         }, error => SharedError(error, AccountMessages.TableAccessFailed));
         getToken();
+        RegisterForPush();
         LogInLog.text = "Logged In";
         welcomePanel?.SetActive(false);
         LogInLog.text = "";

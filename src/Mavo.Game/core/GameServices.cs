@@ -8,6 +8,7 @@ public static class GameServices
     private static IBackend? _backend;
     private static IRoomClient? _rooms;
     private static IAdvertising? _adverts;
+    private static IPushMessaging? _push;
 
     public static IBackend Backend
     {
@@ -28,7 +29,15 @@ public static class GameServices
         set => _adverts = value;
     }
 
+    public static IPushMessaging Push
+    {
+        get => _push ?? throw new InvalidOperationException("No push messaging client is set.");
+        set => _push = value;
+    }
+
     public static bool HasBackend => _backend != null;
+
+    public static bool HasPush => _push != null;
 
     public static bool HasRooms => _rooms != null;
 }

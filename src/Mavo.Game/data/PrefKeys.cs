@@ -55,8 +55,12 @@ public static class PrefKeys
     public const string O2 = "O2";
     public const string O3 = "O3";
 
+    /// <summary>text: this device's push token and its key, from the push service; protected, kept across accounts.</summary>
+    public const string PushToken = "pushToken";
+    public const string PushKey = "pushKey";
+
     /// <summary>Keys whose values are credentials and must never reach the plain preference file.</summary>
-    public static readonly IReadOnlyList<string> Protected = new[] { Pass };
+    public static readonly IReadOnlyList<string> Protected = new[] { Pass, PushToken, PushKey };
 
     /// <summary>Log-out removes exactly these, in this order; every other key carries over to the next account.</summary>
     public static readonly IReadOnlyList<string> AccountKeysInDeletionOrder = new[]

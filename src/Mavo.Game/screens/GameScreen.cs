@@ -347,6 +347,11 @@ public static class GameScreen
         Button(multiple, "LogOut", T("Log out", "Sair"), 40, 140, 200, 48, controller.Logout, GameScreenStyle.ButtonDanger);
         Button(multiple, "Close", T("Close", "Fechar"), 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet);
 
+        // Diagnostics of the push channel: built for a development look, hidden in the shipped screen.
+        var diagnostics = Node(accounts, "PushDiagnostics", 20, 600, 600, 100, active: false);
+        Label(diagnostics, "Token", "", 0, 0, 600, 30, 14, GameScreenStyle.TextSoft, richText: false);
+        Label(diagnostics, "LastMessage", "", 0, 30, 600, 70, 14, GameScreenStyle.TextSoft, richText: false);
+
         accounts.SetActive(WelcomeManager.start);
         return accounts;
     }

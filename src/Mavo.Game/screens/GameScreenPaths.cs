@@ -76,4 +76,6 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<Text> RecoveryLog = new("Accounts/Recovery/Log");
     public static readonly ScreenLookup<GameObject> SignInLoading = new("Accounts/Loading");
     public static readonly ScreenLookup<GameObject> MultipleLoginPanel = new("Accounts/MultipleLogin");
+    public static readonly ScreenLookup<Text> PushTokenText = new("Accounts/PushDiagnostics/Token");
+    public static readonly ScreenLookup<Text> LastMessageText = new("Accounts/PushDiagnostics/LastMessage");
 }

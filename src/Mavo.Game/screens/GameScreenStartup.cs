@@ -17,8 +17,10 @@ public static class GameScreenStartup
         ClientSettings.Current = settings;
         GameServices.Backend = new HttpBackend(server);
         GameServices.Rooms = new WebSocketRoomClient(EngineLoop.Clock) { ScreenLoader = global::Mavo.Engine.Screens.Load };
+        GameServices.Push = new WebSocketPushClient(server) { Project = settings.PushProject };
         GameScreen.Register();
         TableScreen.Register();
         global::Mavo.Engine.Screens.Load(GameScreen.Name);
+        NotificationTrayLayer.Build();
     }
 }

@@ -52,6 +52,10 @@ public static class BackendRoutes
 
     public const string RegisterForPush = "/api/push/register";
 
+    /// <summary>The push service itself: a device gets its token here and listens on the channel (WebSocket).</summary>
+    public const string PushDevices = "/push/devices";
+    public const string PushChannel = "/push/channel";
+
     /// <summary>The registration form the game posts URL-encoded.</summary>
     public const string RegistrationForm = "/forms/registration";
 

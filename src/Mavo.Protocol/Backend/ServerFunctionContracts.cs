@@ -40,7 +40,8 @@ public sealed record UpdateAgentRakeRequest(string AgentAccountId, string Key, s
 /// <summary>"1" after sign-in, "0" at log-out.</summary>
 public sealed record SetPlayerSessionRequest(string Value);
 
-public sealed record SendPushRequest(string RecipientAccountId, string? Subject, string Message);
+/// <summary>A push to another player: the notification (subject as its title, message as its body) and an optional data map.</summary>
+public sealed record SendPushRequest(string RecipientAccountId, string? Subject, string Message, IReadOnlyDictionary<string, string>? Data = null);
 
 /// <summary>League name → "/"-separated group ids of its clubs.</summary>
 public sealed record LeagueListResult(IReadOnlyDictionary<string, string> Leagues);

@@ -3,6 +3,8 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Push;
+using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Mavo.Server.Backend;
@@ -13,6 +15,7 @@ public static class BackendHosting
     public static WebApplicationBuilder AddMavoBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.Read(builder.Configuration);
+        if (ClusterHosting.IsClustered(builder.Configuration)) settings.CheckSharedAcrossNodes();
         // The folder holds the store (password hashes) and the server's own keys: only its user may look in.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataFolder);
         else Directory.CreateDirectory(settings.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -41,6 +44,7 @@ public static class BackendHosting
         services.AddSingleton<DemoSeeding>();
         services.AddSingleton<PlayerAuthentication>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<RegistrationThrottle>();
         services.AddHostedService<BackendStartup>();
 
         services.AddExceptionHandler<ApiExceptionHandling>();
@@ -64,6 +68,7 @@ public static class BackendHosting
         app.MapGroupEndpoints();
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
+        app.MapPushProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

@@ -40,6 +40,22 @@ public sealed class BackendSettings
 
     public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Failed log-ins one client address may make for one e-mail per <see cref="LoginFailureWindow"/>.</summary>
+    public int LoginFailuresPerAddressAndEmail { get; init; } = 10;
+
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failed log-ins for one e-mail, from any address, before each further one doubles the wait (1 s, 2 s, 4 s …).</summary>
+    public int LoginFailuresBeforeDelay { get; init; } = 5;
+
+    public TimeSpan LoginMaxDelay { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>New accounts one client address may open per hour.</summary>
+    public int RegistrationsPerAddressPerHour { get; init; } = 20;
+
+    /// <summary>New accounts the whole server opens per minute.</summary>
+    public int RegistrationsPerMinute { get; init; } = 120;
+
     public required BackendOptions Backend { get; init; }
 
     public static string DefaultDataFolder() =>
@@ -85,6 +101,12 @@ public sealed class BackendSettings
             LoginAttemptsPerAddress = configuration.GetValue("RateLimit:LoginPerAddress", 60),
             LoginAttemptsPerEmail = configuration.GetValue("RateLimit:LoginPerEmail", 20),
             LoginWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginWindowSeconds", 300)),
+            LoginFailuresPerAddressAndEmail = configuration.GetValue("RateLimit:LoginFailuresPerAddressAndEmail", 10),
+            LoginFailureWindow = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginFailureWindowSeconds", 900)),
+            LoginFailuresBeforeDelay = configuration.GetValue("RateLimit:LoginFailuresBeforeDelay", 5),
+            LoginMaxDelay = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginMaxDelaySeconds", 60)),
+            RegistrationsPerAddressPerHour = configuration.GetValue("RateLimit:RegistrationsPerAddressPerHour", 20),
+            RegistrationsPerMinute = configuration.GetValue("RateLimit:RegistrationsPerMinute", 120),
             Backend = backend,
         };
     }
@@ -93,6 +115,19 @@ public sealed class BackendSettings
     {
         var urls = configuration["urls"] ?? configuration["ASPNETCORE_URLS"];
         return urls?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()?.TrimEnd('/');
+    }
+
+    /// <summary>
+    /// The nodes of a cluster stand behind one load balancer: each must take the others' tickets,
+    /// room tokens and reward receipts, so they share one PostgreSQL store and their signing keys
+    /// come from settings, not from a key file each node would make for itself.
+    /// </summary>
+    public void CheckSharedAcrossNodes()
+    {
+        if (Mavo.Backend.Storage.BackendStores.DialectOf(ConnectionString) != Mavo.Backend.Storage.StoreDialect.Postgres)
+            throw new InvalidOperationException("The nodes of a cluster share one PostgreSQL store: set ConnectionStrings:Mavo to it (Host=…).");
+        if (RoomTokenKey is null) throw new InvalidOperationException("Every node of a cluster needs the same Security:RoomTokenKey.");
+        if (Backend.RewardReceiptKey is not { Length: > 0 }) throw new InvalidOperationException("Every node of a cluster needs the same Security:RewardReceiptKey.");
     }
 
     /// <summary>The reward-receipt key: from the setting, or made once and kept in the data folder, so every server over that folder shares it.</summary>

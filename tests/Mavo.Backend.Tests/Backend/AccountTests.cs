@@ -134,32 +134,6 @@ public sealed class AccountTests
         Assert.True(new PasswordHasher(5).Verify("secret123", new PasswordHasher(7).Hash("secret123")));
 
     [StoreTest]
-    public async Task Repeated_failures_block_log_in_for_that_address_until_the_window_passes(StoreKind store)
-    {
-        await using var test = await TestBackend.OpenAsync(store, options =>
-        {
-            options.LoginFailureLimit = 3;
-            options.LoginFailureWindow = TimeSpan.FromMinutes(10);
-        });
-        await test.Backend.NewAsync("ana");
-        for (var i = 0; i < 3; i++) (await test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", "wrongpass1")).Fails("InvalidEmailOrPassword");
-        (await test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", Players.Password)).Fails("TooManyLoginAttempts");
-        test.Time.Advance(TimeSpan.FromMinutes(10));
-        (await test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", Players.Password)).Ok();
-    }
-
-    [StoreTest]
-    public async Task Parallel_guesses_get_no_more_tries_than_the_limit(StoreKind store)
-    {
-        await using var test = await TestBackend.OpenAsync(store, options => options.LoginFailureLimit = 5);
-        await test.Backend.NewAsync("ana");
-        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            Task.Run(() => test.Backend.Accounts.LoginWithEmailAsync("ana@example.test", "wrongpass" + i))));
-        Assert.Equal(5, results.Count(result => result.Error?.Code == "InvalidEmailOrPassword"));
-        Assert.Equal(35, results.Count(result => result.Error?.Code == "TooManyLoginAttempts"));
-    }
-
-    [StoreTest]
     public async Task A_recovery_link_sets_a_new_password_once_and_ends_the_old_sessions(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);

@@ -247,9 +247,10 @@ public sealed class ServerFunctionTests
         await using var test = await TestBackend.OpenAsync(store);
         var ana = await test.Backend.NewAsync("ana");
         var bob = await test.Backend.NewAsync("bob");
-        (await test.Backend.Push.RegisterAsync(bob, "phone", false, null)).Ok();
+        var phone = (await test.Backend.Push.IssueDeviceAsync()).Ok();
+        (await test.Backend.Push.RegisterAsync(bob, phone.Token, phone.Key, false, null)).Ok();
         var result = await test.Backend.ServerFunctions.SendPushAsync(ana, bob.AccountId, subject, message);
-        var delivered = (await test.Backend.Push.TakePendingAsync(bob, "phone")).Ok();
+        var delivered = await test.Backend.Push.PendingAsync(phone.Token, 0);
         if (error is null)
         {
             result.Ok();

@@ -44,7 +44,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     private static (string, Func<ValueTask>) NewSqlite()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "mavo-backend-tests", Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateTempSubdirectory("mavo-backend-").FullName;
         return ($"Data Source={Path.Combine(folder, "mavo.db")}", () =>
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 using Xunit;
 
@@ -56,43 +55,9 @@ public class ScreenshotTests
 
     static (int ExitCode, string Output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
     {
-        // A home of its own: the preferences and the embedded server's data never touch the user's.
-        var home = Directory.CreateTempSubdirectory("mavo-desktop-home-").FullName;
-        try
-        {
-            return RunDesktopIn(home, environment, args);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
-    }
-
-    static (int ExitCode, string Output) RunDesktopIn(string home, Dictionary<string, string?> environment, string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mavo.Desktop.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        start.Environment["HOME"] = home;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        foreach (var (name, value) in environment)
-            start.Environment[name] = value;
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("Mavo.Desktop did not exit");
-        }
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        using var sandbox = new DesktopSandbox();
+        var process = sandbox.Start(environment, args);
+        var exitCode = process.WaitForExit() ?? throw new TimeoutException("Mavo.Desktop did not exit");
+        return (exitCode, process.Output);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
@@ -13,6 +14,7 @@ public sealed class ServerProcess : IAsyncDisposable
     public const string Credential = "end-to-end-operator-credential";
 
     private readonly Process _process;
+    private readonly ConcurrentQueue<string> _output = new();
 
     private ServerProcess(Process process, Uri address)
     {
@@ -24,11 +26,14 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dataFolder, string? connectionString = null)
+    /// <summary>The lines the server wrote to its standard output so far.</summary>
+    public IReadOnlyCollection<string> Output => _output;
+
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? connectionString = null, params string[] arguments)
     {
         var port = FreePort();
         var folder = AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Mavo.Server.dll"), "--urls", $"http://127.0.0.1:{port}"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Mavo.Server.dll"), "--urls", $"http://127.0.0.1:{port}", .. arguments])
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
@@ -40,12 +45,13 @@ public sealed class ServerProcess : IAsyncDisposable
         if (connectionString is not null) start.Environment["ConnectionStrings__Mavo"] = connectionString;
         start.Environment["Security__PasswordIterations"] = "1000";
         start.Environment["RateLimit__LoginPerAddress"] = "10000";
+        start.Environment["RateLimit__RegistrationsPerAddressPerHour"] = "10000";
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        process.OutputDataReceived += (_, line) => { if (line.Data is { } text) server._output.Enqueue(text); };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 300; attempt++)
         {

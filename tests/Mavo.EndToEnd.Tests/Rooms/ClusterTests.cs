@@ -1,6 +1,10 @@
 using System.Globalization;
+using System.Net.Http.Json;
+using System.Text;
+using Mavo.EndToEnd.Tests.Backend;
 using Mavo.Engine;
 using Mavo.Game.Platform;
+using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
 using Mavo.Testing.Rooms;
 using Xunit;
@@ -11,20 +15,23 @@ public class ClusterTests
 {
     private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
-    [RedisFact]
+    [ClusterFact]
     public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies()
     {
         await using var redis = await RedisProcess.StartAsync();
+        var database = await PostgresFactAttribute.NewDatabaseAsync();
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var receiptKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var nodes = new List<ServerProcess>();
         try
         {
-            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(redis, key));
+            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(redis, database, key, receiptKey));
             var main = new PostQueue();
-            // The room lives on the node of its first player.
-            var a = await SeatAsync(nodes[0], main, "acc-a");
-            var b = await SeatAsync(nodes[1], main, "acc-b");
-            var c = await SeatAsync(nodes[2], main, "acc-c");
+            // Each player signs up on one node, takes its room pass from the next and plays on the one after:
+            // behind a load balancer any node serves any call. The room lives on the node of its first player.
+            var a = await SeatAsync(nodes, 0, main, "ana");
+            var b = await SeatAsync(nodes, 1, main, "bia");
+            var c = await SeatAsync(nodes, 2, main, "caio");
             await main.RunUntilAsync(() => a.CurrentRoom!.PlayerCount == 3);
 
             // Writers on two nodes: every member sees one and the same order, the writers included.
@@ -62,11 +69,14 @@ public class ClusterTests
         }
     }
 
-    private static Task<ServerProcess> StartNodeAsync(RedisProcess redis, byte[] key) => ServerProcess.StartAsync(
+    private static Task<ServerProcess> StartNodeAsync(RedisProcess redis, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
         [
             "--Rooms:Cluster", $"redis://127.0.0.1:{redis.Port}",
             "--Rooms:SiloPort", ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
             "--Rooms:ClusterId", "test-" + redis.Port.ToString(CultureInfo.InvariantCulture),
+            "--ConnectionStrings:Mavo", database,
+            "--Security:RewardReceiptKey", receiptKey,
+            "--Security:PasswordIterations", "1000",
         ], key);
 
     private static List<string> Watch(WebSocketRoomClient client)
@@ -79,17 +89,43 @@ public class ClusterTests
         return values;
     }
 
-    private static async Task<WebSocketRoomClient> SeatAsync(ServerProcess node, PostQueue main, string userId)
+    /// <summary>Signs up on the node after <paramref name="playOn"/>, takes the room pass from the one after that, plays on <paramref name="playOn"/>.</summary>
+    private static async Task<WebSocketRoomClient> SeatAsync(List<ServerProcess> nodes, int playOn, PostQueue main, string name)
     {
-        var settings = new RoomClientSettings(node.Url, "mavo", "1");
-        var client = new WebSocketRoomClient(new SystemClock(), main.Post) { NickName = userId };
-        client.SetAuthentication(userId, node.Tokens.Issue(userId, settings.AppId));
+        var (accountId, ticket) = await SignUpAsync(nodes[(playOn + 1) % 3], name);
+        var pass = await RoomPassAsync(nodes[(playOn + 2) % 3], ticket);
+        var settings = new RoomClientSettings(nodes[playOn].Url, "mavo", "1");
+        var client = new WebSocketRoomClient(new SystemClock(), main.Post) { NickName = name };
+        client.SetAuthentication(accountId, pass);
         client.ConnectUsingSettings(settings);
         await main.RunUntilAsync(() => client.IsConnectedAndReady);
         client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InRoom);
         return client;
     }
+
+    private static async Task<(string AccountId, string Ticket)> SignUpAsync(ServerProcess node, string name)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(node.Url) };
+        (await http.PostAsync(BackendRoutes.Register, Json($$"""{"username":"{{name}}","displayName":"{{name}}","email":"{{name}}@mavo.test","password":"pass-word-1"}"""))).EnsureSuccessStatusCode();
+        var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail, Json($$"""{"email":"{{name}}@mavo.test","password":"pass-word-1"}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
+        return (login!.AccountId, login.SessionTicket);
+    }
+
+    private static async Task<string> RoomPassAsync(ServerProcess node, string ticket)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(node.Url) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.RoomServiceToken)
+        {
+            Content = JsonContent.Create(new RoomServiceTokenRequest("mavo"), BackendJson.Default.RoomServiceTokenRequest),
+        };
+        request.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(BackendJson.Default.RoomServiceTokenResult))!.Token;
+    }
+
+    private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
 
     // Until the cluster has declared the node dead, a join may reach it and fail: try again.
     private static async Task RejoinAsync(WebSocketRoomClient client, PostQueue main)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Mavo.EndToEnd.Tests.Backend;
 using Xunit;
 
 namespace Mavo.EndToEnd.Tests.Rooms;
@@ -65,11 +66,12 @@ internal sealed class RedisProcess : IAsyncDisposable
     }
 }
 
-/// <summary>A test that needs redis-server: skipped where it is not installed.</summary>
-public sealed class RedisFactAttribute : FactAttribute
+/// <summary>A test of several nodes: they need redis-server for membership and PostgreSQL for their one store.</summary>
+public sealed class ClusterFactAttribute : FactAttribute
 {
-    public RedisFactAttribute()
+    public ClusterFactAttribute()
     {
         if (RedisProcess.Executable is null) Skip = "redis-server is not installed.";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable))) Skip = PostgresFactAttribute.Variable + " is not set.";
     }
 }

@@ -36,9 +36,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.Combine(Path.GetTempPath(), "mavo-e2e-" + port),
+            WorkingDirectory = Directory.CreateTempSubdirectory("mavo-e2e-").FullName,
         };
-        Directory.CreateDirectory(start.WorkingDirectory);
+        start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Security__RoomTokenKey"] = Convert.ToBase64String(key);
         // Its own store: the user's default data folder may hold another build's schema.
         start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;

@@ -36,6 +36,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         Client = new InProcessRoomClient(Rooms, Runner.Host.Clock);
         GameServices.Backend = backend.CreateClient();
         GameServices.Rooms = Client;
+        Push = new InProcessPushClient(backend.Backend);
+        GameServices.Push = Push;
         Client.ScreenLoader = EngineScreens.Load;
         Game.Screens.GameScreen.Register();
         EngineScreens.Register("Table", () => new GameObject(TableMarker));
@@ -44,6 +46,7 @@ public sealed class GameScreenSession : IAsyncDisposable
     public InProcessBackendServer Backend { get; }
     public InProcessRoomServer Rooms { get; }
     public InProcessRoomClient Client { get; }
+    public InProcessPushClient Push { get; }
     public StepRunner Runner { get; }
     public HeadlessHost Host => Runner.Host;
 
@@ -205,8 +208,17 @@ public sealed class GameScreenSession : IAsyncDisposable
         return result ?? throw new InvalidOperationException(failure!.Message);
     }
 
+    /// <summary>The layer over every screen: the notification tray, which opens the push channel.</summary>
+    public NotificationTray BuildTray()
+    {
+        NotificationTrayLayer.Build();
+        Runner.Frames();
+        return NotificationTray.instance!;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        Push.Close();
         MainThread.Clear();
         await Backend.DisposeAsync();
     }

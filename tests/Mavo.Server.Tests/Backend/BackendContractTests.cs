@@ -280,7 +280,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         var leagues = await OkAsync<LeagueListResult>((ok, fail) => client.GetLeagueList(ok, fail));
         var entity = await OkAsync<EntityTokenResult>((ok, fail) => client.GetEntityToken(ok, fail));
         var token = await OkAsync<RoomServiceTokenResult>((ok, fail) => client.GetRoomServiceToken(new RoomServiceTokenRequest("mavo-rooms"), ok, fail));
-        await OkAsync<EmptyResult>((ok, fail) => other.RegisterForPush(new RegisterForPushRequest("device-" + Guid.NewGuid().ToString("N")), ok, fail));
+        var unknownDevice = await FailsAsync<EmptyResult>((ok, fail) => other.RegisterForPush(new RegisterForPushRequest("dev-" + Guid.NewGuid().ToString("N"), "no-key"), ok, fail));
         await OkAsync<EmptyResult>((ok, fail) => client.SendPush(new SendPushRequest(other.AccountId!, null, "Hello"), ok, fail));
         var tooLong = await FailsAsync<EmptyResult>((ok, fail) => client.SendPush(new SendPushRequest(other.AccountId!, null, new string('x', 5000)), ok, fail));
 
@@ -289,6 +289,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal(client.Entity, entity.Entity);
         Assert.False(string.IsNullOrEmpty(token.Token));
         Assert.Equal(400, tooLong.Status);
+        Assert.Equal("PushDeviceProofRefused", unknownDevice.Code);
     }
 
     [ContractFact]

@@ -48,6 +48,8 @@ public class HttpBackendUnderTest : BackendUnderTest
             ["Demo:AgentEmail"] = AgentEmail,
             ["Demo:AdminPassword"] = AdminPassword,
             ["Demo:AgentPassword"] = AgentPassword,
+            // The contract walk signs up many players from this one address.
+            ["RateLimit:RegistrationsPerAddressPerHour"] = "10000",
         };
         foreach (var (key, value) in await StoreSettingsAsync()) settings[key] = value;
         _server = await BackendServer.StartAsync(settings);

@@ -87,7 +87,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.SetObjects, """{"entity":{"id":"HOUSE","type":"group"},"objects":[{"objectName":"tables","dataObject":[1,2]}],"expectedProfileVersion":0}""" },
         { BackendRoutes.GetProfile, """{"entity":{"id":"HOUSE","type":"group"}}""" },
         { BackendRoutes.SetProfilePolicy, """{"entity":{"id":"HOUSE","type":"group"},"statements":[{"resource":"objects/*","action":"*","effect":"allow","principal":"*","comment":"c"}]}""" },
-        { BackendRoutes.RegisterForPush, """{"deviceToken":"walk-device","sendConfirmation":true,"confirmationMessage":"hi"}""" },
+        { BackendRoutes.RegisterForPush, """{"deviceToken":"walk-device","deviceProof":"walk-key","sendConfirmation":true,"confirmationMessage":"hi"}""" },
         { BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), """{"groupId":"HOUSE","applicantAccountId":"ME"}""" },
         { BackendRoutes.Function(ServerFunctionNames.GrantFirstPromotion), "{}" },
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ME","amount":100}""" },
@@ -102,6 +102,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.Register, """{"username":"walkerx","displayName":"W","email":"walkerx@mavo.test","password":"walk-pass-1"}""" },
         { BackendRoutes.LoginWithEmail, """{"email":"walker@mavo.test","password":"walk-pass-1","include":{"profile":true}}""" },
         { BackendRoutes.SendRecoveryEmail, """{"email":"walker@mavo.test"}""" },
+        { BackendRoutes.PushDevices, """{"project":"mavo"}""" },
     };
 
     public static TheoryData<string, string> OperatorCalls => new()

@@ -73,19 +73,22 @@ public sealed class ServerSecretsTests
     }
 
     [Fact]
-    public async Task Log_ins_per_e_mail_are_limited_even_with_the_right_password()
+    public async Task Right_passwords_are_never_refused_for_their_count_and_wrong_ones_are_told_when_to_retry()
     {
-        await using var server = await BackendServer.StartAsync(new Dictionary<string, string?> { ["RateLimit:LoginPerEmail"] = "3" });
+        await using var server = await BackendServer.StartAsync(new Dictionary<string, string?> { ["RateLimit:LoginFailuresBeforeDelay"] = "2" });
         using var http = server.CreateClient();
         (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), Json("""{"username":"eager","displayName":"E","email":"eager@mavo.test","password":"eager-pass-1"}"""))).EnsureSuccessStatusCode();
 
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 5; i++)
-            statuses.Add((await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"EAGER@mavo.test","password":"eager-pass-1"}"""))).StatusCode);
-        var other = await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"someone@mavo.test","password":"eager-pass-1"}"""));
+        var rights = new List<HttpStatusCode>();
+        for (var i = 0; i < 25; i++)
+            rights.Add((await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"EAGER@mavo.test","password":"eager-pass-1"}"""))).StatusCode);
+        var wrongs = new List<HttpResponseMessage>();
+        for (var i = 0; i < 4; i++)
+            wrongs.Add(await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), Json("""{"email":"eager@mavo.test","password":"wrong-pass-1"}""")));
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
-        Assert.Equal(HttpStatusCode.Unauthorized, other.StatusCode);
+        Assert.All(rights, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], wrongs.Select(r => r.StatusCode));
+        Assert.Equal(TimeSpan.FromSeconds(1), wrongs[^1].Headers.RetryAfter?.Delta);
     }
 
     [Fact]

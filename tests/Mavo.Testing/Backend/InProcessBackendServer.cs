@@ -231,7 +231,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
                 .Map(now => new SetProfilePolicyResult(now.Select(s => s.ToWire()).ToList())));
 
         Player(BackendRoutes.RegisterForPush, j.RegisterForPushRequest, j.EmptyResult, async (c, r) =>
-            (await Push.RegisterAsync(c, r.DeviceToken, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
+            (await Push.RegisterAsync(c, r.DeviceToken, r.DeviceProof, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));
 
         Player(BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), j.GrantApplicantPromotionRequest, j.GrantResult, async (c, r) =>
             (await Functions.GrantAcceptanceRewardAsync(c, r.GroupId, r.ApplicantAccountId))
@@ -245,7 +245,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (c, r) =>
             (await Functions.SetPlayerSessionAsync(c, r.Value)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (c, r) =>
-            (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message)).Map(_ => Nothing));
+            (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message, r.Data)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (c, _) =>
             (await Functions.GetLeagueListAsync(c)).Map(leagues => new LeagueListResult(leagues)));
         Player(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (c, _) =>

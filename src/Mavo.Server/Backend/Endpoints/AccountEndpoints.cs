@@ -17,6 +17,8 @@ public static class AccountEndpoints
 
         routes.MapAnonymousCall(BackendRoutes.Register, j.RegisterRequest, j.RegisterResult, async (request, http) =>
         {
+            if (http.RequestServices.GetRequiredService<RegistrationThrottle>().Admit(LoginThrottle.AddressOf(http)) is { } wait)
+                return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyRegistrations());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.RegisterAsync(new Mavo.Backend.RegisterRequest(request.Username, request.DisplayName, request.Email, request.Password));
             return result.Map(login => new RegisterResult(login.AccountId, request.Username));
@@ -25,10 +27,12 @@ public static class AccountEndpoints
         routes.MapAnonymousCall(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async (request, http) =>
         {
             if (CheckTitle(http, request.TitleId) is { } wrongTitle) return wrongTitle;
-            if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
-                return BackendErrors.TooManyLoginAttempts();
+            var throttle = http.RequestServices.GetRequiredService<LoginThrottle>();
+            var address = LoginThrottle.AddressOf(http);
+            if (throttle.Admit(address, request.Email) is { } wait) return ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyLoginAttempts());
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
             var result = await accounts.LoginWithEmailAsync(request.Email, request.Password, request.Include.ToDomain());
+            if (result.IsSuccess) throttle.Succeeded(address, request.Email);
             return result.Map(login => login.ToWire());
         });
 

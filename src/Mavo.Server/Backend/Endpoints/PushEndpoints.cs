@@ -10,7 +10,7 @@ public static class PushEndpoints
     public static void MapPushEndpoints(this IEndpointRouteBuilder routes)
     {
         routes.MapPlayerCall(BackendRoutes.RegisterForPush, BackendJson.Default.RegisterForPushRequest, BackendJson.Default.EmptyResult, async (caller, request, http) =>
-            (await http.RequestServices.GetRequiredService<PushService>().RegisterAsync(caller, request.DeviceToken, request.SendConfirmation, request.ConfirmationMessage))
+            (await http.RequestServices.GetRequiredService<PushService>().RegisterAsync(caller, request.DeviceToken, request.DeviceProof, request.SendConfirmation, request.ConfirmationMessage))
                 .Map(_ => new EmptyResult()));
     }
 }

@@ -30,7 +30,7 @@ public static class ServerFunctionEndpoints
             (await Functions(http).SetPlayerSessionAsync(caller, request.Value)).Map(_ => new EmptyResult()));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (caller, request, http) =>
-            (await Functions(http).SendPushAsync(caller, request.RecipientAccountId, request.Subject, request.Message)).Map(_ => new EmptyResult()));
+            (await Functions(http).SendPushAsync(caller, request.RecipientAccountId, request.Subject, request.Message, request.Data)).Map(_ => new EmptyResult()));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (caller, _, http) =>
             (await Functions(http).GetLeagueListAsync(caller)).Map(leagues => new LeagueListResult(leagues)));

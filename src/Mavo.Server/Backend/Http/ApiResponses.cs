@@ -11,10 +11,21 @@ public static class ApiResponses
     public static Task WriteAsync<T>(HttpContext http, BackendResult<T> result, JsonTypeInfo<T> type) =>
         result.IsSuccess ? WriteJsonAsync(http, 200, result.Value, type) : WriteErrorAsync(http, ToApi(result.Error!));
 
-    public static Task WriteErrorAsync(HttpContext http, ApiError error) =>
-        WriteJsonAsync(http, error.Status, error, BackendJson.Default.ApiError);
+    public static Task WriteErrorAsync(HttpContext http, ApiError error)
+    {
+        // A busy server is a moment's wait, not a failure: the client is told when to come back.
+        if (error.Status == 503 && !http.Response.Headers.ContainsKey("Retry-After")) http.Response.Headers.RetryAfter = "1";
+        return WriteJsonAsync(http, error.Status, error, BackendJson.Default.ApiError);
+    }
 
     public static ApiError ToApi(BackendError error) => new(error.Code, error.Message, error.Status);
+
+    /// <summary>Tells the client when to try again (whole seconds, at least one) and passes the error on.</summary>
+    public static BackendError RetryAfter(HttpContext http, TimeSpan wait, BackendError error)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return error;
+    }
 
     public static ApiError InvalidParams(string message) => new(ApiErrorCodes.InvalidParams, message, 400);
 
