@@ -48,9 +48,9 @@ public class OfferTests
 
         await s.WatchAsync(Offer2 + "/Watch", seconds: 5);
         s.Game.Runner.Click(RewardSession.Video + "/Card/Close");
-        await s.Game.Settle();
+        await s.QuietAsync();
         s.Game.Wait(20);
-        await s.Game.Settle();
+        await s.QuietAsync();
 
         Assert.False(s.Shown(RewardSession.Video));
         Assert.Equal("3", s.Text(Offer2 + "/Count"));
@@ -70,7 +70,7 @@ public class OfferTests
 
         RewardSession.HouseVideo.Show();
         s.Game.Wait(HouseAdvertising.DefaultVideoSeconds + 0.1);
-        await s.Game.Settle();
+        await s.QuietAsync();
 
         Assert.Equal("1", s.Text(Offer1 + "/Count"));
         Assert.Equal(0, await s.PromotionalAsync());

@@ -37,12 +37,36 @@ public sealed class RewardSession : IAsyncDisposable
 
     public bool Shown(string path) => GameObject.Find(path) != null;
 
+    /// <summary>
+    /// Runs frames, the manual clock standing still, until no backend call, advert event or main-thread
+    /// callback is outstanding several checks in a row. Bounded, and never part of an assertion.
+    /// </summary>
+    public async Task QuietAsync()
+    {
+        var quiet = 0;
+        for (var attempt = 0; attempt < 5000 && quiet < 5; attempt++)
+        {
+            Game.Frame(0);
+            await Task.Delay(2);
+            var adverts = (GameServices.Adverts as HouseAdvertising)?.EventsPending ?? 0;
+            quiet = Game.Backend.InFlight == 0 && adverts == 0 && MainThreadIsEmpty() ? quiet + 1 : 0;
+        }
+    }
+
+    private static bool MainThreadIsEmpty()
+    {
+        var ran = false;
+        MainThread.Post(() => ran = true);
+        MainThread.RunPending();
+        return ran;
+    }
+
     public async Task VideoLoadedAsync() => await Game.Until(() => HouseVideo.IsLoaded(), "a loaded video");
 
     public async Task OpenOffersAsync()
     {
         Game.Click("Lobby/Offers/Open");
-        await Game.Settle();
+        await QuietAsync();
     }
 
     /// <summary>Clicks <paramref name="path"/>, waits for the video and lets <paramref name="seconds"/> of it run.</summary>
@@ -52,7 +76,7 @@ public sealed class RewardSession : IAsyncDisposable
         Game.Runner.Click(path);
         await Game.Until(() => Shown(Video), "the video overlay");
         Game.Wait(seconds);
-        await Game.Settle();
+        await QuietAsync();
     }
 
     public async Task<int> PromotionalAsync()
@@ -67,7 +91,7 @@ public sealed class RewardSession : IAsyncDisposable
         for (var i = 0; i < draws; i++)
             await Game.Backend.Backend.Rewards.RecordClubDrawWithPicksAsync(GameServices.Backend.AccountId!, Club);
         Corner.Refresh();
-        await Game.Settle();
+        await QuietAsync();
     }
 
     public ValueTask DisposeAsync() => Game.DisposeAsync();

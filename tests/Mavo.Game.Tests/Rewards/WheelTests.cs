@@ -38,7 +38,7 @@ public class WheelTests
         Assert.False(s.Corner.SpinnerIcon.interactable);
         Assert.False(s.Corner.SpinVideoButton.interactable);
 
-        await s.Game.Settle();
+        await s.QuietAsync();
         s.Game.Wait(3.0);
         Assert.Equal(" ", s.Text(RewardSession.Wheel + "/RewardText"));
         s.Game.Wait(0.4);
@@ -66,7 +66,7 @@ public class WheelTests
 
         await s.WatchAsync(SpinVideoButton);
         s.Game.Wait(Spinner.randomIndex + 0.1);
-        await s.Game.Settle();
+        await s.QuietAsync();
         s.Game.Wait(3.4);
         Assert.Equal("Try again", s.Text(RewardSession.Wheel + "/RewardText"));
         Assert.Equal("2", s.Corner.SpinnerCount.text);
@@ -79,7 +79,7 @@ public class WheelTests
         s.Game.Wait(1);
         Assert.Equal(90, ((Spinner.wheel.localZ - start) % 360 + 360) % 360, 1);
         s.Game.Wait(Spinner.randomIndex + 3.5);
-        await s.Game.Settle();
+        await s.QuietAsync();
         Assert.Equal("1", s.Corner.SpinnerCount.text);
         Assert.Equal(200, await s.PromotionalAsync());
     }
@@ -91,7 +91,7 @@ public class WheelTests
         await s.VideoLoadedAsync();
         Assert.False(s.Corner.SpinnerIcon.interactable);
         Spinner.SpinButton();
-        await s.Game.Settle();
+        await s.QuietAsync();
         Assert.False(s.Shown(RewardSession.Video));
         Assert.False(AdCallerScript.instance!.once);
     }
@@ -106,7 +106,7 @@ public class WheelTests
         s.Game.Click("Menu/Header/LogOut");
         s.Game.Frame(0);
         await s.Game.SignUpAsync("wendy", "wendy@example.org", "secret123");
-        await s.Game.Settle();
+        await s.QuietAsync();
 
         Assert.Equal(("0", 0f, false), (s.Corner.SpinnerCount.text, s.Corner.pfSlider.value, s.Corner.SpinnerIcon.interactable));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Spinner(RewardSession.Club)));
@@ -121,9 +121,9 @@ public class WheelTests
         Assert.Equal(RewardTexts.VideoFailedToLoad.En, s.Text(RewardSession.FailedPanel + "/Message"));
         s.Game.Runner.Click(RewardSession.FailedPanel + "/Close");
         s.Game.Wait(5.1);
-        await s.Game.Settle();
+        await s.QuietAsync();
         s.Game.Wait(10.1);
-        await s.Game.Settle();
+        await s.QuietAsync();
         Assert.False(s.Shown(RewardSession.FailedPanel));
 
         await s.OpenOffersAsync();
@@ -135,7 +135,7 @@ public class WheelTests
 
         adverts.FailToLoad = false;
         s.Game.Wait(19);
-        await s.Game.Settle();
+        await s.QuietAsync();
         Assert.False(RewardSession.HouseVideo.IsLoaded());
         s.Game.Wait(1.1);
         await s.VideoLoadedAsync();

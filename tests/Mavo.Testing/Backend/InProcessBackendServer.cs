@@ -82,14 +82,27 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     /// <summary>When set, a route it answers an error for fails with that error instead of reaching the backend.</summary>
     public Func<string, ApiError?>? Refuse { get; set; }
 
+    private int _inFlight;
+
+    /// <summary>Calls that have not been answered yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
     {
-        // Answers never arrive within the call, just as over the network.
-        await Task.Yield();
-        if (Refuse?.Invoke(route) is { } refused) return Error(refused);
-        return _routes.TryGetValue(route, out var handler)
-            ? await handler(ticket, body)
-            : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            // Answers never arrive within the call, just as over the network.
+            await Task.Yield();
+            if (Refuse?.Invoke(route) is { } refused) return Error(refused);
+            return _routes.TryGetValue(route, out var handler)
+                ? await handler(ticket, body)
+                : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
     }
 
     public async ValueTask DisposeAsync()

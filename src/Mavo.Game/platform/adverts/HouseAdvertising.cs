@@ -19,6 +19,9 @@ public sealed class HouseAdvertising(bool failToLoad = false, float videoSeconds
 
     internal AdEventLane Events { get; } = new();
 
+    /// <summary>Events that happened and are not yet reported.</summary>
+    public int EventsPending => Events.Pending;
+
     /// <summary>Every load fails while set.</summary>
     public bool FailToLoad { get; set; } = failToLoad;
 

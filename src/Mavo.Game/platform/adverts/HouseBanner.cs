@@ -6,6 +6,7 @@ namespace Mavo.Game.Platform;
 internal sealed class HouseBanner(HouseAdvertising service) : IBannerView
 {
     public const float Height = 52f;
+    public const float Width = 1088f;
 
     private GameObject? _strip;
 

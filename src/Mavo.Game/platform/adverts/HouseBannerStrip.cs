@@ -15,14 +15,15 @@ public sealed class HouseBannerStrip : Behaviour
 
     internal static GameObject Build(GameObject layer)
     {
-        var strip = Node(layer, Name, 0, 720 - HouseBanner.Height, 1280, HouseBanner.Height, active: false);
+        // The right end of the bottom row stays free for the notification tray's button.
+        var strip = Node(layer, Name, 0, 720 - HouseBanner.Height, HouseBanner.Width, HouseBanner.Height, active: false);
         var plate = Paint(strip, GameScreenStyle.ColumnSolid);
         plate.outlineWidth = 1.5f;
         plate.outlineColor = GameScreenStyle.Edge;
         var tag = Node(strip, "Tag", 12, 10, 150, 32);
         Paint(tag, GameScreenStyle.Gold, Palette.ButtonRadius);
         Label(tag, "Text", HouseAdMessages.Tag, 0, 0, 150, 32, 15, Palette.TextOn(GameScreenStyle.Gold), TextAnchor.MiddleCenter, bold: true);
-        var text = Label(strip, "Message", HouseAdMessages.At(0), 180, 0, 1080, HouseBanner.Height, 20, GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
+        var text = Label(strip, "Message", HouseAdMessages.At(0), 176, 0, HouseBanner.Width - 188, HouseBanner.Height, 20, GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
         var controller = strip.AddComponent<HouseBannerStrip>();
         controller.message = text;
         return strip;
