@@ -1,7 +1,13 @@
 namespace Mavo.Backend;
 
 /// <summary>An expected failure: a named code the client shows, a message and the HTTP status it maps to.</summary>
-public sealed record BackendError(string Code, string Message, int Status);
+public sealed record BackendError(string Code, string Message, int Status)
+{
+    /// <summary>The message for a player whose game speaks Portuguese; null where only developers and operators read it.</summary>
+    public string? PortugueseMessage { get; init; }
+
+    public string MessageIn(bool portuguese) => portuguese && PortugueseMessage is { } pt ? pt : Message;
+}
 
 /// <summary>Nothing to return.</summary>
 public readonly record struct Unit

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mavo.Protocol.Backend;
 
 namespace Mavo.Backend;
 
@@ -8,12 +9,12 @@ public static class InputRules
     public const int MaxKeyLength = 64;
     public const int MaxValueLength = 10_000;
     public const int MaxKeysPerUpdate = 64;
-    public const int MaxEmailLength = 254;
-    public const int MinUserNameLength = 3;
-    public const int MaxUserNameLength = 20;
-    public const int MaxDisplayNameLength = 64;
-    public const int MinPasswordLength = 8;
-    public const int MaxPasswordLength = 128;
+    public const int MaxEmailLength = AccountLimits.MaxEmailLength;
+    public const int MinUserNameLength = AccountLimits.MinUserNameLength;
+    public const int MaxUserNameLength = AccountLimits.MaxUserNameLength;
+    public const int MaxDisplayNameLength = AccountLimits.MaxDisplayNameLength;
+    public const int MinPasswordLength = AccountLimits.MinPasswordLength;
+    public const int MaxPasswordLength = AccountLimits.MaxPasswordLength;
     public const int MaxUrlLength = 2_000;
     public const int MaxRoomNameLength = 64;
     public const int MaxIdsPerLookup = 25;
@@ -44,21 +45,25 @@ public static class InputRules
     public static BackendError? CheckEmail(string? email)
     {
         if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || email.Any(char.IsWhiteSpace) || !IsPlainText(email))
-            return BackendErrors.InvalidParams("The e-mail address is not valid.");
+            return InvalidEmail();
         var at = email.IndexOf('@');
-        if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1) return BackendErrors.InvalidParams("The e-mail address is not valid.");
+        if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1) return InvalidEmail();
         return null;
     }
+
+    private static BackendError InvalidEmail() => BackendErrors.InvalidParams("The e-mail address is not valid.", "O endereço de e-mail não é válido.");
 
     public static string EmailKey(string email) => email.Trim().ToLowerInvariant();
 
     public static BackendError? CheckUserName(string? userName)
     {
         if (userName is null || userName.Length < MinUserNameLength || userName.Length > MaxUserNameLength)
-            return BackendErrors.InvalidParams($"A user name has {MinUserNameLength} to {MaxUserNameLength} characters.");
+            return BackendErrors.InvalidParams($"A user name has {MinUserNameLength} to {MaxUserNameLength} characters.",
+                $"O nome de usuário tem de {MinUserNameLength} a {MaxUserNameLength} caracteres.");
         foreach (var c in userName)
-            if (!char.IsLetterOrDigit(c) && c is not ('_' or '-' or '.'))
-                return BackendErrors.InvalidParams("A user name holds only letters, digits, '_', '-' and '.'.");
+            if (!AccountLimits.IsUserNameCharacter(c))
+                return BackendErrors.InvalidParams("A user name holds only letters, digits, '_', '-' and '.'.",
+                    "O nome de usuário tem só letras, números, '_', '-' e '.'.");
         return null;
     }
 
@@ -66,12 +71,14 @@ public static class InputRules
 
     public static BackendError? CheckDisplayName(string? name) =>
         string.IsNullOrWhiteSpace(name) || name.Length > MaxDisplayNameLength || !IsPlainText(name)
-            ? BackendErrors.InvalidParams($"A display name has 1 to {MaxDisplayNameLength} characters.")
+            ? BackendErrors.InvalidParams($"A display name has 1 to {MaxDisplayNameLength} characters.",
+                $"O nome de exibição tem de 1 a {MaxDisplayNameLength} caracteres.")
             : null;
 
     public static BackendError? CheckPassword(string? password) =>
         password is null || password.Length < MinPasswordLength || password.Length > MaxPasswordLength
-            ? BackendErrors.InvalidParams($"A password has {MinPasswordLength} to {MaxPasswordLength} characters.")
+            ? BackendErrors.InvalidParams($"A password has {MinPasswordLength} to {MaxPasswordLength} characters.",
+                $"A senha tem de {MinPasswordLength} a {MaxPasswordLength} caracteres.")
             : null;
 
     public static BackendError? CheckUrl(string? url) =>

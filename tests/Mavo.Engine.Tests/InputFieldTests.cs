@@ -52,6 +52,30 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void Enter_submits_after_the_end_of_edit_and_escape_does_not()
+    {
+        var f = Field("Name", 100);
+        var order = new List<string>();
+        f.onEndEdit.AddListener(t => order.Add("end " + t));
+        f.onSubmit.AddListener(t => order.Add("submit " + t));
+        TypeInto(f, "ana", submit: true);
+        TypeInto(f, "b");
+        _run.Press(KeyCode.Escape);
+        Assert.Equal(["end ana", "submit ana", "end b"], order);
+    }
+
+    [Fact]
+    public void A_character_filter_refuses_typed_and_pasted_characters()
+    {
+        var f = Field("Name", 100);
+        f.characterFilter = c => c != ' ';
+        TypeInto(f, "a b");
+        Clipboard.Current.SetText(" c d");
+        _run.Press(KeyCode.V, control: true);
+        Assert.Equal("abcd", f.text);
+    }
+
+    [Fact]
     public void Caret_keys_backspace_and_delete_edit_where_the_caret_is()
     {
         var f = Field("Name", 100);

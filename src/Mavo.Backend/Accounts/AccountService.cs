@@ -111,8 +111,8 @@ public sealed class AccountService
         return new TicketCheck(new Caller(row.AccountId, row.TitlePlayerId), row.ExpiresMs, row.Epoch);
     }
 
-    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>.</summary>
-    public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email)
+    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>, in the player's language.</summary>
+    public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email, bool portuguese = false)
     {
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         var emailKey = InputRules.EmailKey(email);
@@ -131,14 +131,23 @@ public sealed class AccountService
         var link = _options.Mail.ResetPageAddress + (_options.Mail.ResetPageAddress.Contains('?') ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
         try
         {
-            await _mail.SendAsync(new MailMessage(stored.Value, "Mavo account recovery",
-                $"Someone asked to reset the password of your Mavo account.\r\nTo choose a new password, open:\r\n{link}\r\n\r\nThe link works once and expires in {_options.PasswordResetLifetime.TotalMinutes:0} minutes. If you did not ask for it, ignore this mail."));
+            await _mail.SendAsync(RecoveryMail(stored.Value, link, portuguese));
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or MailKit.ProtocolException or MailKit.Net.Smtp.SmtpCommandException or System.Net.Sockets.SocketException)
         {
-            return new BackendError("MailNotSent", "The recovery mail could not be sent.", 503);
+            return new BackendError("MailNotSent", "The recovery mail could not be sent.", 503) { PortugueseMessage = "O e-mail de recuperação não pôde ser enviado." };
         }
         return Unit.Value;
+    }
+
+    private MailMessage RecoveryMail(string to, string link, bool portuguese)
+    {
+        var minutes = _options.PasswordResetLifetime.TotalMinutes.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        return portuguese
+            ? new MailMessage(to, "Recuperação da conta Mavo",
+                $"Alguém pediu para trocar a senha da sua conta Mavo.\r\nPara escolher uma nova senha, abra:\r\n{link}\r\n\r\nO link vale uma vez e expira em {minutes} minutos. Se você não pediu, ignore este e-mail.")
+            : new MailMessage(to, "Mavo account recovery",
+                $"Someone asked to reset the password of your Mavo account.\r\nTo choose a new password, open:\r\n{link}\r\n\r\nThe link works once and expires in {minutes} minutes. If you did not ask for it, ignore this mail.");
     }
 
     /// <summary>

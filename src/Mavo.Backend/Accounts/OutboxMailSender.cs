@@ -16,7 +16,9 @@ public sealed class OutboxMailSender(string folder, TimeProvider time) : IMailSe
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         await using var stream = new FileStream(path, options);
-        var text = $"To: {message.To}\r\nSubject: {message.Subject}\r\nDate: {time.GetUtcNow().ToString("R", CultureInfo.InvariantCulture)}\r\n\r\n{message.Body}\r\n";
+        // The mail may be Portuguese, so its text says it is UTF-8.
+        var text = $"To: {message.To}\r\nSubject: {message.Subject}\r\nDate: {time.GetUtcNow().ToString("R", CultureInfo.InvariantCulture)}\r\n"
+            + $"MIME-Version: 1.0\r\nContent-Type: text/plain; charset=utf-8\r\n\r\n{message.Body}\r\n";
         await stream.WriteAsync(Encoding.UTF8.GetBytes(text), cancellationToken);
     }
 }

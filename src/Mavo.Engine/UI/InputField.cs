@@ -3,8 +3,8 @@ namespace Mavo.Engine;
 public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber, EmailAddress }
 
 /// <summary>
-/// A one-line text entry: caret, selection, clipboard, password masking, a character limit, value-changed and
-/// end-of-edit events. What it shows goes to its text component with rich text off, so typing can never restyle.
+/// A one-line text entry: caret, selection, clipboard, password masking, a character limit and filter, value-changed,
+/// end-of-edit and submit events. What it shows goes to its text component with rich text off, so typing can never restyle.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IBeginDragHandler, IDragHandler
 {
@@ -32,6 +32,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
     public EngineEvent<string> onValueChanged { get; } = new();
 
     public EngineEvent<string> onEndEdit { get; } = new();
+
+    /// <summary>Enter was pressed in the field: after its end of edit, so what was typed is taken first.</summary>
+    public EngineEvent<string> onSubmit { get; } = new();
+
+    /// <summary>Characters the field takes besides its content type's rule; null takes every one.</summary>
+    public Func<char, bool>? characterFilter;
 
     public bool isFocused { get; private set; }
 
@@ -200,6 +206,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
         {
             case KeyCode.Return or KeyCode.KeypadEnter:
                 DeactivateInputField();
+                onSubmit.Invoke(_text);
                 return;
             case KeyCode.Escape:
                 DeactivateInputField();
@@ -315,6 +322,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
     private bool Accepts(char c, string current, int at)
     {
         if (c < ' ' || c == '\u007f') return false;
+        if (characterFilter != null && !characterFilter(c)) return false;
         return contentType switch
         {
             ContentType.IntegerNumber => char.IsAsciiDigit(c) || c == '-' && at == 0 && !current.Contains('-'),

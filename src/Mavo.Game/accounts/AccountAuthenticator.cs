@@ -83,7 +83,11 @@ public partial class AccountAuthenticator : Behaviour
         LoginPasswordText.onEndEdit.AddListener(_ => SetPass());
 
         FindPushLabels();
-        if (Application.internetReachability == NetworkReachability.NotReachable) MainLog.text = AccountMessages.NoInternet.En;
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            MainLog.text = AccountMessages.NoInternet.En;
+            MainLog.gameObject.SetActive(true);
+        }
         else SubscribePush();
     }
 

@@ -2,13 +2,12 @@ namespace Mavo.Game.Core;
 
 /// <summary>
 /// What the table and the player data store call on the club controller when one is live: the
-/// rake tally, the win history, the club balances, the accumulation write-back, the welcome panel.
+/// win history, the club balances, the welcome panel. The rake tally and the accumulation of a
+/// club table are the server's.
 /// </summary>
 public interface IClubLink
 {
-    void AddRake(float rake);
     void saveHistory(string prize);
     void GetInventory();
-    void changeCurrentTableAccum(string acc);
     void ShowWelcomeClubPanel();
 }

@@ -68,8 +68,17 @@ public static class PrefKeys
         Avatar, GL, ID, FB, Username, PlayerName, Email, Pass, EID, ET,
     };
 
+    /// <summary>Keys with a fixed meaning; a club named like one keeps its flag under "Club/" + name instead.</summary>
+    public static readonly IReadOnlySet<string> Fixed = new HashSet<string>(StringComparer.Ordinal)
+    {
+        Lang, ID, FB, GL, Email, Pass, EID, ET, PlayerName, Username, Avatar, Earn, Dont, Policy, NextReward, O1, O2, O3,
+    };
+
     /// <summary>int flag per club: present once the club was opened from this device (the key is the club's name).</summary>
-    public static string ClubOpened(string clubName) => clubName;
+    public static string ClubOpened(string clubName) => Fixed.Contains(clubName) ? "Club/" + clubName : clubName;
+
+    /// <summary>int flag per club: present once this device set the club's data policy (keyed by its group identifier).</summary>
+    public static string ClubPolicy(string clubId) => "Policy/" + clubId;
 
     /// <summary>int flag per league: present once its data policy was applied (the key is the league's group identifier).</summary>
     public static string LeaguePolicy(string leagueGroupId) => leagueGroupId;

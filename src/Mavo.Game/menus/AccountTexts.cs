@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mavo.Game.Table.Rules;
 
 namespace Mavo.Game.Menus;
 
@@ -12,6 +13,10 @@ public static class AccountTexts
     public static string Balance(int hundredths) => "Mavo: " + FormatMavo(hundredths);
 
     public static string PlayerId(string id) => "Player ID: " + id;
+
+    public static readonly Phrase NameSaved = new("Name saved.", "Nome salvo.");
+
+    public static readonly Phrase NameNotSaved = new("Name not saved: ", "Nome não salvo: ");
 
     public static string Wins(string value, bool portuguese) => (portuguese ? "Suas Vitórias: " : "Your Wins: ") + value;
 

@@ -42,6 +42,9 @@ public partial class MenuManager : Behaviour
     public Text Wins = null!;
     public InputField DisplayNameField = null!;
 
+    /// <summary>Says whether the last rename was saved.</summary>
+    public Text DisplayNameLog = null!;
+
     private readonly ArrowScroll _scroll = new();
 
     private static IBackend Backend => GameServices.Backend;
@@ -65,6 +68,7 @@ public partial class MenuManager : Behaviour
         go_btn = GameScreenPaths.WelcomeClubGo.In(this);
         Wins = GameScreenPaths.Wins.In(this);
         DisplayNameField = GameScreenPaths.DisplayName.In(this);
+        DisplayNameLog = GameScreenPaths.DisplayNameLog.In(this);
 
         // Wake-up.
         instance = this;
@@ -85,6 +89,7 @@ public partial class MenuManager : Behaviour
         {
             if (WelcomeManager.start) ShowPic();
             AccountRefresh();
+            DataManager.instance?.ListClubs();
         }
         else
         {
@@ -218,22 +223,32 @@ public partial class MenuManager : Behaviour
     public void editDisplayName()
     {
         var name = DisplayNameField.text.Trim();
+        var log = DisplayNameLog;
+        log.text = "";
         Backend.UpdateDisplayName(new UpdateDisplayNameRequest(name), result =>
         {
             DisplayNameField.text = name;
             Prefs.SetString(PrefKeys.PlayerName, name);
             Debug.Log("updated: " + result.DisplayName);
-        }, error => Debug.Log(error.Message));
+            if (!log.destroyed) log.text = AccountTexts.NameSaved.In(Language.IsPortuguese);
+        }, error =>
+        {
+            Debug.Log(error.Message);
+            // The backend words its reason in the player's language.
+            if (!log.destroyed) log.text = AccountTexts.NameNotSaved.In(Language.IsPortuguese) + error.Message;
+        });
     }
 
+    /// <summary>Tells the player a club has accepted them; "Go" enters that club (the last one told, when several are).</summary>
     public void showNotif(string groupName, string id)
     {
         msg1.text = "Hurrah! " + groupName + "!!";
         WelcomeClubPanel.SetActive(true);
+        go_btn.onClick.RemoveAllListeners();
         go_btn.onClick.AddListener(() =>
         {
-            Prefs.SetInt(groupName, 1);
-            LauncherManager.instance?.JoinClub(groupName);
+            WelcomeClubPanel.SetActive(false);
+            DataManager.instance?.TaskWithParameters(groupName, id);
         });
     }
 

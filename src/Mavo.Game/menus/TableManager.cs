@@ -71,7 +71,8 @@ public class TableManager : Behaviour
         if (GameServices.HasRooms && GameServices.Rooms.IsConnected)
         {
             TableInfoText.text = HeaderBalance.StakeText(GameHandler.mavo);
-            TableNameText.text = GameServices.Rooms.CurrentRoom?.Name ?? TableNameText.text;
+            // A club table's room is its name, "/" and the club's id; players see the name.
+            TableNameText.text = GameServices.Rooms.CurrentRoom?.Name is { } room ? Mavo.Protocol.Backend.ClubTableRecord.Shown(room) : TableNameText.text;
         }
 
         if (GameServices.HasBackend)

@@ -6,6 +6,7 @@ using Mavo.Game.Data;
 using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
+using Mavo.Protocol.Backend;
 using static Mavo.Game.Screens.GameScreenWidgets;
 
 namespace Mavo.Game.Screens;
@@ -106,9 +107,10 @@ public static class GameScreen
         Frame(Paint(column, GameScreenStyle.Column, 1));
 
         BuildHeader(menu, controller);
-        BuildClubs(menu);
+        BuildClubs(menu, menu.GetComponent<DataManager>()!);
         BuildProfile(menu, controller);
         BuildWelcomeClub(menu);
+        BuildApplyMessage(menu);
         BuildDailyReward(menu, reward);
 
         var sounds = Node(menu, "Sounds", 0, 0, 1, 1).AddComponent<AudioSource>();
@@ -143,26 +145,52 @@ public static class GameScreen
 
         Button(header, "LogOut", T("Log out", "Sair"), 20, 232, 380, 40, controller.LogOut, GameScreenStyle.ButtonDanger, 18);
 
-        var links = Node(header, "Links", 20, 284, 380, 36);
-        Button(links, "Facebook", "Facebook", 0, 0, 89, 36, controller.fb_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "Instagram", "Instagram", 97, 0, 89, 36, controller.insta_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "LinkPage", T("Links", "Links"), 194, 0, 89, 36, controller.ws_link, GameScreenStyle.ButtonQuiet, 15);
-        Button(links, "MoreLinks", T("More", "Mais"), 291, 0, 89, 36, controller.tree_link, GameScreenStyle.ButtonQuiet, 15);
+        BuildLinks(header, controller);
     }
 
-    private static void BuildClubs(GameObject menu)
+    /// <summary>Only links with an address are shown, spread over the row; the others wait hidden for one.</summary>
+    private static void BuildLinks(GameObject header, MenuManager controller)
+    {
+        var addresses = ClientSettings.Current.Links;
+        (string Name, string Caption, Action Open, string Address)[] all =
+        [
+            ("Facebook", "Facebook", controller.fb_link, addresses.FacebookPage),
+            ("Instagram", "Instagram", controller.insta_link, addresses.InstagramPage),
+            ("LinkPage", T("Links", "Links"), controller.ws_link, addresses.LinkPage),
+            ("MoreLinks", T("More", "Mais"), controller.tree_link, addresses.SecondLinkPage),
+        ];
+        const float rowWidth = 380, gap = 8;
+        var links = Node(header, "Links", 20, 284, rowWidth, 36);
+        var shown = all.Count(l => l.Address.Length > 0);
+        var width = shown == 0 ? 0 : (rowWidth - gap * (shown - 1)) / shown;
+        var x = 0f;
+        foreach (var link in all)
+        {
+            var button = Button(links, link.Name, link.Caption, x, 0, width, 36, link.Open, GameScreenStyle.ButtonQuiet, 15);
+            if (link.Address.Length == 0)
+            {
+                button.gameObject.SetActive(false);
+                continue;
+            }
+            x += width + gap;
+        }
+    }
+
+    private static void BuildClubs(GameObject menu, DataManager data)
     {
         var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
         Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, GameScreenStyle.Gold, bold: true);
         Label(clubs, "Hint", T("Clubs run their own tables with their own stakes. The clubs you belong to are listed here.", "Os clubes têm mesas próprias, com apostas próprias. Os clubes de que você faz parte aparecem aqui."),
             20, 36, 380, 54, 16, GameScreenStyle.TextSoft);
         var list = Node(clubs, "List", 20, 90, 380, 170);
+        var stack = list.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 8;
         var item = Button(list, "ClubItem", "", 0, 0, 380, 40, face: GameScreenStyle.ButtonQuiet);
         item.gameObject.GetChild(0).name = "Name";
         item.gameObject.GetChild(0).GetComponent<Text>()!.supportRichText = false;
         item.gameObject.SetActive(false);
         Label(clubs, "NoClub", T("You are not in a club yet.", "Você ainda não está em um clube."), 20, 90, 380, 36, 18).gameObject.SetActive(false);
-        Button(clubs, "Apply", T("Apply to a club", "Candidatar-se a um clube"), 20, 130, 380, 40, face: GameScreenStyle.ButtonFace).gameObject.SetActive(false);
+        Button(clubs, "Apply", T("Apply to ClubeMavo", "Candidatar-se ao ClubeMavo"), 20, 130, 380, 40, data.ApplyToHouseClub, GameScreenStyle.ButtonFace).gameObject.SetActive(false);
 
         var earn = Card(clubs, "Earn", 20, 250, 380, 124, active: false);
         Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
@@ -182,8 +210,10 @@ public static class GameScreen
         Paint(preview, Color.white, 35).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
 
         Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.Heading, bold: true);
-        Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: 25);
+        var name = Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: AccountLimits.MaxDisplayNameLength);
+        name.onSubmit.AddListener(_ => controller.editDisplayName());
         Button(profile, "SaveName", T("Save name", "Salvar nome"), 890, 152, 140, 46, controller.editDisplayName);
+        Label(profile, "NameLog", "", 500, 204, 530, 28, 17, GameScreenStyle.FeedbackColor, richText: false);
 
         Label(profile, "PickLabel", T("Pick an avatar", "Escolha um avatar"), 250, 280, 780, 30, 20, GameScreenStyle.Heading, bold: true);
         var avatars = Node(profile, "Avatars", 310, 318, 660, 124);
@@ -227,6 +257,14 @@ public static class GameScreen
         Label(panel, "Hint", T("A club has accepted you. Go to its tables now?", "Um clube aceitou você. Ir para as mesas dele agora?"), 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
         Button(panel, "Go", T("Go to the club", "Ir para o clube"), 410, 420, 260, 50);
         Button(panel, "Later", T("Later", "Depois"), 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+    }
+
+    private static void BuildApplyMessage(GameObject menu)
+    {
+        var panel = Overlay(menu, "ApplyMessage");
+        Frame(Paint(Node(panel, "Card", 390, 220, 500, 280), GameScreenStyle.Dialog, Palette.DialogRadius));
+        Label(panel, "Log", "", 410, 236, 460, 170, 20, alignment: TextAnchor.MiddleCenter);
+        Button(panel, "Close", T("OK", "OK"), 540, 420, 200, 50, () => panel.SetActive(false));
     }
 
     private static void BuildDailyReward(GameObject menu, DailyReward reward)
@@ -274,8 +312,6 @@ public static class GameScreen
         var accounts = Filling(root, "Accounts", active: false);
         var controller = accounts.AddComponent<AccountAuthenticator>();
 
-        Label(accounts, "MainLog", "", 240, 186, 800, 44, 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
-
         var choices = Card(accounts, "Choices", 440, 236, 400, 400, active: false);
         Label(choices, "Title", T("Sign in to play", "Entre para jogar"), 0, 16, 400, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         var signUp = Card(accounts, "SignUp", 390, 170, 500, 520, active: false);
@@ -300,9 +336,10 @@ public static class GameScreen
 
         Label(signUp, "Title", T("Create your account", "Crie sua conta"), 0, 14, 500, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(signUp, "UserNameLabel", T("User name", "Nome de usuário"), 40, 64, 420, 26, 17, GameScreenStyle.Heading, bold: true);
-        Field(signUp, "UserName", T("The name other players see", "O nome que os outros jogadores veem"), 40, 92, 420, 44, characterLimit: 25);
+        var userName = Field(signUp, "UserName", UserNameHint, 40, 92, 420, 44, characterLimit: AccountLimits.MaxUserNameLength);
+        userName.characterFilter = AccountLimits.IsUserNameCharacter;
         Label(signUp, "EmailLabel", T("E-mail", "E-mail"), 40, 144, 420, 26, 17, GameScreenStyle.Heading, bold: true);
-        Field(signUp, "Email", "you@example.com", 40, 172, 420, 44, ContentType.EmailAddress);
+        EmailField(signUp, 40, 172, 420);
         Label(signUp, "PasswordLabel", T("Password", "Senha"), 40, 224, 420, 26, 17, GameScreenStyle.Heading, bold: true);
         PasswordWithEye(signUp, 40, 252);
         Label(signUp, "Rules", T("At least 8 characters, with letters and numbers.", "Pelo menos 8 caracteres, com letras e números."), 40, 300, 420, 28, 16, GameScreenStyle.TextSoft);
@@ -312,13 +349,14 @@ public static class GameScreen
 
         Label(logIn, "Title", T("Log in", "Entrar"), 0, 14, 500, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(logIn, "EmailLabel", T("E-mail", "E-mail"), 40, 64, 380, 26, 17, GameScreenStyle.Heading, bold: true);
-        Field(logIn, "Email", "you@example.com", 40, 92, 370, 44, ContentType.EmailAddress);
+        EmailField(logIn, 40, 92, 370);
         Button(logIn, "EmailHelpButton", "?", 420, 92, 40, 44, face: GameScreenStyle.ButtonQuiet);
         Label(logIn, "PasswordLabel", T("Password", "Senha"), 40, 144, 380, 26, 17, GameScreenStyle.Heading, bold: true);
         PasswordWithEye(logIn, 40, 172, fieldWidth: 320);
         Button(logIn, "PasswordHelpButton", "?", 420, 172, 40, 44, face: GameScreenStyle.ButtonQuiet);
-        HelpBubble(logIn, "EmailHelp", T("The e-mail address you signed up with.", "O endereço de e-mail do seu cadastro."), 40, 136);
-        HelpBubble(logIn, "PasswordHelp", T("Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", "Sua senha tem pelo menos 8 caracteres, letras e números. Esqueceu? Use o link abaixo."), 40, 216);
+        // Beside the card, so a help bubble never hides a field or the form's message.
+        HelpBubble(logIn, "EmailHelp", T("The e-mail address you signed up with.", "O endereço de e-mail do seu cadastro."), -370, 84);
+        HelpBubble(logIn, "PasswordHelp", T("Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", "Sua senha tem pelo menos 8 caracteres, letras e números. Esqueceu? Use o link abaixo."), -370, 164);
         Label(logIn, "Log", "", 40, 226, 420, 50, 17, GameScreenStyle.FeedbackColor, richText: false);
         Button(logIn, "Submit", T("Log in", "Entrar"), 40, 284, 420, 50, controller.LogIn);
         Button(logIn, "Forgot", T("Forgot password?", "Esqueceu a senha?"), 40, 344, 200, 40, () =>
@@ -333,7 +371,7 @@ public static class GameScreen
         Label(recovery, "Title", T("Recover your password", "Recupere sua senha"), 0, 14, 500, 44, 26, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(recovery, "Hint", T("Type the e-mail of your account. We send you a mail with a link to set a new password.", "Digite o e-mail da sua conta. Enviamos um e-mail com um link para criar uma nova senha."),
             40, 62, 420, 56, 16, GameScreenStyle.TextSoft);
-        Field(recovery, "Email", "you@example.com", 40, 124, 420, 44, ContentType.EmailAddress);
+        EmailField(recovery, 40, 124, 420);
         Label(recovery, "Log", "", 40, 176, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
         Button(recovery, "Send", T("Send recovery e-mail", "Enviar e-mail de recuperação"), 40, 240, 420, 48, controller.ForgotPass);
         Button(recovery, "Back", T("Back", "Voltar"), 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
@@ -352,13 +390,35 @@ public static class GameScreen
         Label(diagnostics, "Token", "", 0, 0, 600, 30, 14, GameScreenStyle.TextSoft, richText: false);
         Label(diagnostics, "LastMessage", "", 0, 30, 600, 70, 14, GameScreenStyle.TextSoft, richText: false);
 
+        // Over the forms and their cards, so the message is seen for its few seconds whatever is open.
+        var mainLog = Node(accounts, "MainLog", 290, 126, 700, 48, active: false);
+        Frame(Paint(mainLog, GameScreenStyle.Dialog, Palette.ButtonRadius));
+        Write(mainLog, "", 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
+
+        SubmitOnEnter(controller.Signup, userName, signUp.FindChild("Email")!.GetComponent<InputField>()!, signUp.FindChild("Password")!.GetComponent<InputField>()!);
+        SubmitOnEnter(controller.LogIn, logIn.FindChild("Email")!.GetComponent<InputField>()!, logIn.FindChild("Password")!.GetComponent<InputField>()!);
+        SubmitOnEnter(controller.ForgotPass, recovery.FindChild("Email")!.GetComponent<InputField>()!);
+
         accounts.SetActive(WelcomeManager.start);
         return accounts;
     }
 
+    private static string UserNameHint =>
+        T($"{AccountLimits.MinUserNameLength} to {AccountLimits.MaxUserNameLength} letters or digits; also _ - .",
+            $"De {AccountLimits.MinUserNameLength} a {AccountLimits.MaxUserNameLength} letras ou números; também _ - .");
+
+    private static InputField EmailField(GameObject form, float x, float y, float width) =>
+        Field(form, "Email", T("you@example.com", "voce@exemplo.com"), x, y, width, 44, ContentType.EmailAddress, AccountLimits.MaxEmailLength);
+
+    /// <summary>Enter in any field of a form sends the form, as its button does.</summary>
+    private static void SubmitOnEnter(Action submit, params InputField[] fields)
+    {
+        foreach (var field in fields) field.onSubmit.AddListener(_ => submit());
+    }
+
     private static void PasswordWithEye(GameObject form, float x, float y, float fieldWidth = 370)
     {
-        var field = Field(form, "Password", T("Password", "Senha"), x, y, fieldWidth, 44, ContentType.Password);
+        var field = Field(form, "Password", T("Password", "Senha"), x, y, fieldWidth, 44, ContentType.Password, AccountLimits.MaxPasswordLength);
         var shown = Label(field.gameObject, "Shown", " ", 12, 0, fieldWidth - 24, 44, 20, GameScreenStyle.FieldText, richText: false);
         var eye = Node(form, "Eye", x + fieldWidth + 6, y, 44, 44);
         var picture = Paint(eye, Color.white, 8);
@@ -373,8 +433,8 @@ public static class GameScreen
 
     private static void HelpBubble(GameObject form, string name, string text, float x, float y)
     {
-        var bubble = Node(form, name, x, y, 420, 60, active: false);
+        var bubble = Node(form, name, x, y, 350, 76, active: false);
         Paint(bubble, GameScreenStyle.Bubble, Palette.ButtonRadius);
-        Label(bubble, "Text", text, 10, 0, 400, 60, 16, GameScreenStyle.FieldText);
+        Label(bubble, "Text", text, 12, 6, 326, 64, 16, GameScreenStyle.FieldText).overflow = TextOverflow.Wrap;
     }
 }

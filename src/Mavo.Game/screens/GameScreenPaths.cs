@@ -32,10 +32,16 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<Image> AvatarPreview = new("Menu/Profile/Preview");
     public static readonly ScreenLookup<Image> AvatarEdit = new("Menu/Profile/AvatarEdit");
     public static readonly ScreenLookup<InputField> DisplayName = new("Menu/Profile/Name");
+    public static readonly ScreenLookup<Text> DisplayNameLog = new("Menu/Profile/NameLog");
     public static readonly ScreenLookup<GameObject> FbMask = new("Menu/Profile/FbMask");
     public static readonly ScreenLookup<Image> FbMaskPicture = new("Menu/Profile/FbMask", ChildIndex: 0);
     public static readonly ScreenLookup<Scrollbar> AvatarScroll = new("Menu/Profile/Scroll");
     public static readonly ScreenLookup<GameObject> EarnPanel = new("Menu/Clubs/Earn");
+    public static readonly ScreenLookup<GameObject> ClubItem = new("Menu/Clubs/List/ClubItem");
+    public static readonly ScreenLookup<GameObject> NoClub = new("Menu/Clubs/NoClub");
+    public static readonly ScreenLookup<GameObject> JoinGroupOption = new("Menu/Clubs/Apply");
+    public static readonly ScreenLookup<GameObject> ApplyMessagePanel = new("Menu/ApplyMessage");
+    public static readonly ScreenLookup<Text> ApplyClubLog = new("Menu/ApplyMessage/Log");
     public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("Menu/WelcomeClub");
     public static readonly ScreenLookup<Text> WelcomeClubMessage = new("Menu/WelcomeClub/Message");
     public static readonly ScreenLookup<Button> WelcomeClubGo = new("Menu/WelcomeClub/Go");

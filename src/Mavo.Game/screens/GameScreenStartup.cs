@@ -20,6 +20,7 @@ public static class GameScreenStartup
         GameServices.Push = new WebSocketPushClient(server) { Project = settings.PushProject };
         GameScreen.Register();
         TableScreen.Register();
+        ClubScreen.Register();
         global::Mavo.Engine.Screens.Load(GameScreen.Name);
         NotificationTrayLayer.Build();
     }

@@ -55,7 +55,13 @@ internal static class GameScreenWidgets
     public static Text Label(GameObject parent, string name, string text, float x, float y, float width, float height,
         int size = 20, Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, bool richText = true)
     {
-        var node = Node(parent, name, x, y, width, height);
+        return Write(Node(parent, name, x, y, width, height), text, size, color, alignment, bold, richText);
+    }
+
+    /// <summary>A text on a node of its own, drawn over whatever the node already shows.</summary>
+    public static Text Write(GameObject node, string text, int size = 20, Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft,
+        bool bold = false, bool richText = true)
+    {
         var label = node.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;

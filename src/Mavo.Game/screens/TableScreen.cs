@@ -43,6 +43,7 @@ public static class TableScreen
         controllers.AddComponent<RpsCore>();
         controllers.AddComponent<GameHandler>();
         controllers.AddComponent<BotsOnTable>();
+        controllers.AddComponent<Mavo.Game.Clubs.ClubManager>();
         return root;
     }
 

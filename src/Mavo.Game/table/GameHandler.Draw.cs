@@ -112,8 +112,6 @@ public partial class GameHandler
         if (settlement.CoinCharge is { } coin) subtractCurrency(coin);
         if (settlement.PromotionalCharge is { } promotional)
             DataManager.instance?.SubtractPM(promotional, rooms.CurrentRoom?.Name, CurrentTurn);
-        if (settlement.AgentRake is { } owed && MenuManager.agentID != null)
-            (ClubManager.instance as IClubLink)?.AddRake(owed);
 
         accum = settlement.NextAccum;
         ClearTurnLists();

@@ -108,6 +108,7 @@ public partial class GameHandler
         markBot();
         // While the board is closed a rebuild never opens a button.
         var mayOpen = RpsCore.instance?.BoardClosed != true;
+        var published = MyPublishedPicks();
         for (var n = 1; n <= btns.Count; n++)
         {
             var button = btns[n - 1];
@@ -116,6 +117,8 @@ public partial class GameHandler
                 ColorNumber(n);
                 if (ns.Contains(n)) button.interactable = mayOpen;
                 else if (otherList.Contains(n)) button.interactable = false;
+                // After the draw my list is empty but my picks stand on the room until the resets.
+                else if (published.Contains(n)) Paint(button, Color.yellow);
                 else if (!botList.Contains(n))
                 {
                     RemoveNumberToRoomProps(n);
@@ -130,6 +133,15 @@ public partial class GameHandler
         }
         // The drawn number stays green through the results, whatever arrives meanwhile.
         if (showingDraw && ButtonOf(dn) is { } drawn) Paint(drawn, Color.green);
+    }
+
+    private List<int> MyPublishedPicks()
+    {
+        var picks = new List<int>(Board.MaxPicks);
+        if (rooms.LocalPlayer is not { } me) return picks;
+        for (var i = 0; i < Board.MaxPicks; i++)
+            if (me.CustomProperties.TryGetValue(PlayerKeys.PN(i), out var value) && value is int n) picks.Add(n);
+        return picks;
     }
 
     public void markBot()

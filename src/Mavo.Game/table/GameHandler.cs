@@ -214,7 +214,6 @@ public partial class GameHandler : Behaviour
         }
         update[RoomKeys.A] = accum;
         rooms.SetRoomProperties(update);
-        (ClubManager.instance as IClubLink)?.changeCurrentTableAccum(accum.ToString(CultureInfo.InvariantCulture));
         ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
     }
 

@@ -84,6 +84,7 @@ public class RpsCore : Behaviour
         rooms.Disconnected += OnDisconnected;
         rooms.PlayerEntered += OnPlayerChanged;
         rooms.PlayerLeft += OnPlayerChanged;
+        rooms.PlayerNickNameChanged += OnNickNameChanged;
 
         turnTime += TurnTimeline.TurnExtra;
         turnHelper.TurnDuration = turnTime;
@@ -103,6 +104,7 @@ public class RpsCore : Behaviour
         rooms.Disconnected -= OnDisconnected;
         rooms.PlayerEntered -= OnPlayerChanged;
         rooms.PlayerLeft -= OnPlayerChanged;
+        rooms.PlayerNickNameChanged -= OnNickNameChanged;
     }
 
     protected override void Update()
@@ -243,6 +245,14 @@ public class RpsCore : Behaviour
     private void OnDisconnected(DisconnectCause cause) => DisconnectedPanel.SetActive(true);
 
     private void OnPlayerChanged(IRoomPlayer player) => ShowAllOtherPlayers();
+
+    // A client names itself after it has joined, so the name often arrives after the player.
+    private void OnNickNameChanged(IRoomPlayer player)
+    {
+        var index = Array.FindIndex(op, p => p.ActorNumber == player.ActorNumber);
+        if (index < 0 || index >= AllOtherPlayer.Count) return;
+        AllOtherPlayer[index].GetChild(1).GetComponent<Text>()!.text = player.NickName;
+    }
 
     public void ShowAllOtherPlayers()
     {

@@ -18,6 +18,8 @@ public static class ApiErrorCodes
     public const string InternalError = "InternalError";
     public const string Timeout = "RequestTimeout";
     public const string ConnectionError = "ConnectionError";
+    public const string EntityProfileVersionMismatch = "EntityProfileVersionMismatch";
+    public const string AlreadyGranted = "AlreadyGranted";
 }
 
 /// <summary>Answer of calls that return nothing but success.</summary>

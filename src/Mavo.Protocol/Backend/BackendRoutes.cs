@@ -6,6 +6,19 @@ public static class BackendRoutes
     /// <summary>Header that carries the session ticket of a signed-in player.</summary>
     public const string TicketHeader = "X-Authorization";
 
+    /// <summary>Header that carries the player's language; the backend words its messages and mail in it.</summary>
+    public const string LanguageHeader = "Accept-Language";
+
+    public const string English = "en";
+    public const string Portuguese = "pt-BR";
+
+    /// <summary>Portuguese when the first language named is Portuguese; English otherwise.</summary>
+    public static bool IsPortuguese(string? languages)
+    {
+        var first = (languages ?? "").Split(',', 2)[0].Split(';', 2)[0].Trim();
+        return first.Equals("pt", StringComparison.OrdinalIgnoreCase) || first.StartsWith("pt-", StringComparison.OrdinalIgnoreCase);
+    }
+
     public const string Register = "/api/accounts/register";
     public const string LoginWithEmail = "/api/accounts/login-with-email";
     public const string SendRecoveryEmail = "/api/accounts/send-recovery-email";

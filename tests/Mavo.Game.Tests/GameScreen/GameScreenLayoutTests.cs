@@ -97,6 +97,25 @@ public class GameScreenLayoutTests
     }
 
     [Fact]
+    public void The_log_in_help_bubbles_cover_no_field_and_no_message()
+    {
+        var root = Build(welcomeAlreadyRan: true);
+        var logIn = root.FindChild("Accounts/LogIn")!;
+        logIn.SetActive(true);
+        foreach (var bubble in new[] { "EmailHelp", "PasswordHelp" }) logIn.FindChild(bubble)!.SetActive(true);
+        EngineLoop.LayoutNow();
+
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        var covered = new[] { "Log", "Email", "Password", "Submit" }.Select(n => logIn.FindChild(n)!.GetComponent<RectTransform>()!.screenRect);
+        foreach (var bubble in new[] { "EmailHelp", "PasswordHelp" })
+        {
+            var rect = logIn.FindChild(bubble)!.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(rect.width > 0);
+            Assert.All(covered, other => Assert.False(Overlap(rect, other), bubble));
+        }
+    }
+
+    [Fact]
     public void Player_typed_texts_are_shown_as_typed()
     {
         var root = Build(welcomeAlreadyRan: true);

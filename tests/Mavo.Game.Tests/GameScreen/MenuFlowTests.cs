@@ -147,6 +147,21 @@ public class MenuFlowTests
         var shown = game.Find(GameScreenPaths.DisplayName).textComponent!;
         Assert.False(shown.supportRichText);
         Assert.Equal("<color=red>Tom</color>", shown.shownText);
+        Assert.Equal("Name saved.", game.Find(GameScreenPaths.DisplayNameLog).text);
+    }
+
+    [Fact]
+    public async Task A_name_the_backend_refuses_says_why_in_the_players_language_after_enter()
+    {
+        await using var game = await SignedInAsync("ugo");
+        Prefs.SetInt(PrefKeys.Lang, 1);
+        game.Click("Menu/Header/EditProfile");
+
+        game.Runner.Type(game.Path(GameScreenPaths.DisplayName), "   ", submit: true);
+        await game.Settle();
+
+        Assert.Equal("Nome não salvo: O nome de exibição tem de 1 a 64 caracteres.", game.Find(GameScreenPaths.DisplayNameLog).text);
+        Assert.Equal("ugo", Prefs.GetString(PrefKeys.PlayerName));
     }
 
     [Fact]
@@ -159,14 +174,16 @@ public class MenuFlowTests
 
         Assert.True(game.Shown(GameScreenPaths.WelcomeClubPanel));
         Assert.Equal("Hurrah! <b>Tigres</b>!!", game.Find(GameScreenPaths.WelcomeClubMessage).shownText);
+        // A second notice replaces the first: one press enters one club, the one named last.
         MenuManager.instance.showNotif("Leoes", "1123456789ABCDEF");
         game.Click("Menu/WelcomeClub/Go");
-        Assert.Equal(1, Prefs.GetInt("<b>Tigres</b>"));
+        Assert.False(Prefs.HasKey("<b>Tigres</b>"));
         Assert.Equal(1, Prefs.GetInt("Leoes"));
+        Assert.Equal("1123456789ABCDEF", Mavo.Game.Clubs.ClubManager.clubId);
     }
 
     [Fact]
-    public async Task Share_and_links_open_what_the_settings_name()
+    public async Task Links_open_what_the_settings_name_and_those_without_an_address_are_hidden()
     {
         await using var game = await GameScreenSession.StartAsync();
         ClientSettings.Current = new ClientSettings { Links = new ClientLinks { LinkPage = "https://links.example.org/mavo" } };
@@ -174,8 +191,10 @@ public class MenuFlowTests
         await game.SignUpAsync("vera", "vera@example.org", "secret123");
 
         game.Click("Menu/Header/Links/LinkPage");
-        game.Click("Menu/Header/Links/Facebook");
 
         Assert.Equal(["https://links.example.org/mavo"], game.Host.Urls.Opened.Select(u => u.ToString()));
+        string[] hidden = ["Facebook", "Instagram", "MoreLinks"];
+        Assert.All(hidden, name => Assert.False(Mavo.Game.Table.Ui.Find(GameScreenPaths.Root + "/Menu/Header/Links/" + name).activeSelf));
+        Assert.True(Mavo.Game.Table.Ui.Find(GameScreenPaths.Root + "/Menu/Header/Links/LinkPage").activeSelf);
     }
 }

@@ -101,11 +101,14 @@ public class SignInFlowTests
         Assert.Equal("This email is already registered in Mavo", game.Find(GameScreenPaths.SignUpLog).text);
     }
 
-    [Fact]
-    public async Task A_failed_log_in_says_what_failed_and_offers_the_choices_again_after_3_seconds()
+    [Theory]
+    [InlineData(0, "The e-mail address or the password is wrong.")]
+    [InlineData(1, "O e-mail ou a senha está errado.")]
+    public async Task A_failed_log_in_says_what_failed_over_the_form_and_offers_the_choices_again_after_3_seconds(int lang, string message)
     {
         await using var game = await GameScreenSession.StartAsync();
         await game.RegisterAsync("dani", "dani@example.org", "secret123");
+        Prefs.SetInt(PrefKeys.Lang, lang);
         game.Load();
         game.Click("Accounts/Choices/Email");
         game.Type(GameScreenPaths.LogInEmail, "dani@example.org").Type(GameScreenPaths.LogInPassword, "wrong1234");
@@ -113,8 +116,12 @@ public class SignInFlowTests
         game.Click("Accounts/LogIn/Submit");
         await game.Until(() => game.Find(GameScreenPaths.LogInLog).text.StartsWith("Operation failed.. ", StringComparison.Ordinal), "the failure");
 
+        Assert.Equal("Operation failed.. InvalidEmailOrPassword", game.Find(GameScreenPaths.LogInLog).text);
         Assert.True(game.Shown(new ScreenLookup<GameObject>(GameScreenPaths.MainLog.Path)));
-        Assert.NotEqual("", game.Find(GameScreenPaths.MainLog).text);
+        Assert.Equal(message, game.Find(GameScreenPaths.MainLog).text);
+        // Drawn after the form, so the form cannot hide it.
+        var mainLog = game.Find(GameScreenPaths.MainLog).gameObject;
+        Assert.True(mainLog.transform.GetSiblingIndex() > game.Find(GameScreenPaths.LogInPanel).transform.GetSiblingIndex());
         Assert.False(game.Shown(GameScreenPaths.SignInLoading));
         Assert.False(game.Shown(GameScreenPaths.Choices));
         Assert.Equal("dani@example.org", Prefs.GetString(PrefKeys.Email));
@@ -124,6 +131,33 @@ public class SignInFlowTests
         Assert.True(game.Shown(GameScreenPaths.Choices));
         Assert.False(game.Shown(new ScreenLookup<GameObject>(GameScreenPaths.MainLog.Path)));
         Assert.False(Prefs.HasKey(PrefKeys.ID));
+    }
+
+    [Fact]
+    public async Task Enter_in_a_field_sends_its_form()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        await game.RegisterAsync("eva", "eva@example.org", "secret123");
+        game.Load();
+        game.Click("Accounts/Choices/Email");
+
+        game.Type(GameScreenPaths.LogInEmail, "eva@example.org");
+        game.Runner.Type(game.Path(GameScreenPaths.LogInPassword), "secret123", submit: true);
+
+        await game.Until(() => game.MenuIsLive, "the menu after Enter");
+    }
+
+    [Fact]
+    public async Task The_user_name_field_keeps_the_servers_rule_while_typing()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        game.Load();
+        game.Click("Accounts/Choices/SignUp");
+
+        game.Type(GameScreenPaths.SignUpUserName, "José da Silva-Pereira_Junior");
+
+        Assert.Equal("JosédaSilva-Pereira_", game.Find(GameScreenPaths.SignUpUserName).text);
+        Assert.Contains("3 to 20", ((Text)game.Find(GameScreenPaths.SignUpUserName).placeholder!).text);
     }
 
     [Fact]

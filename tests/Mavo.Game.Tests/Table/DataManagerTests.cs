@@ -15,11 +15,9 @@ public class DataManagerTests
     {
         public int WelcomePanels;
         public int Inventories;
-        public void AddRake(float rake) { }
-        public void saveHistory(string prize) { }
-        public void GetInventory() => Inventories++;
-        public void changeCurrentTableAccum(string acc) { }
-        public void ShowWelcomeClubPanel() => WelcomePanels++;
+        public new void saveHistory(string prize) { }
+        public new void GetInventory() => Inventories++;
+        public new void ShowWelcomeClubPanel() => WelcomePanels++;
     }
 
     private static async Task<(TableWorld World, DataManager Store)> StoreAsync()

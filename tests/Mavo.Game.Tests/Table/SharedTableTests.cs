@@ -74,6 +74,33 @@ public class SharedTableTests
     }
 
     [Fact]
+    public async Task A_winners_marks_stay_on_every_board_through_the_results()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Venus");
+        var watcher = await world.AddPlayerAsync("Bruno");
+        await watcher.JoinAsync();
+        var table = GameHandler.Instance!;
+        var drawn = table.drawNumber;
+        var other = Enumerable.Range(1, 36).First(n => n != drawn && world.RoomValue(RoomKeys.Mark(n)) == null);
+        var player = new StepRunner(world.Host);
+        player.Click(ButtonPath(drawn));
+        player.Click(ButtonPath(other));
+        await world.SettleAsync();
+
+        // The win writes the last winner, a room change every board rebuilds on.
+        await world.StepUntilAsync(() => table.dn != 0, 35);
+        await world.StepAsync(1);
+
+        Assert.Equal(world.AccountId, world.RoomValue(RoomKeys.LW));
+        var seen = watcher.Rooms.CurrentRoom!.CustomProperties;
+        Assert.True(seen.ContainsKey(RoomKeys.Mark(drawn)) && seen.ContainsKey(RoomKeys.Mark(other)));
+        Assert.Equal(Color.yellow, Ui.Get<Image>(ButtonPath(other)).color);
+        Assert.Equal(Color.green, Ui.Get<Image>(ButtonPath(drawn)).color);
+    }
+
+    [Fact]
     public async Task When_the_master_leaves_between_turns_the_new_master_starts_the_next()
     {
         var (world, master, other) = await GameJoinsLastAsync();

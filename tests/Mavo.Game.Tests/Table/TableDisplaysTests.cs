@@ -35,6 +35,35 @@ public class TableDisplaysTests
         Assert.Equal("Bruno", Assert.Single(shown).GetChild(1).GetComponent<Text>()!.text);
     }
 
+    /// <summary>A client names itself once it is in the room, so its nickname reaches the others after it does.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_nickname_that_arrives_after_its_player_is_shown_in_the_players_list(bool gameSitsFirst)
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        var other = await world.AddPlayerAsync("Bruno");
+        other.Rooms.NickName = "";
+        if (gameSitsFirst) await world.SitAsync("Venus");
+        await other.JoinAsync();
+        if (!gameSitsFirst) await world.SitAsync("Venus");
+        await world.FramesAsync(2);
+        Assert.Equal([""], ShownNames());
+
+        other.Rooms.NickName = "Bruno";
+        await world.FramesAsync(2);
+
+        Assert.Equal(["Bruno"], ShownNames());
+    }
+
+    private static List<string> ShownNames()
+    {
+        var list = Ui.Find(TablePaths.PlayerList);
+        return Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(i => i.activeSelf)
+            .Select(i => i.GetChild(1).GetComponent<Text>()!.text).ToList();
+    }
+
     [Fact]
     public async Task A_club_header_shows_the_club_coin_the_rake_notice_and_the_wheel_progress()
     {

@@ -19,7 +19,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 {
     public const string TitleId = "MAVO";
 
-    private readonly Dictionary<string, Func<string?, byte[], Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Call, Task<WireResponse>>> _routes = new(StringComparer.Ordinal);
+
+    /// <summary>One request as it arrived: the session ticket, whether the player's game speaks Portuguese, the body.</summary>
+    private sealed record Call(string? Ticket, bool Portuguese, byte[] Body);
     private readonly string _folder;
 
     private InProcessBackendServer(MavoBackend backend, string folder)
@@ -87,7 +90,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     /// <summary>Calls that have not been answered yet.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    internal async Task<WireResponse> DispatchAsync(string route, string? ticket, byte[] body)
+    internal async Task<WireResponse> DispatchAsync(string route, string? ticket, string language, byte[] body)
     {
         Interlocked.Increment(ref _inFlight);
         try
@@ -96,7 +99,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             await Task.Yield();
             if (Refuse?.Invoke(route) is { } refused) return Error(refused);
             return _routes.TryGetValue(route, out var handler)
-                ? await handler(ticket, body)
+                ? await handler(new Call(ticket, BackendRoutes.IsPortuguese(language), body))
                 : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
         }
         finally
@@ -120,15 +123,19 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     private void Anonymous<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, Task<BackendResult<TResult>>> handler)
         where TRequest : class =>
-        _routes[route] = async (_, body) => Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(request!), resultType);
+        Anonymous(route, requestType, resultType, (request, _) => handler(request));
+
+    private void Anonymous<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<TRequest, bool, Task<BackendResult<TResult>>> handler)
+        where TRequest : class =>
+        _routes[route] = async call => Read(call.Body, requestType, out var request) is { } bad ? bad : Answer(await handler(request!, call.Portuguese), resultType, call.Portuguese);
 
     private void Player<TRequest, TResult>(string route, JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TResult> resultType, Func<Caller, TRequest, Task<BackendResult<TResult>>> handler)
         where TRequest : class =>
-        _routes[route] = async (ticket, body) =>
+        _routes[route] = async call =>
         {
-            var caller = string.IsNullOrEmpty(ticket) ? null : await Accounts.AuthenticateTicketAsync(ticket) is { IsSuccess: true } found ? found.Value : null;
+            var caller = string.IsNullOrEmpty(call.Ticket) ? null : await Accounts.AuthenticateTicketAsync(call.Ticket) is { IsSuccess: true } found ? found.Value : null;
             if (caller is null) return Error(new ApiError(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401));
-            return Read(body, requestType, out var request) is { } bad ? bad : Answer(await handler(caller, request!), resultType);
+            return Read(call.Body, requestType, out var request) is { } bad ? bad : Answer(await handler(caller, request!), resultType, call.Portuguese);
         };
 
     private static WireResponse? Read<T>(byte[] body, JsonTypeInfo<T> type, out T? value) where T : class
@@ -144,10 +151,10 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         return value is null ? Error(new ApiError(ApiErrorCodes.InvalidParams, "The request body is not valid for this call.", 400)) : null;
     }
 
-    private static WireResponse Answer<T>(BackendResult<T> result, JsonTypeInfo<T> type) =>
+    private static WireResponse Answer<T>(BackendResult<T> result, JsonTypeInfo<T> type, bool portuguese) =>
         result.IsSuccess
             ? new WireResponse(200, JsonSerializer.SerializeToUtf8Bytes(result.Value, type))
-            : Error(new ApiError(result.Error!.Code, result.Error.Message, result.Error.Status));
+            : Error(new ApiError(result.Error!.Code, result.Error.MessageIn(portuguese), result.Error.Status));
 
     private static WireResponse Error(ApiError error) => new(error.Status, JsonSerializer.SerializeToUtf8Bytes(error, BackendJson.Default.ApiError));
 
@@ -162,9 +169,9 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Anonymous(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async r =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
             : (await Accounts.LoginWithEmailAsync(r.Email, r.Password, r.Include.ToDomain())).Map(login => login.ToWire()));
-        Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async r =>
+        Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async (r, portuguese) =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
-            : (await Accounts.SendRecoveryEmailAsync(r.Email)).Map(_ => Nothing));
+            : (await Accounts.SendRecoveryEmailAsync(r.Email, portuguese)).Map(_ => Nothing));
 
         Player(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (c, _) =>
             Task.FromResult(BackendResult<Mavo.Protocol.Backend.EntityTokenResult>.Success(new(c.Entity.ToWire()))));
@@ -273,7 +280,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     private sealed class InProcessBackend(InProcessBackendServer server) : WireBackend
     {
-        protected override Task<WireResponse> SendAsync(string route, string? ticket, byte[] body, CancellationToken cancellation) =>
-            server.DispatchAsync(route, ticket, body);
+        protected override Task<WireResponse> SendAsync(string route, string? ticket, string language, byte[] body, CancellationToken cancellation) =>
+            server.DispatchAsync(route, ticket, language, body);
     }
 }

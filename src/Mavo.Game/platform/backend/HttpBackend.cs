@@ -20,10 +20,11 @@ public sealed class HttpBackend : WireBackend, IDisposable
         _http.Timeout = timeout ?? DefaultTimeout;
     }
 
-    protected override async Task<WireResponse> SendAsync(string route, string? ticket, byte[] body, CancellationToken cancellation)
+    protected override async Task<WireResponse> SendAsync(string route, string? ticket, string language, byte[] body, CancellationToken cancellation)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'));
         request.Content = new ByteArrayContent(body) { Headers = { ContentType = Json } };
+        request.Headers.TryAddWithoutValidation(BackendRoutes.LanguageHeader, language);
         if (ticket is not null) request.Headers.TryAddWithoutValidation(BackendRoutes.TicketHeader, ticket);
         using var response = await _http.SendAsync(request, cancellation).ConfigureAwait(false);
         var answer = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);

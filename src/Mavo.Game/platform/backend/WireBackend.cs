@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Mavo.Engine;
+using Mavo.Game.Core;
+using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
 
 namespace Mavo.Game.Platform;
@@ -27,8 +29,12 @@ public abstract class WireBackend : IBackend
         Entity = null;
     }
 
-    /// <summary>Carries one request; a time-out or a lost connection surfaces as an exception.</summary>
-    protected abstract Task<WireResponse> SendAsync(string route, string? ticket, byte[] body, CancellationToken cancellation);
+    private static readonly Phrase NoAnswerInTime = new("The backend did not answer in time.", "O servidor não respondeu a tempo.");
+    private static readonly Phrase NotReached = new("The backend could not be reached.", "Não foi possível falar com o servidor.");
+    private static readonly Phrase Unreadable = new("The backend's answer could not be read (status {0}).", "A resposta do servidor não pôde ser lida (código {0}).");
+
+    /// <summary>Carries one request in the player's language; a time-out or a lost connection surfaces as an exception.</summary>
+    protected abstract Task<WireResponse> SendAsync(string route, string? ticket, string language, byte[] body, CancellationToken cancellation);
 
     private void Call<TRequest, TResult>(
         string route,
@@ -42,12 +48,15 @@ public abstract class WireBackend : IBackend
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         var body = JsonSerializer.SerializeToUtf8Bytes(request, requestType);
-        _ = CallAsync(route, _ticket, body, resultType, onSuccess, onFailure, beforeSuccess);
+        // Read here, on the main thread: the backend words its answer in the language the player has now.
+        var portuguese = Language.IsPortuguese;
+        _ = CallAsync(route, _ticket, portuguese, body, resultType, onSuccess, onFailure, beforeSuccess);
     }
 
     private async Task CallAsync<TResult>(
         string route,
         string? ticket,
+        bool portuguese,
         byte[] body,
         JsonTypeInfo<TResult> resultType,
         Action<TResult> onSuccess,
@@ -58,17 +67,18 @@ public abstract class WireBackend : IBackend
         ApiError? error;
         try
         {
-            var response = await SendAsync(route, ticket, body, CancellationToken.None).ConfigureAwait(false);
-            (result, error) = Read(response, resultType);
+            var language = portuguese ? BackendRoutes.Portuguese : BackendRoutes.English;
+            var response = await SendAsync(route, ticket, language, body, CancellationToken.None).ConfigureAwait(false);
+            (result, error) = Read(response, resultType, portuguese);
         }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException)
         {
-            error = new ApiError(ApiErrorCodes.Timeout, "The backend did not answer in time.", ApiError.NoResponse);
+            error = new ApiError(ApiErrorCodes.Timeout, NoAnswerInTime.In(portuguese), ApiError.NoResponse);
         }
         catch (Exception)
         {
             // Whatever else went wrong on the way (no connection, a client already disposed), the game hears of it.
-            error = new ApiError(ApiErrorCodes.ConnectionError, "The backend could not be reached.", ApiError.NoResponse);
+            error = new ApiError(ApiErrorCodes.ConnectionError, NotReached.In(portuguese), ApiError.NoResponse);
         }
 
         MainThread.Post(() =>
@@ -83,26 +93,27 @@ public abstract class WireBackend : IBackend
         });
     }
 
-    private static (TResult? Result, ApiError? Error) Read<TResult>(WireResponse response, JsonTypeInfo<TResult> resultType)
+    private static (TResult? Result, ApiError? Error) Read<TResult>(WireResponse response, JsonTypeInfo<TResult> resultType, bool portuguese)
     {
         try
         {
             if (response.Status == 200)
             {
                 var result = JsonSerializer.Deserialize(response.Body, resultType);
-                return result is null ? (default, Unreadable(response.Status)) : (result, null);
+                return result is null ? (default, UnreadableAnswer(response.Status, portuguese)) : (result, null);
             }
             var error = response.Body.Length == 0 ? null : JsonSerializer.Deserialize(response.Body, BackendJson.Default.ApiError);
-            return (default, error ?? Unreadable(response.Status));
+            return (default, error ?? UnreadableAnswer(response.Status, portuguese));
         }
         catch (JsonException)
         {
-            return (default, Unreadable(response.Status));
+            return (default, UnreadableAnswer(response.Status, portuguese));
         }
     }
 
-    private static ApiError Unreadable(int status) =>
-        new(status == 200 ? ApiErrorCodes.InternalError : "HttpError", "The backend's answer could not be read (status " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").", status);
+    private static ApiError UnreadableAnswer(int status, bool portuguese) =>
+        new(status == 200 ? ApiErrorCodes.InternalError : "HttpError",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, Unreadable.In(portuguese), status), status);
 
     private void RememberSignIn(LoginResult login)
     {

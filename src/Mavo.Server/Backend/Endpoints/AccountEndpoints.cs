@@ -42,7 +42,7 @@ public static class AccountEndpoints
             if (!http.RequestServices.GetRequiredService<LoginThrottle>().TryAttempt(http, request.Email))
                 return BackendErrors.TooManyLoginAttempts();
             var accounts = http.RequestServices.GetRequiredService<AccountService>();
-            return (await accounts.SendRecoveryEmailAsync(request.Email)).Map(_ => new EmptyResult());
+            return (await accounts.SendRecoveryEmailAsync(request.Email, ApiResponses.SpeaksPortuguese(http))).Map(_ => new EmptyResult());
         });
 
         routes.MapPlayerCall(BackendRoutes.EntityToken, j.EmptyResult, j.EntityTokenResult, (caller, _, _) =>

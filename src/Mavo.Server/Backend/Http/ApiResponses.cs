@@ -9,7 +9,10 @@ namespace Mavo.Server.Backend.Http;
 public static class ApiResponses
 {
     public static Task WriteAsync<T>(HttpContext http, BackendResult<T> result, JsonTypeInfo<T> type) =>
-        result.IsSuccess ? WriteJsonAsync(http, 200, result.Value, type) : WriteErrorAsync(http, ToApi(result.Error!));
+        result.IsSuccess ? WriteJsonAsync(http, 200, result.Value, type) : WriteErrorAsync(http, ToApi(result.Error!, SpeaksPortuguese(http)));
+
+    /// <summary>The caller's game speaks Portuguese (its language header names it first).</summary>
+    public static bool SpeaksPortuguese(HttpContext http) => BackendRoutes.IsPortuguese(http.Request.Headers[BackendRoutes.LanguageHeader].ToString());
 
     public static Task WriteErrorAsync(HttpContext http, ApiError error)
     {
@@ -18,7 +21,7 @@ public static class ApiResponses
         return WriteJsonAsync(http, error.Status, error, BackendJson.Default.ApiError);
     }
 
-    public static ApiError ToApi(BackendError error) => new(error.Code, error.Message, error.Status);
+    public static ApiError ToApi(BackendError error, bool portuguese = false) => new(error.Code, error.MessageIn(portuguese), error.Status);
 
     /// <summary>Tells the client when to try again (whole seconds, at least one) and passes the error on.</summary>
     public static BackendError RetryAfter(HttpContext http, TimeSpan wait, BackendError error)

@@ -1,0 +1,75 @@
+using Mavo.Engine;
+using Mavo.Game.Core;
+using Mavo.Game.Data;
+using Mavo.Game.Screens;
+using Mavo.Protocol.Backend;
+
+namespace Mavo.Game.Clubs;
+
+// The administrators' side of membership: the applications, accepted or declined.
+public partial class ClubManager
+{
+    private readonly List<GameObject> _appRows = new();
+
+    public void ListApplications() =>
+        Backend.ListApplications(new GroupRequest(EntityKey.Group(clubId)), result =>
+        {
+            if (destroyed) return;
+            MessagesBadge.SetActive(result.Applications.Count > 0);
+            foreach (var row in _appRows) Destroy(row);
+            _appRows.Clear();
+            foreach (var application in result.Applications)
+                InstantiateItem(application.Entity.Id, application.Lineage.GetValueOrDefault(LineageKeys.MasterPlayerAccount, ""));
+        }, error => Debug.Log(error.Code + " " + error.Message));
+
+    public void InstantiateItem(string entityId, string playerId)
+    {
+        var row = Instantiate(AppListItem, AppListItem.parent);
+        row.name = "Applicant " + entityId;
+        row.SetActive(true);
+        _appRows.Add(row);
+        var name = row.GetChild(0).GetComponent<Text>()!;
+        name.text = playerId;
+        Backend.GetAccountInfo(new GetAccountInfoRequest(AccountId: playerId), info =>
+        {
+            if (!row.destroyed) name.text = info.Account.DisplayName ?? playerId;
+        }, LogFailure);
+        row.GetChild(1).GetComponent<Button>()!.onClick.AddListener(() => accept(entityId, playerId));
+        row.GetChild(2).GetComponent<Button>()!.onClick.AddListener(() => decline(entityId));
+    }
+
+    /// <summary>
+    /// Makes the applicant a member, tells it in this administrator's language, and asks the server
+    /// for its promotional money (and its referrer's, when one is due); the screen reopens the list.
+    /// </summary>
+    public void accept(string entityId, string playerId) =>
+        Backend.AcceptApplication(new GroupApplicationRequest(EntityKey.Group(clubId), new EntityKey(entityId, EntityKey.TitlePlayerType)), _ =>
+        {
+            onPanel = true;
+            var data = DataManager.instance;
+            if (Portuguese) data?.SendingPush(playerId, " você foi liberado para jogar no Clubemavo", "clique na parte superior e boa sorte!");
+            else data?.SendingPush(playerId, "Welcome to ClubeMavo", "Your application is accepted!!");
+            Backend.GrantApplicantPromotion(new GrantApplicantPromotionRequest(clubId, playerId), granted =>
+            {
+                Debug.Log("Acceptance reward " + granted.Amount);
+                if (granted.ReferrerAccountId is { } referrer) ReferralPush(data, referrer);
+            }, error => Debug.Log(error.Message));
+            Rooms.LoadScreen(ClubScreenPaths.Root);
+        }, LogFailure);
+
+    private static void ReferralPush(DataManager? data, string referrer)
+    {
+        if (Portuguese)
+            data?.SendingPush(referrer, "Parabéns - Você recebeu créditos por indicar um amigo",
+                "Você recebeu R$ 5,00 de créditos promocionais para jogar no ClubeMavo - Indique mais amigos para ganhar mais créditos promocionais!");
+        else
+            data?.SendingPush(referrer, "Congratulations! You received your reward", "You received 5 Club mavos as Promotional Money to play and win on Club Tables");
+    }
+
+    public void decline(string entityId) =>
+        Backend.RemoveApplication(new GroupApplicationRequest(EntityKey.Group(clubId), new EntityKey(entityId, EntityKey.TitlePlayerType)), _ =>
+        {
+            onPanel = true;
+            Rooms.LoadScreen(ClubScreenPaths.Root);
+        }, LogFailure);
+}

@@ -1,0 +1,61 @@
+using System.Reflection;
+using Mavo.Engine;
+using Mavo.Game.Screens;
+using Xunit;
+using EngineScreens = Mavo.Engine.Screens;
+
+namespace Mavo.Game.Tests.ClubScreen;
+
+public class ClubScreenLayoutTests
+{
+    public static TheoryData<string> Lookups()
+    {
+        var data = new TheoryData<string>();
+        foreach (var field in typeof(ClubScreenPaths).GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (field.GetValue(null) is IScreenLookup) data.Add(field.Name);
+        return data;
+    }
+
+    private static GameObject Build()
+    {
+        _ = new HeadlessHost();
+        ClubWorld.ResetStatics();
+        Game.Screens.ClubScreen.Register();
+        EngineScreens.Load(Game.Screens.ClubScreen.Name);
+        return GameObject.Find(ClubScreenPaths.Root)!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void Every_object_a_controller_looks_up_is_on_the_screen_with_its_component(string name)
+    {
+        var root = Build();
+        var lookup = (IScreenLookup)typeof(ClubScreenPaths).GetField(name)!.GetValue(null)!;
+
+        Assert.True(lookup.Resolve(root) != null, $"{name}: nothing at '{lookup.Path}' with {lookup.Target.Name}");
+    }
+
+    [Fact]
+    public void A_table_button_holds_delete_edit_name_stake_count_and_badge_at_their_places()
+    {
+        var item = ClubScreenPaths.TableItem.Find(Build())!;
+
+        Assert.NotNull(item.GetComponent<Button>());
+        Assert.NotNull(item.GetChild(0).GetComponent<Button>());
+        Assert.NotNull(item.GetChild(1).GetComponent<Button>());
+        foreach (var child in new[] { 3, 4, 5 }) Assert.NotNull(item.GetChild(child).GetComponent<Text>());
+        Assert.NotNull(item.GetChild(6).GetChild(0).GetComponent<Text>());
+        Assert.False(item.GetChild(3).GetComponent<Text>()!.supportRichText);
+    }
+
+    [Fact]
+    public void Names_players_and_administrators_typed_are_shown_as_typed_and_the_hidden_areas_wait_for_their_owners()
+    {
+        var root = Build();
+
+        foreach (var path in new[] { "Header/ClubName", "Side/History/List/WinItem/Table", "AppListPanel/Card/List/AppListItem/Name", "DeletePanel/Card/Message", "MessagePanel/Card/ClubLog" })
+            Assert.False(root.FindChild(path)!.GetComponent<Text>()!.supportRichText, path);
+        Assert.False(root.FindChild("Agent")!.activeSelf);
+        Assert.False(root.FindChild("Side/WheelCorner")!.activeSelf);
+    }
+}

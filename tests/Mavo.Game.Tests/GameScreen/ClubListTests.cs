@@ -1,0 +1,67 @@
+using Mavo.Engine;
+using Mavo.Game.Clubs;
+using Mavo.Game.Core;
+using Mavo.Game.Data;
+using Mavo.Game.Screens;
+using Xunit;
+using GroupRoles = Mavo.Protocol.Backend.GroupRoles;
+
+namespace Mavo.Game.Tests.GameScreen;
+
+public class ClubListTests
+{
+    private static List<string> ClubButtons(GameScreenSession game) =>
+        GameScreenPaths.ClubItem.Find(GameObject.Find(GameScreenPaths.Root)!)!.parent!.children
+            .Where(c => c.activeSelf && !c.destroyed && c.name != "ClubItem").Select(c => c.GetChild(0).GetComponent<Text>()!.text).ToList();
+
+    private static async Task ListAgainAsync(GameScreenSession game)
+    {
+        DataManager.instance!.ListClubs();
+        await game.Settle();
+    }
+
+    [Fact]
+    public async Task A_player_whose_only_group_is_a_league_sees_no_club_no_notice_and_the_apply_option()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        game.Load();
+        await game.SignUpAsync("lia", "lia@example.org", "secret123");
+        var league = (await game.Backend.Backend.Operator.CreateGroupAsync("Mavo League")).Value;
+        await game.Backend.Backend.Operator.AddRoleMembersAsync(league.GroupId, GroupRoles.Members, [Prefs.GetString(PrefKeys.ID)]);
+
+        await ListAgainAsync(game);
+
+        Assert.Empty(ClubButtons(game));
+        Assert.False(game.Shown(GameScreenPaths.NoClub));
+        Assert.True(game.Shown(GameScreenPaths.JoinGroupOption));
+    }
+
+    [Fact]
+    public async Task Applying_then_being_accepted_lists_the_club_with_one_acceptance_notice_until_it_is_entered()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        var world = await game.Backend.SeedDemoWorldAsync();
+        game.Load();
+        await game.SignUpAsync("rui", "rui@example.org", "secret123");
+        Assert.True(game.Shown(GameScreenPaths.NoClub));
+
+        game.Click(GameScreenPaths.JoinGroupOption);
+        await game.Settle();
+        Assert.True(game.Shown(GameScreenPaths.ApplyMessagePanel));
+        Assert.Equal(DataManager.AppliedText, game.Find(GameScreenPaths.ApplyClubLog).text);
+        Assert.False(game.Shown(GameScreenPaths.JoinGroupOption));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Earn));
+        game.Click("Menu/ApplyMessage/Close");
+
+        await game.Backend.Backend.Operator.AcceptApplicationAsync(world.HouseClubId, Prefs.GetString(PrefKeys.ID));
+        await ListAgainAsync(game);
+        Assert.Equal(["ClubeMavo"], ClubButtons(game));
+        Assert.True(game.Shown(GameScreenPaths.WelcomeClubPanel));
+        Assert.Equal("Hurrah! ClubeMavo!!", game.Find(GameScreenPaths.WelcomeClubMessage).text);
+
+        game.Click("Menu/WelcomeClub/Later");
+        game.Click("Menu/Clubs/List/Club ClubeMavo");
+        await game.Settle();
+        Assert.Equal((world.HouseClubId, 1), (ClubManager.clubId, Prefs.GetInt(PrefKeys.ClubOpened("ClubeMavo"))));
+    }
+}
