@@ -40,7 +40,6 @@ public static class GameScreen
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
         OffersPanel.Attach(root.FindChild("Lobby")!, root, 620, 20);
-        WheelCorner.Attach(root.FindChild("Menu")!, root, 20, 606, ClientSettings.Current.HouseClubName);
         AdvertLayer.Ensure();
     }
 

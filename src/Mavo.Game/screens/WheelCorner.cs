@@ -24,29 +24,29 @@ public static class WheelCorner
     private static string T(string english, string portuguese) => Language.Pick(english, portuguese);
 
     /// <summary>
-    /// Puts the corner (380 × 56) at (x, y) of <paramref name="parent"/> and the panel over
+    /// Puts the corner (<paramref name="width"/> × 56) at (x, y) of <paramref name="parent"/> and the panel over
     /// <paramref name="screenRoot"/>; <paramref name="club"/> names the club (the current club when empty).
     /// </summary>
-    public static SpinnerManager Attach(GameObject parent, GameObject screenRoot, float x, float y, string club = "")
+    public static SpinnerManager Attach(GameObject parent, GameObject screenRoot, float x, float y, string club = "", float width = 380)
     {
-        var corner = Node(parent, Name, x, y, 380, 56);
+        var corner = Node(parent, Name, x, y, width, 56);
         Frame(Paint(corner, GameScreenStyle.Column, Palette.CardRadius));
         var icon = Node(corner, "Icon", 6, 4, 48, 48);
         var miniWheel = BuildWheel(icon, 24, 0, 0, labels: false);
         var iconButton = icon.AddComponent<Button>();
         iconButton.targetGraphic = miniWheel.segments[0];
-        Label(corner, "Title", T("Reward wheel", "Roleta de prêmios"), 64, 4, 190, 24, 17, GameScreenStyle.Gold, bold: true);
-        var progress = Node(corner, "Progress", 64, 34, 190, 12);
+        Label(corner, "Title", T("Reward wheel", "Roleta de prêmios"), 64, 4, width - 190, 24, 17, GameScreenStyle.Gold, bold: true);
+        var progress = Node(corner, "Progress", 64, 34, width - 190, 12);
         Paint(progress, GameScreenStyle.Track, 6);
         var slider = progress.AddComponent<Slider>();
         slider.maxValue = 10;
         slider.wholeNumbers = true;
-        var fill = Node(progress, "Fill", 0, 0, 190, 12);
+        var fill = Node(progress, "Fill", 0, 0, width - 190, 12);
         Paint(fill, GameScreenStyle.Gold, 6);
         slider.fillRect = fill.transform;
         slider.interactable = false;
-        Label(corner, "SpinsLabel", T("Spins", "Giros"), 262, 4, 60, 48, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleRight);
-        var count = Label(corner, "Count", "0", 326, 4, 48, 48, 28, GameScreenStyle.TextMain, TextAnchor.MiddleCenter, bold: true);
+        Label(corner, "SpinsLabel", T("Spins", "Giros"), width - 118, 4, 60, 48, 16, GameScreenStyle.TextSoft, TextAnchor.MiddleRight);
+        var count = Label(corner, "Count", "0", width - 54, 4, 48, 48, 28, GameScreenStyle.TextMain, TextAnchor.MiddleCenter, bold: true);
         var pulse = corner.AddComponent<Animator>();
         pulse.AddPulse("Ready", 0.04f, 1.2f);
         pulse.SetBool("Ready", true);

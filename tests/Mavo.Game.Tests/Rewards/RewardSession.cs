@@ -2,6 +2,7 @@ using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Menus;
 using Mavo.Game.Platform;
+using Mavo.Game.Screens;
 using Mavo.Game.Tests.GameScreen;
 using Mavo.Protocol.Backend;
 
@@ -26,7 +27,15 @@ public sealed class RewardSession : IAsyncDisposable
         if (adverts != null) GameServices.Adverts = adverts;
         game.Load();
         await game.SignUpAsync(name, name + "@example.org", "secret123");
+        AttachWheel();
         return new RewardSession(game);
+    }
+
+    /// <summary>The house club's wheel, put on the "Game" screen the way a club screen puts it on its own.</summary>
+    public static void AttachWheel()
+    {
+        var root = GameObject.Find("Game")!;
+        WheelCorner.Attach(root.FindChild("Menu")!, root, 20, 606, Club);
     }
 
     public static IRewardedVideo HouseVideo => GameServices.Adverts.RewardedVideo;

@@ -106,6 +106,7 @@ public class WheelTests
         s.Game.Click("Menu/Header/LogOut");
         s.Game.Frame(0);
         await s.Game.SignUpAsync("wendy", "wendy@example.org", "secret123");
+        RewardSession.AttachWheel();
         await s.QuietAsync();
 
         Assert.Equal(("0", 0f, false), (s.Corner.SpinnerCount.text, s.Corner.pfSlider.value, s.Corner.SpinnerIcon.interactable));

@@ -42,7 +42,8 @@ public class SpinnerManager : Behaviour
 
     public int Spins => Prefs.GetInt(PrefKeys.Spinner(club));
 
-    protected override void Awake()
+    // Start, not Awake: a corner attached to a screen already running has its widgets set only after it is added.
+    protected override void Start()
     {
         if (club.Length == 0) club = ClubManager.clubName;
         _animator = GetComponent<Animator>();

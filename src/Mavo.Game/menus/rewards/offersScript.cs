@@ -35,7 +35,7 @@ public class offersScript : Behaviour
 
     private static IBackend Backend => GameServices.Backend;
 
-    protected override void Awake()
+    protected override void Start()
     {
         instance = this;
         if (!Prefs.HasKey(PrefKeys.O1))
