@@ -101,7 +101,7 @@ public sealed class GameScreenSession : IAsyncDisposable
         return string.Join(" | ", texts.Select(t => t.Path + "='" + (t.Resolve(root) as Text)?.text + "'"));
     }
 
-    /// <summary>Runs every outstanding answer without moving the clock: a few quiet frames in a row.</summary>
+    /// <summary>Runs every outstanding answer without moving the clock: a few quiet frames in a row with no backend call outstanding.</summary>
     public async Task Settle()
     {
         var quiet = 0;
@@ -109,7 +109,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         {
             Frame(0);
             await Task.Delay(2);
-            quiet = MainThreadIsEmpty() ? quiet + 1 : 0;
+            // A call still on its way to the backend answers later: not quiet yet.
+            quiet = Backend.InFlight == 0 && MainThreadIsEmpty() ? quiet + 1 : 0;
         }
     }
 
