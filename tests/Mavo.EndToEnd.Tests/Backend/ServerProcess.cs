@@ -60,8 +60,9 @@ public sealed class ServerProcess : IAsyncDisposable
             {
                 if ((await http.GetAsync("healthz")).IsSuccessStatusCode) return server;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
+                // Not answering yet, or too slowly on a busy machine: ask again.
             }
             await Task.Delay(100);
         }
