@@ -9,6 +9,7 @@ public static class GameServices
     private static IRoomClient? _rooms;
     private static IAdvertising? _adverts;
     private static IPushMessaging? _push;
+    private static IPhoneVerification? _phone;
 
     public static IBackend Backend
     {
@@ -38,6 +39,14 @@ public static class GameServices
     public static bool HasBackend => _backend != null;
 
     public static bool HasPush => _push != null;
+
+    public static IPhoneVerification Phone
+    {
+        get => _phone ?? throw new InvalidOperationException("No phone verification client is set.");
+        set => _phone = value;
+    }
+
+    public static bool HasPhone => _phone != null;
 
     public static bool HasRooms => _rooms != null;
 }

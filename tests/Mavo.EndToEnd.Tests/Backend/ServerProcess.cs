@@ -62,7 +62,7 @@ public sealed class ServerProcess : IAsyncDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // Not answering yet, or too slowly on a busy machine: ask again.
+                // Not listening yet, or too busy starting to answer within the probe's timeout.
             }
             await Task.Delay(100);
         }

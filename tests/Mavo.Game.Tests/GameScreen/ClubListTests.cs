@@ -46,8 +46,8 @@ public class ClubListTests
         Assert.True(game.Shown(GameScreenPaths.NoClub));
 
         game.Click(GameScreenPaths.JoinGroupOption);
-        await game.Settle();
-        Assert.True(game.Shown(GameScreenPaths.ApplyMessagePanel));
+        // The confirmation takes two answers in a row; on a busy machine quiet frames can fall between them.
+        await game.Until(() => game.Shown(GameScreenPaths.ApplyMessagePanel), "the application's confirmation");
         Assert.Equal(DataManager.AppliedText, game.Find(GameScreenPaths.ApplyClubLog).text);
         Assert.False(game.Shown(GameScreenPaths.JoinGroupOption));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Earn));

@@ -38,6 +38,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         GameServices.Rooms = Client;
         Push = new InProcessPushClient(backend.Backend);
         GameServices.Push = Push;
+        GameServices.Phone = backend.CreatePhoneVerification(() => Push.Token);
+        AccountAuthenticator.numberVerified = false;
         Client.ScreenLoader = EngineScreens.Load;
         Game.Screens.GameScreen.Register();
         EngineScreens.Register("Table", () => new GameObject(TableMarker));
@@ -51,8 +53,8 @@ public sealed class GameScreenSession : IAsyncDisposable
     public HeadlessHost Host => Runner.Host;
 
     /// <param name="serverOnEngineClock">The backend's time moves with the manual clock (rewarded views last in its time).</param>
-    public static async Task<GameScreenSession> StartAsync(bool serverOnEngineClock = false) =>
-        new(await InProcessBackendServer.StartAsync(time: serverOnEngineClock ? new EngineClockTime() : null));
+    public static async Task<GameScreenSession> StartAsync(Action<Mavo.Backend.BackendOptions>? configure = null, bool serverOnEngineClock = false) =>
+        new(await InProcessBackendServer.StartAsync(configure: configure, time: serverOnEngineClock ? new EngineClockTime() : null));
 
     public static void ResetStatics()
     {

@@ -21,6 +21,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private RoomLine? _pendingLine;
     private (long Generation, LobbyId Lobby)? _pendingRemoval;
     private LobbyId? _listedIn;
+    private long _listedAtMs;
+    private long _dueMs = long.MaxValue;
+    private long _expiredAtMs;
 
     public IRoomClock Clock => clock;
 
@@ -42,6 +45,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     public async Task<long> Subscribe(string node, long link, INodeObserver observer)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         _sessions.Subscribe(node, link, observer, clock.NowMs);
         await EndTurn().ConfigureAwait(true);
         return _epoch;
@@ -49,11 +53,15 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         if (epoch != 0 && epoch != _epoch) return _epoch;
         _sessions.Apply(node, link, observer, commands, clock.NowMs);
         await EndTurn().ConfigureAwait(true);
         return _epoch;
     }
+
+    /// <summary>No activation has this epoch: the node's line takes it as the room or lobby lost.</summary>
+    private const long DroppedLink = -1;
 
     public Task Unsubscribe(string node, long link)
     {
@@ -63,8 +71,20 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private async Task Tick(CancellationToken cancellation)
     {
-        _room?.Update();
-        _sessions.Expire(clock.NowMs, timing.Value.NodeExpiryMs);
+        var now = clock.NowMs;
+        if (_room is not null && now >= _dueMs)
+        {
+            _dueMs = long.MaxValue;
+            _room.Update();
+        }
+        // Once a refresh: silent nodes are let go, and the line goes out again, so a lobby that came
+        // back on another node learns it.
+        if (now - _expiredAtMs >= timing.Value.ClusterRefreshMs)
+        {
+            _expiredAtMs = now;
+            _sessions.Expire(now, timing.Value.NodeExpiryMs);
+            if (_room is { IsClosed: false } room && now - _listedAtMs >= timing.Value.ClusterRefreshMs) Listed(room, room.Info);
+        }
         await EndTurn().ConfigureAwait(true);
     }
 
@@ -75,6 +95,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;
+            _listedAtMs = clock.NowMs;
             await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
         }
         if (_pendingRemoval is { } removal)
@@ -124,4 +145,6 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     }
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    public void Due(Room room, long dueMs) => _dueMs = Math.Min(_dueMs, dueMs);
 }
