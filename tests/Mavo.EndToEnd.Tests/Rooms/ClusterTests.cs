@@ -15,6 +15,9 @@ public class ClusterTests
 {
     private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
+    // A room that is no table: the room service's own rules across nodes, without the house referee.
+    private const string RoomName = "Meeting room";
+
     [ClusterTheory]
     [InlineData("redis")]
     [InlineData("postgresql")]
@@ -89,7 +92,7 @@ public class ClusterTests
             "--Security:PasswordIterations", "1000",
         ], key);
 
-    private static int Listed(WebSocketRoomClient lobbyMember) => lobbyMember.RoomList.FirstOrDefault(r => r.Name == "Mars")?.PlayerCount ?? 0;
+    private static int Listed(WebSocketRoomClient lobbyMember) => lobbyMember.RoomList.FirstOrDefault(r => r.Name == RoomName)?.PlayerCount ?? 0;
 
     /// <summary>A player in the main menu on the second node, watching the public tables' counts.</summary>
     private static async Task<WebSocketRoomClient> WatchLobbyAsync(List<ServerProcess> nodes, PostQueue main)
@@ -127,7 +130,7 @@ public class ClusterTests
         // As the game does: the main menu's lobby first, then the table.
         client.JoinLobby(LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InLobby);
-        client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+        client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InRoom);
         return client;
     }
@@ -160,7 +163,7 @@ public class ClusterTests
     {
         for (var attempt = 0; ; attempt++)
         {
-            client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+            client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
             try
             {
                 await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));

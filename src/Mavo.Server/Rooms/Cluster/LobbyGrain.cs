@@ -106,4 +106,9 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
     public void Forward(WebHookEvent update)
     {
     }
+
+    // A lobby holds no room, so no room's work comes here.
+    public void Later(Room room, Action<Room> work)
+    {
+    }
 }

@@ -10,9 +10,11 @@ namespace Mavo.Server.Rooms.Cluster;
 /// It is placed on the node of the first client that reaches it, and lives until the room closes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger)
+internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
+    IEnumerable<IRoomRefereeFactory> referees)
     : Grain, IRoomGrain, IRoomDirectory, IRoomRef, IRoomOutput
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
     private GrainSessions _sessions = null!;
     private string _appId = "", _appVersion = "", _name = "";
     private long _epoch;
@@ -71,6 +73,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private async Task Tick(CancellationToken cancellation)
     {
+        while (_later.TryDequeue(out var later))
+            if (later.Room == _room && !later.Room.IsClosed) later.Work(later.Room);
         var now = clock.NowMs;
         if (_room is not null && now >= _dueMs)
         {
@@ -129,7 +133,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private void Create(LobbyId lobby, RoomOptions roomOptions)
     {
-        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation);
+        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation,
+            referees.FirstOrDefault()?.For(_appId, _appVersion, _name));
         _listedIn = lobby;
     }
 
@@ -145,6 +150,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     }
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    // Runs at the next tick, on the grain's own turn.
+    public void Later(Room room, Action<Room> work) => _later.Enqueue((room, work));
 
     public void Due(Room room, long dueMs) => _dueMs = Math.Min(_dueMs, dueMs);
 }
