@@ -13,12 +13,14 @@ public sealed class MavoBackend : IAsyncDisposable
         Options = options;
         var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
-        PlayerData = new PlayerDataService(store, time);
+        PlayerData = new PlayerDataService(store, options, time);
         Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, options, time);
+        Providers = new SocialProviders(store, options.Social, time);
+        SocialLogins = new SocialLoginService(store, options, time, Accounts, Providers);
         Phone = new PhoneVerificationService(store, options.Phone, sms ?? new DeviceTraySmsSender(Push, log), time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
         Rewards = new RewardService(store, options, time);
@@ -26,6 +28,7 @@ public sealed class MavoBackend : IAsyncDisposable
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
         Settlements = new TableSettlementService(store, time, log);
+        Settlements.Hooks.Add(new ClubAccumulationWriteBack());
         Settlements.Hooks.Add(new WheelDrawCounter());
         Tables = new TableCatalog(store);
         Referees = new TableReferees(Tables, Settlements);
@@ -41,6 +44,8 @@ public sealed class MavoBackend : IAsyncDisposable
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
     public PhoneVerificationService Phone { get; }
+    public SocialProviders Providers { get; }
+    public SocialLoginService SocialLogins { get; }
     public ServerFunctions ServerFunctions { get; }
     public RewardService Rewards { get; }
     public OperatorService Operator { get; }
