@@ -26,6 +26,14 @@ public interface IRoomOutput
     void Closed(Room room);
 
     void Forward(WebHookEvent update);
+
+    /// <summary>
+    /// The room has a time to live running out at <paramref name="dueMs"/>: a host that does not visit
+    /// every room on each tick calls its <see cref="Room.Update"/> then. Hosts that visit all rooms ignore it.
+    /// </summary>
+    void Due(Room room, long dueMs)
+    {
+    }
 }
 
 /// <summary>Everything a room needs from where it runs.</summary>

@@ -14,21 +14,25 @@ public sealed class Room
     private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
     private int _nextActor = 1;
     private long _emptySinceMs;
+    private long _reportedDueMs = long.MaxValue;
 
     public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0)
     {
         var settings = context.Settings;
+        var limits = settings.LimitsFor(lobby.Kind);
         Name = name;
         Lobby = lobby;
         Generation = generation;
         Options = options with
         {
             MaxPlayers = options.MaxPlayers <= 0 ? settings.MaxPlayersLimit : Math.Min(options.MaxPlayers, settings.MaxPlayersLimit),
-            PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs),
-            EmptyRoomTtlMs = Math.Clamp(options.EmptyRoomTtlMs, 0, settings.MaxEmptyRoomTtlMs),
+            PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, limits.MaxPlayerTtlMs),
+            EmptyRoomTtlMs = Math.Clamp(options.EmptyRoomTtlMs, 0, limits.MaxEmptyRoomTtlMs),
         };
         _context = context;
         _emptySinceMs = context.Clock.NowMs;
+        // Until its creator is in, a new room is an empty one.
+        ReportDue();
     }
 
     public string Name { get; }
@@ -199,6 +203,8 @@ public sealed class Room
         var now = _context.Clock.NowMs;
         _members.RemoveAll(m => !m.IsActive && m.InactiveUntilMs <= now);
         CloseWhenDue(now);
+        _reportedDueMs = long.MaxValue;
+        ReportDue();
     }
 
     private void Admit(RoomMember member)
@@ -238,6 +244,20 @@ public sealed class Room
         }
         _context.Output.Listed(this, Info);
         CloseWhenDue(now);
+        ReportDue();
+    }
+
+    /// <summary>Tells the host when the next time to live runs out, when that moved earlier.</summary>
+    private void ReportDue()
+    {
+        if (IsClosed) return;
+        var due = long.MaxValue;
+        foreach (var member in _members)
+            if (!member.IsActive) due = Math.Min(due, member.InactiveUntilMs);
+        if (_members.Count == 0) due = Math.Min(due, _emptySinceMs + Options.EmptyRoomTtlMs);
+        if (due >= _reportedDueMs) return;
+        _reportedDueMs = due;
+        _context.Output.Due(this, due);
     }
 
     private void CloseWhenDue(long now)

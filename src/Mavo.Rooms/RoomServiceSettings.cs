@@ -1,3 +1,5 @@
+using Mavo.Protocol.Rooms;
+
 namespace Mavo.Rooms;
 
 /// <summary>Limits and rules of the room service; bound from the "Rooms" settings section by the server.</summary>
@@ -16,8 +18,20 @@ public sealed class RoomServiceSettings
     public int MaxPlayerProperties { get; set; } = 64;
     public int MaxNameLength { get; set; } = 128;
     public int MaxPlayersLimit { get; set; } = 100;
-    public int MaxPlayerTtlMs { get; set; } = 24 * 3600 * 1000;
-    public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>
+    /// The longest times to live a client may ask for rooms of the default-type lobbies: every table
+    /// there (public and league) asks a player time to live of 0 and an empty room one of 600 ms.
+    /// </summary>
+    public TimeToLiveLimits DefaultLobby { get; set; } = new() { MaxPlayerTtlMs = 0, MaxEmptyRoomTtlMs = 600 };
+
+    /// <summary>The same for the SQL-type lobbies of the clubs, whose tables ask 0 for both.</summary>
+    public TimeToLiveLimits SqlLobby { get; set; } = new() { MaxPlayerTtlMs = 0, MaxEmptyRoomTtlMs = 0 };
+
+    /// <summary>Rooms one connection may create per minute; joining rooms that exist is not counted.</summary>
+    public int RoomCreationsPerMinute { get; set; } = 10;
+
+    public TimeToLiveLimits LimitsFor(LobbyKind kind) => kind == LobbyKind.Sql ? SqlLobby : DefaultLobby;
 
     /// <summary>A lobby sends its members at most one room list per this many ms.</summary>
     public int RoomListIntervalMs { get; set; } = 250;
@@ -46,4 +60,12 @@ public sealed class RoomServiceSettings
             if (c is < '0' or > '9') return false;
         return true;
     }
+}
+
+/// <summary>Caps on the player and empty-room times to live a client asks for.</summary>
+public sealed class TimeToLiveLimits
+{
+    public int MaxPlayerTtlMs { get; set; }
+
+    public int MaxEmptyRoomTtlMs { get; set; }
 }

@@ -12,6 +12,7 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
     private LobbyId? _lobby;
     private ILobbyRef? _lobbyRef;
     private string _nickName = Trim(nickName, directory.Settings.MaxNameLength);
+    private readonly Queue<long> _creations = new();
 
     public void Handle(ClientMessage message)
     {
@@ -110,6 +111,11 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
             session.Send(new JoinFailed(join.Name, RoomErrorCodes.InvalidOperation, "Bad room or lobby name."));
             return;
         }
+        if (directory.Find(join.Name) is null && !TryCountCreation())
+        {
+            session.Send(new JoinFailed(join.Name, RoomErrorCodes.TooManyRoomsCreated, "Too many new rooms from this connection; try again in a minute."));
+            return;
+        }
         LeaveBeforeJoining();
         var nick = _nickName;
         _room = directory.GetOrCreate(join.Name, join.Lobby, join.Options);
@@ -124,6 +130,16 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
         _room = directory.Find(name);
         if (_room is null) session.Send(new JoinFailed(name, RoomErrorCodes.RoomNotFound, "No such room."));
         else _room.Post(r => r.Rejoin(session, nick));
+    }
+
+    /// <summary>Counts one new room against <see cref="RoomServiceSettings.RoomCreationsPerMinute"/>; false when none is left.</summary>
+    private bool TryCountCreation()
+    {
+        var now = directory.Clock.NowMs;
+        while (_creations.Count > 0 && now - _creations.Peek() >= 60_000) _creations.Dequeue();
+        if (_creations.Count >= directory.Settings.RoomCreationsPerMinute) return false;
+        _creations.Enqueue(now);
+        return true;
     }
 
     /// <summary>One room at a time, and no lobby while in a room.</summary>

@@ -38,10 +38,11 @@ public class BadMessageTests
 
         foreach (var message in RoomWire.DecodeClientFrame("""{"t":"join","name":"Venus","options":{"maxPlayers":20},"lobby":{"name":"","kind":"Default"}}"""u8))
             first.Router.Handle(message);
-        world.Advance(1000);
+        world.Advance(300);
+        var listed = second.Listed;
         second.Join("Venus");
 
-        Assert.Contains(second.All<RoomList>().SelectMany(list => list.Rooms), room => room.Name == "Venus");
+        Assert.Contains(listed, room => room.Name == "Venus");
         Assert.Equal(2, second.Last<RoomJoined>().Room.Players.Count);
     }
 }

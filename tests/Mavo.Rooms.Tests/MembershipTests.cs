@@ -68,7 +68,7 @@ public class MembershipTests
     [Fact]
     public void An_inactive_player_within_its_time_to_live_rejoins_with_its_actor_and_properties()
     {
-        var world = new RoomWorld();
+        var world = new RoomWorld(RoomWorld.LongerTimesToLive());
         var options = new RoomOptions { PlayerTtlMs = 1000 };
         var (a, b) = (world.Connect("a"), world.Connect("b"));
         a.Join("Club", options); b.Join("Club", options);
@@ -91,7 +91,7 @@ public class MembershipTests
     [Fact]
     public void An_inactive_player_past_its_time_to_live_is_gone_and_joins_afresh()
     {
-        var world = new RoomWorld();
+        var world = new RoomWorld(RoomWorld.LongerTimesToLive());
         var options = new RoomOptions { PlayerTtlMs = 1000 };
         var (a, b) = (world.Connect("a"), world.Connect("b"));
         a.Join("Club", options); b.Join("Club", options);

@@ -23,6 +23,13 @@ public sealed class RoomWorld
 
     public ManualRoomClock Clock { get; } = new();
 
+    /// <summary>Rooms of either lobby kind may keep inactive players and stay empty for up to a minute.</summary>
+    public static RoomServiceSettings LongerTimesToLive() => new()
+    {
+        DefaultLobby = new() { MaxPlayerTtlMs = 60_000, MaxEmptyRoomTtlMs = 60_000 },
+        SqlLobby = new() { MaxPlayerTtlMs = 60_000, MaxEmptyRoomTtlMs = 60_000 },
+    };
+
     public InlineRoomHost Host { get; }
 
     public List<WebHookEvent> Forwarded { get; } = [];
@@ -65,6 +72,21 @@ public sealed class TestSession(long id, string userId) : IRoomSession
     public void SetPlayer(string key, object? value) => Do(new SetPlayerProperties(new PropertyTable { { key, value } }));
 
     public int Actor => Received.OfType<RoomJoined>().Last().Room.LocalActor;
+
+    /// <summary>The lobby list as a client keeps it: the last full list with every later change applied.</summary>
+    public List<RoomInfo> Listed
+    {
+        get
+        {
+            var list = new List<RoomInfo>();
+            foreach (var message in Received)
+            {
+                if (message is RoomList full) list = full.Rooms;
+                else if (message is RoomListChanged change) list = RoomLists.Apply(list, change);
+            }
+            return list;
+        }
+    }
 
     public List<T> All<T>() where T : ServerMessage => Received.OfType<T>().ToList();
 

@@ -75,6 +75,7 @@ public static class RoomErrorCodes
     public const short InvalidProperties = 32106;
     public const short InvalidOperation = 32107;
     public const short NotListedInRoom = 32108;
+    public const short TooManyRoomsCreated = 32109;
 }
 
 /// <summary>Why the server closed a connection; sent before the close where it can be.</summary>
@@ -87,4 +88,5 @@ public static class RoomCloseReasons
     public const string InboundLimit = "inbound limit exceeded";
     public const string RoomBusy = "room busy";
     public const string ServerStopping = "server stopping";
+    public const string TooManyConnections = "too many connections";
 }

@@ -10,6 +10,7 @@ namespace Mavo.Protocol.Rooms;
 [JsonDerivedType(typeof(LobbyJoined), "lobbyJoined")]
 [JsonDerivedType(typeof(LobbyLeft), "lobbyLeft")]
 [JsonDerivedType(typeof(RoomList), "roomList")]
+[JsonDerivedType(typeof(RoomListChanged), "roomListChanged")]
 [JsonDerivedType(typeof(RoomJoined), "joined")]
 [JsonDerivedType(typeof(JoinFailed), "joinFailed")]
 [JsonDerivedType(typeof(RoomLeft), "left")]
@@ -37,6 +38,9 @@ public sealed record LobbyLeft(LobbyId Lobby) : ServerMessage;
 
 /// <summary>The whole list of the lobby's visible rooms.</summary>
 public sealed record RoomList(LobbyId Lobby, List<RoomInfo> Rooms) : ServerMessage;
+
+/// <summary>What changed in the lobby's list since the last list or change: lines added or changed, and names gone.</summary>
+public sealed record RoomListChanged(LobbyId Lobby, List<RoomInfo> Changed, List<string> Removed) : ServerMessage;
 
 public sealed record RoomJoined(RoomSnapshot Room) : ServerMessage;
 

@@ -49,11 +49,18 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
     public string UserId { get; private set; } = "";
 
+    /// <summary>Counted among its user's connections (set once authenticated).</summary>
+    internal bool CountedAsUser { get; private set; }
+
+    private long _queuedBytes;
+
     public void Send(ServerMessage message) => Enqueue(RoomWire.Encode(message));
 
     public void Enqueue(byte[] encoded)
     {
-        if (_outbound.Writer.TryWrite(encoded)) return;
+        // Bytes count as well as messages: a few big room lists must not pile up unread either.
+        if (Interlocked.Add(ref _queuedBytes, encoded.Length) <= _server.Options.OutboundQueueBytes && _outbound.Writer.TryWrite(encoded)) return;
+        Interlocked.Add(ref _queuedBytes, -encoded.Length);
         if (_closing || _abort.IsCancellationRequested) return;
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
         _closeStatus = WebSocketCloseStatus.PolicyViolation;
@@ -195,6 +202,14 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         if (!_tokens.Validate(auth.UserId, auth.AppId, auth.Token, out var epoch)) return false;
         if (!await _epochs.IsCurrentAsync(auth.UserId, epoch).ConfigureAwait(false)) return false;
         UserId = auth.UserId;
+        if (!_server.TryEnterUser(auth.UserId))
+        {
+            _server.Logger.LogInformation("Refusing connection {Id} of {User}: too many connections", Id, UserId);
+            // The reason given here is the one sent: the caller's own close finds this one under way.
+            CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.TooManyConnections);
+            return false;
+        }
+        CountedAsUser = true;
         _router = _server.Route(this, auth.AppId, auth.AppVersion, auth.NickName);
         Send(new Welcome(auth.UserId, _server.Clock.ServerTime()));
         return true;
@@ -249,6 +264,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     batch = ArrayPool<byte>.Shared.Rent(next.Length);
                 }
                 reader.TryRead(out _);
+                Interlocked.Add(ref _queuedBytes, -next.Length);
                 next.CopyTo(batch, length);
                 length += next.Length;
             }

@@ -15,6 +15,8 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<LobbyId, SerialExecutor<Lobby>> _lobbies = new();
+    // Rooms with a time to live running out, by when; the tick visits only these.
+    private readonly PriorityQueue<Room, long> _due = new();
     private long _generation;
 
     public IRoomClock Clock => clock;
@@ -76,10 +78,28 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
 
-    /// <summary>Lets time pass in every room and lobby.</summary>
-    public void Tick()
+    public void Due(Room room, long dueMs)
     {
-        foreach (var slot in _rooms.Values) slot.Executor.Post(r => r.Update());
+        lock (_due) _due.Enqueue(room, dueMs);
+    }
+
+    /// <summary>Runs out the times to live that are due and lets every lobby send its changes. Returns the rooms visited.</summary>
+    public int Tick()
+    {
+        var now = clock.NowMs;
+        var dueNow = new List<Room>();
+        lock (_due)
+        {
+            while (_due.TryPeek(out var room, out var dueMs) && dueMs <= now) dueNow.Add(_due.Dequeue());
+        }
+        var visited = 0;
+        foreach (var room in dueNow)
+        {
+            // A room that lost the race to be created, or has closed since, is no longer in the directory.
+            if (!_rooms.TryGetValue(room.Name, out var slot) || slot.Executor.State != room) continue;
+            slot.Executor.Post(r => r.Update());
+            visited++;
+        }
         foreach (var (id, lobby) in _lobbies)
         {
             lobby.Post(l =>
@@ -89,6 +109,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
                 if (l.CloseIfIdle()) _lobbies.TryRemove(new KeyValuePair<LobbyId, SerialExecutor<Lobby>>(id, lobby));
             });
         }
+        return visited;
     }
 
     private sealed record RoomSlot(SerialExecutor<Room> Executor, ILobbyRef Lobby);

@@ -10,6 +10,7 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 {
     private readonly ConcurrentDictionary<(string AppId, string AppVersion), RoomNamespace> _namespaces = new();
     private readonly ConcurrentDictionary<long, RoomConnection> _connections = new();
+    private readonly ConcurrentDictionary<string, int> _perUser = new(StringComparer.Ordinal);
     private long _nextConnectionId;
     private ClusterNode? _cluster;
 
@@ -46,11 +47,38 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 
     internal void Opened(RoomConnection connection) => _connections[connection.Id] = connection;
 
-    internal void Closed(RoomConnection connection) => _connections.TryRemove(connection.Id, out _);
-
-    public void Tick()
+    internal void Closed(RoomConnection connection)
     {
-        foreach (var space in _namespaces.Values) space.Tick();
+        _connections.TryRemove(connection.Id, out _);
+        if (connection.CountedAsUser) LeftUser(connection.UserId);
+    }
+
+    /// <summary>Counts one more connection of the user; false (and nothing counted) when it already holds <see cref="RoomServerOptions.MaxConnectionsPerUser"/>.</summary>
+    internal bool TryEnterUser(string userId)
+    {
+        while (true)
+        {
+            var held = _perUser.GetValueOrDefault(userId);
+            if (held >= Options.MaxConnectionsPerUser) return false;
+            if (held == 0 ? _perUser.TryAdd(userId, 1) : _perUser.TryUpdate(userId, held + 1, held)) return true;
+        }
+    }
+
+    private void LeftUser(string userId)
+    {
+        while (true)
+        {
+            var held = _perUser.GetValueOrDefault(userId);
+            if (held <= 1 ? _perUser.TryRemove(KeyValuePair.Create(userId, held)) : _perUser.TryUpdate(userId, held - 1, held)) return;
+        }
+    }
+
+    /// <summary>Lets time pass in the rooms that have a time to live due and in every lobby; returns the rooms visited.</summary>
+    public int Tick()
+    {
+        var visited = 0;
+        foreach (var space in _namespaces.Values) visited += space.Tick();
+        return visited;
     }
 
     /// <summary>Tells every client the server is going away and closes its connection.</summary>

@@ -11,6 +11,12 @@ public sealed class RoomServerOptions
     /// <summary>Messages waiting for one client; a client that lets more pile up is dropped.</summary>
     public int OutboundQueueLimit { get; set; } = 4096;
 
+    /// <summary>Bytes waiting for one client; a client that lets more pile up is dropped too ("outbound queue full").</summary>
+    public int OutboundQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Connections one account may hold at once; one more is closed ("too many connections").</summary>
+    public int MaxConnectionsPerUser { get; set; } = 4;
+
     /// <summary>
     /// Messages a connection may send per second, on average. A table client sends a few; a
     /// connection that goes over its budget is dropped ("inbound limit exceeded"), never the room.

@@ -81,8 +81,8 @@ public class LobbyFlowTests
         await using var game = await SignedInAsync("joao");
         var id = Prefs.GetString(PrefKeys.ID);
         var earlier = new ScriptedRoomPlayer(game.Rooms, id, "joao");
-        earlier.JoinOrCreate("Venus", new RoomOptions { PlayerTtlMs = 60_000, EmptyRoomTtlMs = 60_000 });
-        earlier.Vanish();
+        // Still seated through an older connection: tables keep no inactive players, so that is how a player stays listed.
+        earlier.JoinOrCreate("Venus", new RoomOptions { EmptyRoomTtlMs = 600 });
         var failures = new List<short>();
         game.Client.JoinRoomFailed += (code, _) => failures.Add(code);
 

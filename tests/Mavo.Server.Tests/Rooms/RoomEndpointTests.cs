@@ -88,12 +88,16 @@ public class RoomEndpointTests
         Assert.Equal(1, a.CurrentRoom!.PlayerCount);
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on()
+    [Theory]
+    [InlineData("Rooms:OutboundQueueLimit", "8")]
+    [InlineData("Rooms:OutboundQueueBytes", "200000")]
+    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on(string limit, string value)
     {
         await using var server = await RoomServerFixture.StartAsync(new()
         {
-            ["Rooms:OutboundQueueLimit"] = "8",
+            ["Rooms:OutboundQueueLimit"] = "100000",
+            ["Rooms:OutboundQueueBytes"] = "100000000",
+            [limit] = value,
             ["Rooms:MaxStringValueLength"] = "60000",
         });
         var main = new PostQueue();
@@ -116,6 +120,26 @@ public class RoomEndpointTests
         Assert.True(writer.IsConnected);
         writer.SetRoomProperties(new Dictionary<string, object?> { ["R1"] = 1 });
         await main.RunUntilAsync(() => writer.CurrentRoom!.CustomProperties.ContainsKey("R1"));
+    }
+
+    [Fact]
+    public async Task An_account_holds_only_so_many_connections_at_once()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:MaxConnectionsPerUser"] = "2" });
+        var sockets = new List<RawRoomSocket>();
+        var first = new List<List<ServerMessage>>();
+        for (var i = 0; i < 3; i++)
+        {
+            var raw = await server.RawAsync();
+            sockets.Add(raw);
+            await raw.SendAsync(new Authenticate("a", server.Tokens.Issue("a", "mavo"), "mavo", "1", "n" + i));
+            first.Add(await raw.NextFrameAsync());
+        }
+
+        Assert.IsType<Welcome>(Assert.Single(first[0]));
+        Assert.IsType<Welcome>(Assert.Single(first[1]));
+        Assert.Equal(RoomCloseReasons.TooManyConnections, Assert.IsType<Closing>(Assert.Single(first[2])).Reason);
+        foreach (var raw in sockets) await raw.DisposeAsync();
     }
 
     [Fact]

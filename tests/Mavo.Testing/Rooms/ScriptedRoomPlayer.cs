@@ -51,14 +51,6 @@ public sealed class ScriptedRoomPlayer : IRoomSession, ISessionEnd
 
     public T Last<T>() where T : ServerMessage => Received.OfType<T>().Last();
 
-    /// <summary>The connection vanishes without a word.</summary>
-    public void Vanish()
-    {
-        _router.Closed();
-        Dropped = true;
-        _server.Forget(this);
-    }
-
     void ISessionEnd.DroppedByServer()
     {
         _router.Closed();

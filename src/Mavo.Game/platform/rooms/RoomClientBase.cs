@@ -236,6 +236,11 @@ public abstract class RoomClientBase : IRoomClient
                 _roomList = list.Rooms;
                 RoomListUpdated?.Invoke(_roomList);
                 break;
+            case RoomListChanged change:
+                if (CurrentLobby != change.Lobby) break;
+                _roomList = RoomLists.Apply(_roomList, change);
+                RoomListUpdated?.Invoke(_roomList);
+                break;
             case RoomJoined joined:
                 _busy = false;
                 CurrentMirror = new RoomMirror(this, joined.Room);
