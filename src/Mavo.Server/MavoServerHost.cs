@@ -1,4 +1,5 @@
 using Mavo.Server.Backend;
+using Mavo.Server.Metrics;
 using Mavo.Server.Rooms;
 
 namespace Mavo.Server;
@@ -19,8 +20,10 @@ public static class MavoServerHost
 
         builder.AddMavoBackend();
         builder.AddMavoRooms();
+        builder.AddMavoMetrics();
 
         var app = builder.Build();
+        app.MapMavoMetrics();
         app.UseWebSockets();
         app.MapGet("/healthz", () => Results.Text("ok"));
         app.MapMavoBackend();

@@ -200,7 +200,7 @@ internal static class RoomBench
     }
 
     /// <summary>User and system CPU seconds the process has used so far.</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');

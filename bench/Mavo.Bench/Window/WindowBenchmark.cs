@@ -8,16 +8,16 @@ namespace Mavo.Bench.Window;
 /// Figures for the desktop window, measured on the built Mavo.Desktop (Release): the start of the
 /// program to its first drawn frame, and the frame time, resident memory and drawing work (commands
 /// recorded and redrawn, share of the window filled again) while it draws the engine's start screen
-/// and the "Table" screen with bots. Needs a display; without one it runs the program under xvfb-run.
+/// and the "Table" screen with bots, and the CPU an idle lobby takes. Needs a display; without one it runs the program under xvfb-run.
 /// Every run gets a home folder and a local-server port of its own, so preferences and the local
-/// server's data stay apart; the local server stops a second after its window.
+/// server's data stay apart; the local server stops seconds after its window.
 /// </summary>
 public static partial class WindowBenchmark
 {
     [GeneratedRegex(@"drew (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms; resident (\d+) MB")]
     private static partial Regex FrameReport();
 
-    [GeneratedRegex(@"drawing: ([\d.]+) commands a frame, ([\d.]+) redrawn; ([\d.]+) % of the window redrawn a frame")]
+    [GeneratedRegex(@"drawing: ([\d.]+) commands a frame, ([\d.]+) redrawn; ([\d.]+) % of the window redrawn a frame(?:; (\d+) of \d+ frames shown)?")]
     private static partial Regex DrawingReport();
 
     /// <param name="args">[path to Mavo.Desktop.dll] [start runs] [frames]</param>
@@ -49,6 +49,7 @@ public static partial class WindowBenchmark
         var count = frames.ToString(CultureInfo.InvariantCulture);
         return FrameRun(desktop, "start screen", "--engine-demo", "--frames", count) == 0
                && FrameRun(desktop, "table screen with bots", "--table", "Venus", "--frames", count) == 0
+               && IdleLobbyBench.Run(desktop, 20) == 0
             ? 0
             : 1;
     }
@@ -67,7 +68,8 @@ public static partial class WindowBenchmark
         Console.WriteLine($"{what}, {report.Groups[1].Value} frames: median {report.Groups[2].Value} ms, " +
                           $"95th percentile {report.Groups[3].Value} ms, resident {report.Groups[4].Value} MB" +
                           (drawing.Success
-                              ? $"; {drawing.Groups[1].Value} commands a frame, {drawing.Groups[2].Value} redrawn, {drawing.Groups[3].Value} % of the window redrawn"
+                              ? $"; {drawing.Groups[1].Value} commands a frame, {drawing.Groups[2].Value} redrawn, {drawing.Groups[3].Value} % of the window redrawn" +
+                                (drawing.Groups[4].Success ? $", {drawing.Groups[4].Value} frames shown" : "")
                               : ""));
         return 0;
     }
@@ -79,6 +81,29 @@ public static partial class WindowBenchmark
     }
 
     static (int Code, string Output) Launch(string desktop, params string[] args)
+    {
+        var home = Directory.CreateTempSubdirectory("mavo-bench-home-").FullName;
+        try
+        {
+            return LaunchIn(desktop, home, Rooms.RoomBench.FreePort(), args);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    internal static (int Code, string Output) LaunchIn(string desktop, string home, int port, params string[] args)
+    {
+        using var process = Process.Start(StartInfo(desktop, home, port, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The game on the display, or under xvfb-run without one, in <paramref name="home"/> with its local server on <paramref name="port"/>.</summary>
+    internal static ProcessStartInfo StartInfo(string desktop, string home, int port, params string[] args)
     {
         var onDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(onDisplay ? "dotnet" : "xvfb-run")
@@ -97,23 +122,11 @@ public static partial class WindowBenchmark
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.ArgumentList.Add("--port");
-        start.ArgumentList.Add(Rooms.RoomBench.FreePort().ToString(CultureInfo.InvariantCulture));
-        var home = Directory.CreateTempSubdirectory("mavo-bench-home-").FullName;
+        start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
         start.Environment["HOME"] = home;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["LocalServer__LingerSeconds"] = "1";
-        try
-        {
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            process.WaitForExit();
-            return (process.ExitCode, stdout.Result + stderr.Result);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
+        start.Environment["LocalServer__LingerSeconds"] = "3";
+        return start;
     }
 }

@@ -29,7 +29,9 @@ public sealed class PostgresBackendStore : IBackendStore
 
     public StoreDialect Dialect => StoreDialect.Postgres;
 
-    public async Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work)
+    public Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work) => StoreMetrics.TimeAsync(Dialect, WriteWithRetriesAsync(work));
+
+    private async Task<BackendResult<T>> WriteWithRetriesAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work)
     {
         for (var attempt = 1; ; attempt++)
         {

@@ -46,11 +46,11 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public StoreDialect Dialect => StoreDialect.Sqlite;
 
-    public async Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work)
+    public Task<BackendResult<T>> WriteAsync<T>(Func<IStoreSession, Task<BackendResult<T>>> work)
     {
         var write = new QueuedWrite<T>(work);
         if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteBackendStore));
-        return await write.Completion.Task.ConfigureAwait(false);
+        return StoreMetrics.TimeAsync(Dialect, write.Completion.Task);
     }
 
     public Task<BackendResult<int>> ChangeBalanceAsync(BalanceChange change) =>

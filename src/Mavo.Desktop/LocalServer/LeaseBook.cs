@@ -3,16 +3,22 @@ namespace Mavo.Desktop.LocalServer;
 /// <summary>
 /// The windows that use the shared local server: each holds a lease it renews; a window that stops
 /// renewing (it crashed, or the machine slept) counts as gone once its lease runs out. The server is
-/// unused when no lease has been held for the linger time.
+/// unused when no lease has been held for the linger time since it opened or the last window left.
 /// </summary>
-public sealed class LeaseBook(TimeSpan leaseLength, TimeSpan linger, DateTimeOffset openedAt)
+public sealed class LeaseBook(TimeSpan leaseLength, TimeSpan linger)
 {
     /// <summary>More windows than anyone opens on one machine; a flood of made-up ids stops here.</summary>
     public const int MaxLeases = 256;
 
     readonly Dictionary<string, DateTimeOffset> expiries = new(StringComparer.Ordinal);
     readonly Lock gate = new();
-    DateTimeOffset lastHeld = openedAt;
+    DateTimeOffset lastHeld = DateTimeOffset.MaxValue;
+
+    /// <summary>The server answers from now on: the window that started it gets the linger time to come.</summary>
+    public void Open(DateTimeOffset now)
+    {
+        lock (gate) lastHeld = now;
+    }
 
     /// <summary>Windows name themselves with 32 hexadecimal digits.</summary>
     public static bool IsWindowId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);

@@ -57,7 +57,7 @@ public static class LocalServerHost
                 && double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0
                 ? TimeSpan.FromSeconds(value) : DefaultLinger;
             builder.Services.AddSingleton<IHostLifetime, LocalServerLifetime>();
-            builder.Services.AddSingleton(new LeaseBook(LeaseLength, linger, TimeProvider.System.GetUtcNow()));
+            builder.Services.AddSingleton(new LeaseBook(LeaseLength, linger));
             builder.Services.AddHostedService<LeaseWatch>();
         });
         var book = app.Services.GetRequiredService<LeaseBook>();

@@ -41,14 +41,15 @@ public sealed class RaylibInputSource
 
     readonly RawInputFrame frame = new();
 
-    public RawInputFrame Read()
+    /// <param name="frameSeconds">Time since the last read, for keys that repeat while held.</param>
+    public RawInputFrame Read(float frameSeconds)
     {
         frame.Clear();
         var mouse = GetMousePosition();
         frame.Pointer = new Vector2(mouse.X, mouse.Y);
         frame.PrimaryDown = IsMouseButtonDown(MouseButton.Left);
         frame.Wheel = GetMouseWheelMove();
-        frame.FrameSeconds = GetFrameTime();
+        frame.FrameSeconds = frameSeconds;
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             frame.Typed.Add(c);
         foreach (var (code, key) in watched)

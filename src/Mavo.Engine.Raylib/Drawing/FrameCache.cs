@@ -45,8 +45,25 @@ public sealed class FrameCache(RoundMask roundMask) : IDisposable
     public long CommandsRecorded { get; private set; }
     public int Frames { get; private set; }
 
-    /// <summary>Brings the kept frame up to date with <paramref name="list"/> and draws it over the whole window.</summary>
-    public void Present(DrawList list)
+    /// <summary>Frames that were shown: the others changed nothing.</summary>
+    public int Shown { get; private set; }
+
+    /// <summary>
+    /// The boxes of the kept frame that <paramref name="list"/> changes (all of it for a new window
+    /// size); none when the window already shows this frame. Ends the list's frame.
+    /// </summary>
+    public IReadOnlyList<PixelBox> Changes(DrawList list)
+    {
+        var window = list.Window;
+        if (!hasTarget || target.Texture.Width != window.Width || target.Texture.Height != window.Height)
+            list.Tiles.Invalidate();
+        Frames++;
+        CommandsRecorded += list.Commands.Count;
+        return list.Tiles.Changes();
+    }
+
+    /// <summary>Brings the kept frame up to date with <paramref name="list"/>'s <paramref name="changes"/> and draws it over the whole window.</summary>
+    public void Present(DrawList list, IReadOnlyList<PixelBox> changes)
     {
         var window = list.Window;
         if (window.IsEmpty) return;
@@ -55,11 +72,8 @@ public sealed class FrameCache(RoundMask roundMask) : IDisposable
             Release();
             target = Create(window.Width, window.Height);
             hasTarget = true;
-            list.Tiles.Invalidate();
         }
-        var changes = list.Tiles.Changes();
-        Frames++;
-        CommandsRecorded += list.Commands.Count;
+        Shown++;
         if (changes.Count > 0)
         {
             BeginTextureMode(target);

@@ -15,8 +15,13 @@ public sealed record WindowOptions(string Title, int Width = 1280, int Height = 
 public sealed class GameWindow : IDisposable
 {
     readonly ILogger log;
+    readonly bool paced;
 
-    GameWindow(ILogger log) => this.log = log;
+    GameWindow(ILogger log, bool paced)
+    {
+        this.log = log;
+        this.paced = paced;
+    }
 
     public Letterbox Box { get; private set; }
 
@@ -38,7 +43,7 @@ public sealed class GameWindow : IDisposable
         UnloadImage(icon);
         SetExitKey(KeyboardKey.Null);
         if (options.VSync) SetTargetFPS(60);
-        var window = new GameWindow(log);
+        var window = new GameWindow(log, options.VSync);
         window.Box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
         log.LogDebug("window {Width}x{Height} open", GetScreenWidth(), GetScreenHeight());
         return window;
@@ -61,15 +66,26 @@ public sealed class GameWindow : IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
 
-    /// <summary>Starts drawing a frame and returns the letterbox for this frame's size; the frame covers the whole window.</summary>
-    public Letterbox BeginFrame()
+    /// <summary>The letterbox for the window's size now, which this frame is laid out in.</summary>
+    public Letterbox Measure() => Box = Letterbox.Fit(Width, Height);
+
+    /// <summary>Starts drawing a frame; the frame covers the whole window.</summary>
+    public void BeginFrame() => BeginDrawing();
+
+    /// <summary>Shows the frame, waits out the rest of the frame time and reads the devices.</summary>
+    public void EndFrame() => EndDrawing();
+
+    /// <summary>
+    /// A frame with nothing new to show: the window keeps its picture, and the time a frame would take
+    /// is slept away instead of spent filling the window again; the devices are read as after a frame.
+    /// </summary>
+    public void SkipFrame(double secondsSpent)
     {
-        Box = Letterbox.Fit(Width, Height);
-        BeginDrawing();
-        return Box;
+        if (paced && secondsSpent < FrameSeconds) WaitTime(FrameSeconds - secondsSpent);
+        PollInputEvents();
     }
 
-    public void EndFrame() => EndDrawing();
+    const double FrameSeconds = 1.0 / 60;
 
     /// <summary>Saves what has been drawn so far this frame; call before <see cref="EndFrame"/>.</summary>
     public bool SaveScreenshot(string path)

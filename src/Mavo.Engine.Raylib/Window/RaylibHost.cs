@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     readonly ILogger log;
     const int CompilerReleaseFrames = 120;
     const int CompilerReleaseEvery = 3600;
+    const int RefreshFrames = 30;
     bool quit;
     int uploadsSeen;
 
@@ -79,29 +80,45 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var frames = 0;
+        var shownAt = 0;
+        var frameStarted = 0.0;
         while (!window.CloseRequested && !quit && !stop.IsCancellationRequested)
         {
-            var started = clock.Elapsed.TotalMilliseconds;
-            translator.Feed(devices.Read(), window.Box);
+            var started = clock.Elapsed.TotalSeconds;
+            translator.Feed(devices.Read((float)(started - frameStarted)), window.Box);
+            frameStarted = started;
             EngineLoop.Tick();
             audio.Update();
             cursor.Update(Input.mousePosition);
 
-            painter.BeginFrame(window.BeginFrame(), window.Width, window.Height);
+            painter.BeginFrame(window.Measure(), window.Width, window.Height);
             painter.ClearWindow(Theme.Bars);
             felt.Draw(painter);
-            renderer.Clock = clock.Elapsed.TotalSeconds;
+            renderer.Clock = started;
             renderer.Draw();
             painter.Flush();
             // A picture's pixels changed under commands that may be the same as last frame's.
             if (textures.Uploads != uploadsSeen) drawList.Tiles.Invalidate();
             uploadsSeen = textures.Uploads;
-            frameCache.Present(drawList);
+            var changes = frameCache.Changes(drawList);
             frames++;
             var last = frameLimit is { } limit && frames >= limit;
-            var saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);
-            window.EndFrame();
-            Stats.Add(clock.Elapsed.TotalMilliseconds - started);
+            var saved = true;
+            // Nothing changed: the window keeps showing the last frame. Now and then it is shown again
+            // all the same, in case the desktop lost the window's pixels (a window that was covered).
+            if (changes.Count > 0 || last || frames - shownAt >= RefreshFrames)
+            {
+                window.BeginFrame();
+                frameCache.Present(drawList, changes);
+                saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);
+                window.EndFrame();
+                shownAt = frames;
+            }
+            else
+            {
+                window.SkipFrame(clock.Elapsed.TotalSeconds - started);
+            }
+            Stats.Add((clock.Elapsed.TotalSeconds - started) * 1000);
             if (frames == 1) afterFirstFrame?.Invoke();
             if (frames % 300 == 0) textures.Sweep();
             // By then a screen's shaders are compiled; later ones bring the pages they need back.
@@ -118,9 +135,9 @@ public sealed class RaylibHost : IDisposable
     void LogDrawing(long windowPixels)
     {
         var frames = Math.Max(1, frameCache.Frames);
-        log.LogInformation("drawing: {Recorded:0} commands a frame, {Drawn:0} redrawn; {Share:0.0} % of the window redrawn a frame",
+        log.LogInformation("drawing: {Recorded:0} commands a frame, {Drawn:0} redrawn; {Share:0.0} % of the window redrawn a frame; {Shown} of {Frames} frames shown",
             frameCache.CommandsRecorded / (double)frames, frameCache.CommandsDrawn / (double)frames,
-            100.0 * frameCache.RedrawnPixels / frames / Math.Max(1, windowPixels));
+            100.0 * frameCache.RedrawnPixels / frames / Math.Max(1, windowPixels), frameCache.Shown, frameCache.Frames);
     }
 
     public void Dispose()

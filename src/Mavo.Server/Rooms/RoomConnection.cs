@@ -28,7 +28,9 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private IClientRouter? _router;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
-    private volatile bool _closing;
+    private const int CloseGraceSeconds = 2;
+
+    private int _closingFlag;
     private volatile bool _reading = true;
 
     public RoomConnection(WebSocket socket, RoomServer server, RoomServiceTokens tokens, ISessionEpochs epochs)
@@ -47,6 +49,8 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
     public long Id { get; }
 
+    private bool Closing => Volatile.Read(ref _closingFlag) != 0;
+
     public string UserId { get; private set; } = "";
 
     /// <summary>Counted among its user's connections (set once authenticated).</summary>
@@ -54,25 +58,34 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
     private long _queuedBytes;
 
-    public void Send(ServerMessage message) => Enqueue(RoomWire.Encode(message));
+    public void Send(ServerMessage message)
+    {
+        _server.CountDeliveries(1);
+        Enqueue(RoomWire.Encode(message));
+    }
+
+    /// <summary>Messages and bytes waiting to be sent to this client.</summary>
+    internal (int Messages, long Bytes) Queued => (_outbound.Reader.Count, Interlocked.Read(ref _queuedBytes));
 
     public void Enqueue(byte[] encoded)
     {
         // Bytes count as well as messages: a few big room lists must not pile up unread either.
         if (Interlocked.Add(ref _queuedBytes, encoded.Length) <= _server.Options.OutboundQueueBytes && _outbound.Writer.TryWrite(encoded)) return;
         Interlocked.Add(ref _queuedBytes, -encoded.Length);
-        if (_closing || _abort.IsCancellationRequested) return;
+        if (Closing || _abort.IsCancellationRequested) return;
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
+        _server.CountDropped(RoomCloseReasons.TooSlow);
         _closeStatus = WebSocketCloseStatus.PolicyViolation;
         _closeReason = RoomCloseReasons.TooSlow;
         _abort.Cancel();
     }
 
-    public bool IsRequesting => _reading && !_closing;
+    public bool IsRequesting => _reading && !Closing;
 
     public void QueueFull()
     {
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: a room's queue is full", Id, UserId);
+        _server.CountDropped(RoomCloseReasons.RoomBusy);
         CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.RoomBusy);
     }
 
@@ -102,7 +115,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
             _reading = false;
             _router?.Closed();
             _server.Closed(this);
-            _closing = true;
+            Interlocked.Exchange(ref _closingFlag, 1);
             _outbound.Writer.TryComplete();
             await writing.ConfigureAwait(false);
             await CloseSocketAsync().ConfigureAwait(false);
@@ -116,27 +129,26 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         // a writer made for it and dropped with it; table messages are a few hundred bytes.
         var buffer = new byte[ReceiveBufferBytes];
         var budget = new InboundBudget(_server.Clock, options.InboundMessagesPerSecond, options.InboundBurst);
-        var authTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        authTimeout.CancelAfter(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
+        // A cancelled receive aborts the socket, which the client sees as a reset: the timeout closes
+        // politely instead, and the receive ends when the client answers the close.
+        var authTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(options.AuthTimeoutSeconds));
+        var onTimeout = authTimeout.Token.UnsafeRegister(static state =>
+        {
+            var connection = (RoomConnection)state!;
+            if (connection._router is null) connection.CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
+        }, this);
         try
         {
             while (true)
             {
-                var readToken = _router is null ? authTimeout.Token : token;
                 ArrayBufferWriter<byte>? frame = null;
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    try
-                    {
-                        result = await _socket.ReceiveAsync(buffer.AsMemory(), readToken).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException) when (_router is null && !token.IsCancellationRequested)
-                    {
-                        CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.AuthenticationFailed);
-                        return;
-                    }
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(), token).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close) return;
+                    // Past the sign-in timeout nothing more is read.
+                    if (Closing && _router is null) return;
                     if (result.MessageType != WebSocketMessageType.Text)
                     {
                         CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
@@ -168,6 +180,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     if (!budget.TryTake())
                     {
                         _server.Logger.LogWarning("Dropping connection {Id} of {User}: inbound limit exceeded", Id, UserId);
+                        _server.CountDropped(RoomCloseReasons.InboundLimit);
                         CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.InboundLimit);
                         return;
                     }
@@ -175,11 +188,11 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     {
                         if (message is Authenticate) { CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.ProtocolError); return; }
                         _router.Handle(message);
-                        if (_closing) return;
+                        if (Closing) return;
                     }
                     else if (await TryAuthenticateAsync(message).ConfigureAwait(false))
                     {
-                        authTimeout.Dispose();
+                        onTimeout.Dispose();
                     }
                     else
                     {
@@ -191,6 +204,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         }
         finally
         {
+            onTimeout.Dispose();
             authTimeout.Dispose();
         }
     }
@@ -205,6 +219,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         if (!_server.TryEnterUser(auth.UserId))
         {
             _server.Logger.LogInformation("Refusing connection {Id} of {User}: too many connections", Id, UserId);
+            _server.CountDropped(RoomCloseReasons.TooManyConnections);
             // The reason given here is the one sent: the caller's own close finds this one under way.
             CloseWith(WebSocketCloseStatus.PolicyViolation, RoomCloseReasons.TooManyConnections);
             return false;
@@ -220,8 +235,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     /// <summary>Sends the reason as the last message, then stops reading; the writer drains and the socket closes.</summary>
     private void CloseWith(WebSocketCloseStatus status, string reason)
     {
-        if (_closing) return;
-        _closing = true;
+        if (Interlocked.Exchange(ref _closingFlag, 1) != 0) return;
         _closeStatus = status;
         _closeReason = reason;
         _outbound.Writer.TryWrite(RoomWire.Encode(new Closing(reason)));
@@ -244,9 +258,26 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
             _abort.Cancel();
+            return;
         }
-        // A completed queue (closing) ends the reader too.
-        _abort.Cancel();
+        // The queue was completed (closing): its last message is the reason. The close frame follows
+        // it, and the reader ends when the client answers; one that does not is cut off after a grace.
+        await SendCloseAsync().ConfigureAwait(false);
+        _abort.CancelAfter(TimeSpan.FromSeconds(CloseGraceSeconds));
+    }
+
+    private async Task SendCloseAsync()
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(CloseGraceSeconds));
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await _socket.CloseOutputAsync(_closeStatus, _closeReason, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            _abort.Cancel();
+        }
     }
 
     // The batch is borrowed only while it is sent, so an idle connection holds no send buffer.

@@ -10,7 +10,9 @@ namespace Mavo.Server.Rooms;
 /// passing work that still reaches it on to its successor, so nothing posted is lost.
 /// Each queue takes at most <c>queueLimit</c> client requests; see <see cref="SerialExecutor{T}"/>.
 /// </summary>
-internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit)
+internal sealed class RoomNamespace(
+    string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit,
+    Action<int>? delivered = null)
     : IRoomDirectory, IRoomOutput
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
@@ -26,6 +28,9 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
     public int RoomCount => _rooms.Count;
 
     public int LobbyCount => _lobbies.Count;
+
+    /// <summary>Members of every lobby, read without waiting for the lobbies' own threads (a gauge, not a count to act on).</summary>
+    public int LobbyMemberCount => _lobbies.Values.Sum(lobby => lobby.State.MemberCount);
 
     public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options) => GetOrCreate(name, lobby, options, null);
 
@@ -60,6 +65,7 @@ internal sealed class RoomNamespace(string appId, string appVersion, IRoomClock 
         if (sessions.Count == 0) return;
         var encoded = RoomWire.Encode(message);
         for (var i = 0; i < sessions.Count; i++) ((RoomConnection)sessions[i]).Enqueue(encoded);
+        delivered?.Invoke(sessions.Count);
     }
 
     public void Listed(Room room, RoomInfo info) => LobbyOf(room).Post(l => l.Upsert(room.Generation, info));

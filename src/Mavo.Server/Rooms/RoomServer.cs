@@ -11,6 +11,9 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
     private readonly ConcurrentDictionary<(string AppId, string AppVersion), RoomNamespace> _namespaces = new();
     private readonly ConcurrentDictionary<long, RoomConnection> _connections = new();
     private readonly ConcurrentDictionary<string, int> _perUser = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _dropped = new(StringComparer.Ordinal);
+    private long _deliveries;
+    private long _tickVisits;
     private long _nextConnectionId;
     private ClusterNode? _cluster;
 
@@ -26,12 +29,40 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 
     public int LobbyCount => _namespaces.Values.Sum(n => n.LobbyCount);
 
+    public int LobbyMemberCount => _namespaces.Values.Sum(n => n.LobbyMemberCount);
+
+    /// <summary>Messages handed to clients' queues since the start.</summary>
+    public long Deliveries => Interlocked.Read(ref _deliveries);
+
+    /// <summary>Rooms the tick has visited since the start.</summary>
+    public long TickVisits => Interlocked.Read(ref _tickVisits);
+
+    /// <summary>Connections dropped or refused since the start, by the reason they were given.</summary>
+    public IReadOnlyDictionary<string, long> Dropped => _dropped;
+
+    /// <summary>Messages and bytes waiting in every client's queue.</summary>
+    public (long Messages, long Bytes) Queued()
+    {
+        var (messages, bytes) = (0L, 0L);
+        foreach (var connection in _connections.Values)
+        {
+            var queued = connection.Queued;
+            messages += queued.Messages;
+            bytes += queued.Bytes;
+        }
+        return (messages, bytes);
+    }
+
+    internal void CountDeliveries(int count) => Interlocked.Add(ref _deliveries, count);
+
+    internal void CountDropped(string reason) => _dropped.AddOrUpdate(reason, 1, (_, count) => count + 1);
+
     internal ILogger Logger => logger;
 
     internal long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
     internal RoomNamespace Directory(string appId, string appVersion) =>
-        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit)));
+        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit), CountDeliveries));
 
     /// <summary>From now on connections reach rooms and lobbies on the cluster's grains.</summary>
     internal void UseCluster(ClusterNode node) => _cluster = node;
@@ -78,6 +109,7 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
     {
         var visited = 0;
         foreach (var space in _namespaces.Values) visited += space.Tick();
+        Interlocked.Add(ref _tickVisits, visited);
         return visited;
     }
 

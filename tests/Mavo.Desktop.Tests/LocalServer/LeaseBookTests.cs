@@ -13,10 +13,17 @@ public class LeaseBookTests
 
     static DateTimeOffset At(double seconds) => Start + TimeSpan.FromSeconds(seconds);
 
+    static LeaseBook Opened()
+    {
+        var book = new LeaseBook(Lease, Linger);
+        book.Open(Start);
+        return book;
+    }
+
     [Fact]
     public void The_server_is_used_while_any_window_holds_a_lease_and_unused_a_linger_after_the_last_leaves()
     {
-        var book = new LeaseBook(Lease, Linger, Start);
+        var book = Opened();
         book.Renew(First, At(1));
         book.Renew(Second, At(2));
         book.Release(First, At(10));
@@ -32,7 +39,7 @@ public class LeaseBookTests
     [Fact]
     public void A_window_that_stops_renewing_is_gone_when_its_lease_runs_out()
     {
-        var book = new LeaseBook(Lease, Linger, Start);
+        var book = Opened();
         book.Renew(First, At(5));
         Assert.Equal(1, book.Held(At(34)));
         Assert.Equal(0, book.Held(At(35)));
@@ -44,7 +51,9 @@ public class LeaseBookTests
     [Fact]
     public void A_server_no_window_ever_leases_stops_a_linger_after_it_opened()
     {
-        var book = new LeaseBook(Lease, Linger, Start);
+        var book = new LeaseBook(Lease, Linger);
+        Assert.False(book.IsUnused(At(1000)), "still starting");
+        book.Open(Start);
         Assert.False(book.IsUnused(At(59)));
         Assert.True(book.IsUnused(At(60)));
     }
@@ -52,7 +61,7 @@ public class LeaseBookTests
     [Fact]
     public void A_full_book_refuses_new_windows_but_renews_the_ones_it_holds()
     {
-        var book = new LeaseBook(Lease, Linger, Start);
+        var book = Opened();
         for (var i = 0; i < LeaseBook.MaxLeases; i++)
             Assert.True(book.Renew(i.ToString("x32"), At(1)));
         Assert.False(book.Renew(First, At(2)));

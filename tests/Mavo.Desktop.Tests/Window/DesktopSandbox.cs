@@ -46,7 +46,7 @@ public sealed class DesktopSandbox : IDisposable
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         // The local server stops soon after the last window, so the test can see it go.
-        start.Environment["LocalServer__LingerSeconds"] = "1";
+        start.Environment["LocalServer__LingerSeconds"] = "3";
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         var process = new DesktopProcess(Process.Start(start)!);

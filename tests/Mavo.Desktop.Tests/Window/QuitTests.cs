@@ -37,7 +37,7 @@ public class QuitTests
         first.Signal(PosixSignal.SIGTERM);
         Assert.Equal(0, first.WaitForExit());
         // Longer than the server lingers without a window: only the second window's lease keeps it.
-        Thread.Sleep(TimeSpan.FromSeconds(4));
+        Thread.Sleep(TimeSpan.FromSeconds(6));
 
         Assert.True(DesktopSandbox.IsAlive(server.Value), "the server stopped with the first window");
         Assert.DoesNotContain("Room service disconnected", second.Output);

@@ -63,6 +63,47 @@ public class RoomEndpointTests
         var received = await raw.ReadUntilClosedAsync();
 
         Assert.Equal(reason, Assert.IsType<Closing>(Assert.Single(received)).Reason);
+        Assert.NotNull(raw.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_sign_in_in_time_gets_the_reason_and_a_close_frame()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:AuthTimeoutSeconds"] = "1" });
+        await using var raw = await server.RawAsync();
+
+        var received = await raw.ReadUntilClosedAsync();
+
+        Assert.Equal(RoomCloseReasons.AuthenticationFailed, Assert.IsType<Closing>(Assert.Single(received)).Reason);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, raw.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_stopping_server_tells_every_client_and_closes_each_socket_politely()
+    {
+        var server = await RoomServerFixture.StartAsync();
+        var sockets = new List<RawRoomSocket>();
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var raw = await server.RawAsync();
+                sockets.Add(raw);
+                await raw.SendAsync(new Authenticate("p" + i, server.Tokens.Issue("p" + i, "mavo"), "mavo", "1", "n"));
+                await raw.SendAsync(new JoinOrCreateRoom("Mars", new RoomOptions(), LobbyId.DefaultLobby));
+            }
+            var reading = sockets.Select(raw => raw.ReadUntilClosedAsync()).ToList();
+
+            await server.DisposeAsync();
+            var received = await Task.WhenAll(reading);
+
+            Assert.All(received, messages => Assert.Equal(RoomCloseReasons.ServerStopping, messages.OfType<Closing>().Single().Reason));
+            Assert.All(sockets, raw => Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, raw.CloseStatus));
+        }
+        finally
+        {
+            foreach (var raw in sockets) await raw.DisposeAsync();
+        }
     }
 
     [Fact]

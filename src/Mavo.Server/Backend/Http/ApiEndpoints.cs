@@ -61,10 +61,13 @@ public static class ApiEndpoints
         else await ApiResponses.WriteAsync(http, await handler(request!, http), resultType);
     }
 
-    private static bool HoldsServerCredential(HttpContext http, string? expected)
+    /// <summary>The request carries the server credential, in its own header or as a bearer token (what scrapers send).</summary>
+    public static bool HoldsServerCredential(HttpContext http, string? expected)
     {
         if (expected is null) return false;
         var given = http.Request.Headers[OperatorHeaders.ServerCredential].ToString();
+        if (given.Length == 0 && http.Request.Headers.Authorization.ToString() is { } authorization && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
+            given = authorization["Bearer ".Length..].Trim();
         if (given.Length == 0) return false;
         // Hashing first gives both sides the same length, so the comparison time says nothing about the credential.
         return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));

@@ -22,6 +22,10 @@ public sealed class LoginThrottle(BackendSettings settings, TimeProvider time)
     private readonly AttemptLimiter _perEmail = new(settings.LoginAttemptsPerEmail, settings.LoginWindow, time);
     private readonly AttemptLimiter _pairFailures = new(settings.LoginFailuresPerAddressAndEmail, settings.LoginFailureWindow, time);
     private readonly ConcurrentDictionary<string, EmailFailures> _emails = new(StringComparer.Ordinal);
+    private long _refused;
+
+    /// <summary>Log-ins refused since the start.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>Counts one recovery-mail request; false when the address or the e-mail has used up its attempts.</summary>
     public bool TryAttempt(HttpContext http, string email) =>
@@ -29,6 +33,13 @@ public sealed class LoginThrottle(BackendSettings settings, TimeProvider time)
 
     /// <summary>Admits a log-in attempt (null) or says how long to wait. An admitted attempt counts as failed until <see cref="Succeeded"/>.</summary>
     public TimeSpan? Admit(string address, string email)
+    {
+        var wait = Decide(address, email);
+        if (wait is not null) Interlocked.Increment(ref _refused);
+        return wait;
+    }
+
+    private TimeSpan? Decide(string address, string email)
     {
         // A malformed address is refused before any hashing; keeping it would only let junk pile up.
         if (InputRules.CheckEmail(email) is not null) return null;

@@ -15,12 +15,19 @@ public sealed class RegistrationThrottle(BackendSettings settings, TimeProvider 
 
     private readonly AttemptLimiter _perAddress = new(settings.RegistrationsPerAddressPerHour, AddressWindow, time);
     private readonly AttemptLimiter _perServer = new(settings.RegistrationsPerMinute, ServerWindow, time);
+    private long _refused;
+
+    /// <summary>Sign-ups refused since the start.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>Counts one sign-up (null) or says how long to wait.</summary>
     public TimeSpan? Admit(string address)
     {
-        if (_perAddress.IsFull(address)) return AddressWindow;
-        if (!_perServer.TryRecord(Everyone)) return TimeSpan.FromSeconds(5);
+        if (_perAddress.IsFull(address) || !_perServer.TryRecord(Everyone))
+        {
+            Interlocked.Increment(ref _refused);
+            return _perAddress.IsFull(address) ? AddressWindow : TimeSpan.FromSeconds(5);
+        }
         _perAddress.TryRecord(address);
         return null;
     }
