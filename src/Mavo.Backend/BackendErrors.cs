@@ -12,7 +12,11 @@ public static class BackendErrors
     public static BackendError SharedGroupNotFound() => new("SharedGroupNotFound", "No shared data group matches.", 404) { PortugueseMessage = "Nenhum grupo de dados da mesa encontrado." };
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404) { PortugueseMessage = "Nenhum pedido pendente encontrado." };
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404) { PortugueseMessage = "O aparelho não está registrado nesta conta." };
-    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403);
+    public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403) { PortugueseMessage = "O aparelho é desconhecido ou sua chave não confere." };
+    public static BackendError TooManyPhoneCodes() => new("PhoneCodeLimitExceeded", "Too many codes for this number; try again later.", 429) { PortugueseMessage = "Códigos demais para este número; tente mais tarde." };
+    public static BackendError PhoneCodeInvalid() => new("PhoneCodeInvalid", "The verification code is incorrect.", 400) { PortugueseMessage = "O código de verificação está incorreto." };
+    public static BackendError PhoneCodeExpired() => new("PhoneCodeExpired", "The verification code has expired; ask for a new one.", 400) { PortugueseMessage = "O código de verificação expirou; peça um novo." };
+    public static BackendError PhoneCodeLocked() => new("PhoneCodeLocked", "Too many wrong tries; ask for a new code.", 429) { PortugueseMessage = "Tentativas erradas demais; peça um novo código." };
     public static BackendError EmailAddressNotAvailable() => new("EmailAddressNotAvailable", "The e-mail address is already registered.", 409) { PortugueseMessage = "Este e-mail já está cadastrado." };
     public static BackendError UsernameNotAvailable() => new("UsernameNotAvailable", "The user name is already taken.", 409) { PortugueseMessage = "Este nome de usuário já está em uso." };
     public static BackendError GroupNameNotAvailable() => new("GroupNameNotAvailable", "A group with that name already exists.", 409) { PortugueseMessage = "Já existe um clube com esse nome." };

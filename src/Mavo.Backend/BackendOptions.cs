@@ -57,6 +57,8 @@ public sealed class BackendOptions
     public string? RewardReceiptKey { get; set; }
 
     public MailOptions Mail { get; set; } = new();
+
+    public PhoneOptions Phone { get; set; } = new();
 }
 
 /// <summary>Where account mail goes: an outbox folder unless an SMTP host is set.</summary>

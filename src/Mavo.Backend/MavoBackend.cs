@@ -1,11 +1,13 @@
 using Mavo.Backend.Storage;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Mavo.Backend;
 
 /// <summary>The backend's services over one store; what the HTTP host and the in-process client are built on.</summary>
 public sealed class MavoBackend : IAsyncDisposable
 {
-    private MavoBackend(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time)
+    private MavoBackend(IBackendStore store, BackendOptions options, IMailSender mail, TimeProvider time, ISmsSender? sms, ILogger log)
     {
         Store = store;
         Options = options;
@@ -17,6 +19,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, options, time);
+        Phone = new PhoneVerificationService(store, options.Phone, sms ?? new DeviceTraySmsSender(Push, log), time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
         Rewards = new RewardService(store, options, time);
         Operator = new OperatorService(store, options, time);
@@ -33,19 +36,23 @@ public sealed class MavoBackend : IAsyncDisposable
     public GroupService Groups { get; }
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
+    public PhoneVerificationService Phone { get; }
     public ServerFunctions ServerFunctions { get; }
     public RewardService Rewards { get; }
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }
 
-    /// <summary>Opens the store named by <see cref="BackendOptions.ConnectionString"/>, migrating its schema. Mail goes to the outbox folder unless an SMTP host is set.</summary>
-    public static async Task<MavoBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, IMailSender? mail = null)
+    /// <summary>
+    /// Opens the store named by <see cref="BackendOptions.ConnectionString"/>, migrating its schema. Mail goes
+    /// to the outbox folder unless an SMTP host is set; text messages to the asking device's tray unless a sender is given.
+    /// </summary>
+    public static async Task<MavoBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, IMailSender? mail = null, ISmsSender? sms = null, ILogger? log = null)
     {
         time ??= TimeProvider.System;
         mail ??= string.IsNullOrEmpty(options.Mail.SmtpHost) ? new OutboxMailSender(options.Mail.OutboxFolder, time) : new SmtpMailSender(options.Mail);
         var store = await BackendStores.OpenAsync(options.ConnectionString);
-        return new MavoBackend(store, options, mail, time);
+        return new MavoBackend(store, options, mail, time, sms, log ?? NullLogger.Instance);
     }
 
     public ValueTask DisposeAsync() => Store.DisposeAsync();

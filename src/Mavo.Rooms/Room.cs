@@ -183,6 +183,37 @@ public sealed class Room
         if (FindActive(session) is { } member && member.NickName != nickName) ChangeNickName(member, nickName);
     }
 
+    /// <summary>
+    /// A chat line for every active member, the sender too, in room order. The line is plain text
+    /// (control characters refused), at most <see cref="RoomServiceSettings.MaxChatLength"/> long,
+    /// and each player has a budget of lines per window, kept across reconnections to the room.
+    /// </summary>
+    public void Chat(IRoomSession session, string? text)
+    {
+        if (FindActive(session) is not { } member)
+        {
+            session.Send(new OperationFailed("chat", RoomErrorCodes.NotInRoom, "Not in this room.", null));
+            return;
+        }
+        var settings = _context.Settings;
+        var line = text?.Trim() ?? "";
+        string? problem = line.Length == 0 ? "The chat line is empty."
+            : line.Length > settings.MaxChatLength ? $"A chat line has at most {settings.MaxChatLength} characters."
+            : line.Any(char.IsControl) ? "A chat line is one line of plain text."
+            : null;
+        var now = _context.Clock.NowMs;
+        var recent = member.ChatTimesMs;
+        while (recent.Count > 0 && now - recent.Peek() >= settings.ChatWindowMs) recent.Dequeue();
+        if (problem is null && recent.Count >= settings.ChatLinesPerWindow) problem = "Too many chat lines; wait a moment.";
+        if (problem is not null)
+        {
+            session.Send(new OperationFailed("chat", RoomErrorCodes.ChatRefused, problem, null));
+            return;
+        }
+        recent.Enqueue(now);
+        _context.Output.Broadcast(_activeSessions, new ChatMessage(member.Actor, member.NickName, line));
+    }
+
     /// <summary>The master's screen; the others load it now, joiners when they arrive.</summary>
     public void LoadScreen(IRoomSession session, string screen)
     {

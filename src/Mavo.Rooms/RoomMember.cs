@@ -12,6 +12,9 @@ internal sealed class RoomMember(int actor, string userId, string nickName, IRoo
     public Dictionary<string, object> Properties { get; } = new(StringComparer.Ordinal);
     public long InactiveUntilMs { get; set; }
 
+    /// <summary>When this player's recent chat lines were taken, oldest first (the chat budget).</summary>
+    public Queue<long> ChatTimesMs { get; } = new();
+
     public bool IsActive => Session is not null;
 
     public PlayerData ToData(bool withUserId) => new(Actor, NickName, withUserId ? UserId : null, PropertyRules.ToTable(Properties));

@@ -33,6 +33,14 @@ public sealed class RoomServiceSettings
 
     public TimeToLiveLimits LimitsFor(LobbyKind kind) => kind == LobbyKind.Sql ? SqlLobby : DefaultLobby;
 
+    /// <summary>Most characters of a chat line.</summary>
+    public int MaxChatLength { get; set; } = SendChat.DefaultMaxLength;
+
+    /// <summary>Each player's chat budget: at most this many lines in any <see cref="ChatWindowMs"/>.</summary>
+    public int ChatLinesPerWindow { get; set; } = 5;
+
+    public int ChatWindowMs { get; set; } = 10_000;
+
     /// <summary>A lobby sends its members at most one room list per this many ms.</summary>
     public int RoomListIntervalMs { get; set; } = 250;
 

@@ -71,6 +71,10 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 if (!IsValidName(screen.Screen, allowEmpty: false)) { Fail("screen", RoomErrorCodes.InvalidOperation, "Bad screen name."); break; }
                 current.Post(r => r.LoadScreen(session, screen.Screen));
                 break;
+            case SendChat chat:
+                if (_room is not { } chatRoom) { Fail("chat", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
+                chatRoom.Post(r => r.Chat(session, chat.Text));
+                break;
             case UnreadableMessage unreadable:
                 Fail("unknown", RoomErrorCodes.InvalidOperation, unreadable.Reason);
                 break;

@@ -10,6 +10,12 @@ public static class Schema
         FirstPromotionsAndMemberGrants,
         _ => "ALTER TABLE accounts ADD COLUMN session_epoch BIGINT NOT NULL DEFAULT 0",
         AddPushDevicesAndData,
+        _ => """
+            CREATE TABLE phone_codes (
+                id TEXT PRIMARY KEY, phone_number TEXT NOT NULL, code_hash TEXT NOT NULL,
+                sent_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL, wrong_tries BIGINT NOT NULL, used BIGINT NOT NULL);
+            CREATE INDEX phone_codes_number ON phone_codes (phone_number, sent_ms)
+            """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -74,7 +74,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                     if (openLists.ContainsKey(go))
                         Looks.Panel(painter, rect, 10, Theme.Darken(Theme.Panel, 0.2f).WithAlpha(1), Theme.Gold, 1.5f, alpha);
                     else if (go.parent != null && openLists.TryGetValue(go.parent, out var owner) && selectable != null)
-                        Looks.ListRow(painter, rect, selectable.currentState, go.transform.GetSiblingIndex() == owner.value, alpha);
+                        Looks.ListRow(painter, rect, selectable.lookState, go.transform.GetSiblingIndex() == owner.value, alpha);
                     else
                         DrawImage(image, rect, alpha, selectable);
                     break;
@@ -93,8 +93,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         if (selectable is { enabled: true } && selectable is not (Slider or Scrollbar or InputField))
         {
             // What sits on a control sinks with it when pressed and fades with it when switched off.
-            if (selectable.currentState == SelectionState.Pressed) childShift += new Vector2(0, Looks.PressDepth);
-            else if (selectable.currentState == SelectionState.Disabled) childAlpha *= DisabledContent;
+            if (selectable.lookState == SelectionState.Pressed) childShift += new Vector2(0, Looks.PressDepth);
+            else if (selectable.lookState == SelectionState.Disabled) childAlpha *= DisabledContent;
         }
 
         var clips = Clips(go);
@@ -123,8 +123,8 @@ public sealed class Renderer(Painter painter, TextureCache textures)
 
         if (image.sprite != null)
         {
-            var tint = face == null ? colour : Looks.FaceColour(colour, face.currentState);
-            DrawSprite(image, face?.currentState == SelectionState.Pressed ? Looks.Offset(rect, 0, Looks.PressDepth) : rect,
+            var tint = face == null ? colour : Looks.FaceColour(colour, face.lookState);
+            DrawSprite(image, face?.lookState == SelectionState.Pressed ? Looks.Offset(rect, 0, Looks.PressDepth) : rect,
                 Theme.Fade(tint, alpha));
             return;
         }
@@ -135,15 +135,15 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         }
         if (face is InputField field)
         {
-            Looks.Field(painter, rect, MathF.Max(image.cornerRadius, 6), colour, field.isFocused, field.currentState, shown);
+            Looks.Field(painter, rect, MathF.Max(image.cornerRadius, 6), colour, field.isFocused, field.lookState, shown);
             return;
         }
         if (face is not null and not (Slider or Scrollbar))
         {
             var opaque = new Color(colour.r, colour.g, colour.b, 1);
-            if (image.round) Looks.Ball(painter, rect, opaque, face.currentState, shown);
-            else if (image.cornerRadius > 0) Looks.Face(painter, rect, image.cornerRadius, opaque, face.currentState, shown);
-            else painter.Rect(rect, Theme.Fade(Looks.FaceColour(opaque, face.currentState), shown));
+            if (image.round) Looks.Ball(painter, rect, opaque, face.lookState, shown);
+            else if (image.cornerRadius > 0) Looks.Face(painter, rect, image.cornerRadius, opaque, face.lookState, shown);
+            else painter.Rect(rect, Theme.Fade(Looks.FaceColour(opaque, face.lookState), shown));
             return;
         }
         if (image.round)
@@ -230,7 +230,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
     }
 
     static Rect PressedRect(Rect rect, Selectable selectable) =>
-        selectable.currentState == SelectionState.Pressed ? Looks.Offset(rect, 0, Looks.PressDepth) : rect;
+        selectable.lookState == SelectionState.Pressed ? Looks.Offset(rect, 0, Looks.PressDepth) : rect;
 
     static Rect Shifted(Rect r, Vector2 shift) => new(r.x + shift.x, r.y + shift.y, r.width, r.height);
 }

@@ -10,6 +10,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>The graphic that shows the widget's state (its background), if any.</summary>
     public Graphic? targetGraphic;
 
+    /// <summary>Off, the widget is drawn greyed; a widget that shows whose it is keeps its look while off.</summary>
+    public bool greyWhenDisabled = true;
+
     public bool isHovered { get; private set; }
 
     public bool isPressed { get; private set; }
@@ -31,6 +34,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         : isPressed ? SelectionState.Pressed
         : isHovered ? SelectionState.Highlighted
         : SelectionState.Normal;
+
+    /// <summary>The state the widget is drawn in: its state, except that an off widget that keeps its look is drawn as normal.</summary>
+    public SelectionState lookState => currentState is SelectionState.Disabled && !greyWhenDisabled ? SelectionState.Normal : currentState;
 
     public virtual void OnPointerEnter(PointerEventData e) => isHovered = true;
 

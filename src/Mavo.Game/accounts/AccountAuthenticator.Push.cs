@@ -46,6 +46,8 @@ public partial class AccountAuthenticator
     public void RegisterForPush()
     {
         lastMsg = "register for push";
+        // No token yet: the registration follows when the push service hands one over.
+        if (pushToken.Length == 0) return;
         var proof = GameServices.HasPush ? GameServices.Push.DeviceProof ?? "" : "";
         Backend.RegisterForPush(new RegisterForPushRequest(pushToken, proof, true, PushConfirmation),
             _ => lastMsg = "Push Registration Successful",

@@ -83,6 +83,7 @@ public partial class AccountAuthenticator : Behaviour
         LoginPasswordText.onEndEdit.AddListener(_ => SetPass());
 
         FindPushLabels();
+        FindPhoneForm();
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             MainLog.text = AccountMessages.NoInternet.En;

@@ -8,6 +8,7 @@ public static class GameServices
     private static IBackend? _backend;
     private static IRoomClient? _rooms;
     private static IPushMessaging? _push;
+    private static IPhoneVerification? _phone;
 
     public static IBackend Backend
     {
@@ -30,6 +31,14 @@ public static class GameServices
     public static bool HasBackend => _backend != null;
 
     public static bool HasPush => _push != null;
+
+    public static IPhoneVerification Phone
+    {
+        get => _phone ?? throw new InvalidOperationException("No phone verification client is set.");
+        set => _phone = value;
+    }
+
+    public static bool HasPhone => _phone != null;
 
     public static bool HasRooms => _rooms != null;
 }

@@ -37,6 +37,8 @@ public static class GameScreen
         BuildLobby(root);
         BuildMenu(root);
         var welcome = BuildWelcome(root);
+        // The sign-in controller finds the phone form when it wakes, so the form is there first.
+        GameScreenPhone.Build(root);
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
     }
@@ -243,6 +245,8 @@ public static class GameScreen
         Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35);
         Button(mask, "UseFacebook", T("Use my Facebook picture", "Usar minha foto do Facebook"), 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
 
+        Button(profile, "VerifyPhone", T("Verify my phone number", "Verificar meu telefone"), 250, 606, 320, 46,
+            () => menu.transform.parent!.Find("Phone")?.gameObject.SetActive(true), GameScreenStyle.ButtonQuiet, 18);
         Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false));
     }
 

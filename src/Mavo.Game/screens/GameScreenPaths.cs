@@ -82,6 +82,12 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<Text> RecoveryLog = new("Accounts/Recovery/Log");
     public static readonly ScreenLookup<GameObject> SignInLoading = new("Accounts/Loading");
     public static readonly ScreenLookup<GameObject> MultipleLoginPanel = new("Accounts/MultipleLogin");
+    public static readonly ScreenLookup<GameObject> PhonePanel = new("Phone");
+    public static readonly ScreenLookup<Dropdown> PhoneCountry = new("Phone/Card/Country");
+    public static readonly ScreenLookup<InputField> PhoneNumber = new("Phone/Card/Number");
+    public static readonly ScreenLookup<InputField> PhoneCode = new("Phone/Card/Code");
+    public static readonly ScreenLookup<Text> PhoneVerified = new("Phone/Card/Verified");
+    public static readonly ScreenLookup<Button> PhoneVerifyButton = new("Phone/Card/Verify");
     public static readonly ScreenLookup<Text> PushTokenText = new("Accounts/PushDiagnostics/Token");
     public static readonly ScreenLookup<Text> LastMessageText = new("Accounts/PushDiagnostics/LastMessage");
 }

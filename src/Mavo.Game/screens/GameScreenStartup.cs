@@ -18,6 +18,7 @@ public static class GameScreenStartup
         GameServices.Backend = new HttpBackend(server);
         GameServices.Rooms = new WebSocketRoomClient(EngineLoop.Clock) { ScreenLoader = global::Mavo.Engine.Screens.Load };
         GameServices.Push = new WebSocketPushClient(server) { Project = settings.PushProject };
+        GameServices.Phone = new PhoneVerificationClient(PhoneVerificationClient.OverHttp(server), () => GameServices.Push.Token, settings.PhoneVerificationProject);
         GameScreen.Register();
         TableScreen.Register();
         ClubScreen.Register();

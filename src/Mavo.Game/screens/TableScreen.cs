@@ -43,6 +43,7 @@ public static class TableScreen
         controllers.AddComponent<RpsCore>();
         controllers.AddComponent<GameHandler>();
         controllers.AddComponent<BotsOnTable>();
+        controllers.AddComponent<TableChat>();
         controllers.AddComponent<Mavo.Game.Clubs.ClubManager>();
         return root;
     }
@@ -206,22 +207,37 @@ public static class TableScreen
         Label("Status", bar.gameObject, 16, 0, 684, 52, TableTexts.Blank, 20, Color.black, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
     }
 
+    /// <summary>The table chat: an opaque drawer with the room's lines, newest at the bottom, and a line to write in.</summary>
     private static void BuildChat(GameObject root)
     {
-        var chat = Panel("chatPanel", root, 1290, 92, 300, 560, Card, 12).gameObject;
+        var chat = Panel("chatPanel", root, 1290, 92, 300, 560, Solid, 12).gameObject;
         chat.AddComponent<Animator>().AddSlide("open", new Vector2(1290, -92), new Vector2(974, -92));
         Label("Title", chat, 12, 6, 220, 32, Language.Pick("Table chat", "Conversa da mesa"), 20, Gold, bold: true);
         Btn("Close", chat, 258, 8, 30, 28, ">", size: 16);
         Label("Empty", chat, 12, 48, 276, 80, Language.Pick("No messages at this table yet.", "Ainda não há mensagens nesta mesa."), 16, Ink, TextAnchor.UpperLeft);
+
+        // Older lines run off the top of the log and are cut there.
+        var log = Node("Log", chat, 12, 48, 276, 428);
+        log.AddComponent<Mask>();
+        var lines = Label("Lines", log, 0, 0, 276, 428, "", 16, Ink, TextAnchor.LowerLeft, overflow: TextOverflow.Wrap);
+        lines.supportRichText = false;
+        lines.raycastTarget = false;
+
+        var notice = Label("Notice", chat, 12, 480, 276, 22, "", 14, Gold, overflow: TextOverflow.Shrink);
+        notice.supportRichText = false;
+        GameScreenWidgets.Field(chat, "Entry", Language.Pick("Message", "Mensagem"), 12, 506, 196, 44,
+            characterLimit: TableChat.MaxLength);
+        Btn("Send", chat, 214, 506, 74, 44, Language.Pick("Send", "Enviar"), size: 16);
     }
 
     private static void BuildOverlays(GameObject root)
     {
         var overlays = Fill("Overlays", root);
 
-        var drawPanel = Panel("DrawPanel", overlays, 490, 160, 300, 250, Solid, 16).gameObject;
+        // The draw panel and the result card share a column over the board, below the prize, apart from each other.
+        var drawPanel = Panel("DrawPanel", overlays, 490, 214, 300, 230, Solid, 16).gameObject;
         Label("Title", drawPanel, 0, 10, 300, 34, Language.Pick("Drawing the number", "Sorteando o número"), 22, Gold, TextAnchor.MiddleCenter, bold: true);
-        var reveal = Panel("Reveal", drawPanel, 80, 60, 140, 140, Gold, 70);
+        var reveal = Panel("Reveal", drawPanel, 80, 52, 140, 140, Gold, 70);
         reveal.round = true;
         var number = Label("NumberText", reveal.gameObject, 0, 0, 140, 140, "", 72, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
         number.gameObject.AddComponent<NumberAnim>();
@@ -253,8 +269,9 @@ public static class TableScreen
     /// <summary>A card under the draw panel that closes on a click, after a few seconds, or with the resets.</summary>
     private static void ResultPanel(GameObject overlays, string name, string title, Color accent, bool withPrize)
     {
-        var panel = Node(name, overlays, 440, 420, 400, 120);
-        var card = Panel("Card", panel, 0, 0, 400, 120, Solid, 16).gameObject;
+        var height = withPrize ? 120 : 72;
+        var panel = Node(name, overlays, 440, 458, 400, height);
+        var card = Panel("Card", panel, 0, 0, 400, height, Solid, 16).gameObject;
         Panel("Accent", card, 0, 0, 400, 8, accent, 4);
         Label("Title", card, 0, 14, 400, 44, title, 32, accent, TextAnchor.MiddleCenter, bold: true);
         if (withPrize) Label("WonPrize", card, 0, 60, 400, 48, "", 30, Gold, TextAnchor.MiddleCenter, bold: true);

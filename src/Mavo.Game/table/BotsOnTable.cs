@@ -105,8 +105,7 @@ public class BotsOnTable : Behaviour
         item.GetChild(1).GetComponent<Text>()!.text = bot.Name;
         item.GetChild(0).GetChild(0).GetComponent<Image>()!.sprite = AvatarPictures.Get(bot.AvatarIndex);
         // The item wears the seat's colour, as its picks do on the board.
-        if (item.GetComponent<Image>() is { } background)
-            background.color = GameHandler.ToColor(TableColors.Bot(seat)).WithAlpha(0.35f);
+        OwnerChip.Wear(item, GameHandler.ToColor(TableColors.Bot(seat)));
         botItems.Add(item);
     }
 

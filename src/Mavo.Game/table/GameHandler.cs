@@ -295,9 +295,16 @@ public partial class GameHandler : Behaviour
 
     public Button? BoardButton(int number) => ButtonOf(number);
 
+    /// <summary>
+    /// Colours a board number. A number someone holds keeps its owner's colour at full strength even
+    /// while it cannot be pressed; only a free number greys when the board is closed.
+    /// </summary>
     private static void Paint(Button button, Color color)
     {
         if (button.GetComponent<Image>() is { } image) image.color = color;
+        button.greyWhenDisabled = color == Color.white;
+        if (button.gameObject.childCount > 0 && button.gameObject.GetChild(0).GetComponent<Text>() is { } number)
+            number.color = Palette.TextOn(color);
     }
 
     public static Color ToColor(Rgb rgb) => Color.FromBytes(rgb.R, rgb.G, rgb.B);

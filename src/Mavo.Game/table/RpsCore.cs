@@ -110,10 +110,12 @@ public class RpsCore : Behaviour
     protected override void Update()
     {
         if (turnHelper == null) return;
-        if (Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
+        // Letters typed into the chat are text, not shortcuts.
+        var typing = EventSystem.focused is InputField;
+        if (!typing && Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
         // L leaves only when the leave button would: never with picks down, so no stake is skipped.
         var table = GameHandler.Instance;
-        if (Input.GetKeyUp(KeyCode.L) && table != null && table.CanLeave) table.LeaveTable();
+        if (!typing && Input.GetKeyUp(KeyCode.L) && table != null && table.CanLeave) table.LeaveTable();
 
         turnHelper.Update();
         if (!rooms.InRoom) return;
@@ -272,8 +274,7 @@ public class RpsCore : Behaviour
         AllOtherPlayer.Add(item);
         item.GetChild(1).GetComponent<Text>()!.text = player.NickName;
         // The item wears the colour that player's picks take on the board.
-        if (item.GetComponent<Image>() is { } background)
-            background.color = GameHandler.ToColor(TableColors.Player(index)).WithAlpha(0.35f);
+        OwnerChip.Wear(item, GameHandler.ToColor(TableColors.Player(index)));
         if (player.UserId is { } id) AvatarPictures.ShowFor(id, item.GetChild(0).GetChild(0).GetComponent<Image>()!);
     }
 }

@@ -64,4 +64,9 @@ public static class TablePaths
     public const string OnlineButton = Header + "/OnlineButton";
     public const string ChatPanel = Root + "/chatPanel";
     public const string ChatClose = ChatPanel + "/Close";
+    public const string ChatEmpty = ChatPanel + "/Empty";
+    public const string ChatLines = ChatPanel + "/Log/Lines";
+    public const string ChatNotice = ChatPanel + "/Notice";
+    public const string ChatEntry = ChatPanel + "/Entry";
+    public const string ChatSend = ChatPanel + "/Send";
 }

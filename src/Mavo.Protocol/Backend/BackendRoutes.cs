@@ -69,6 +69,10 @@ public static class BackendRoutes
     public const string PushDevices = "/push/devices";
     public const string PushChannel = "/push/channel";
 
+    /// <summary>The phone verification service: send a code to a number, confirm the code typed.</summary>
+    public const string PhoneSendCode = "/phone/send-code";
+    public const string PhoneConfirmCode = "/phone/confirm-code";
+
     /// <summary>The registration form the game posts URL-encoded.</summary>
     public const string RegistrationForm = "/forms/registration";
 

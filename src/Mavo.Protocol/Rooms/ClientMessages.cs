@@ -15,6 +15,7 @@ namespace Mavo.Protocol.Rooms;
 [JsonDerivedType(typeof(SetPlayerProperties), "playerProps")]
 [JsonDerivedType(typeof(SetNickName), "nick")]
 [JsonDerivedType(typeof(LoadScreen), "screen")]
+[JsonDerivedType(typeof(SendChat), "chat")]
 public abstract record ClientMessage;
 
 /// <summary>Custom authentication: the backend account id and the room-service token the backend signed for it.</summary>
@@ -50,3 +51,10 @@ public sealed record LoadScreen(string Screen) : ClientMessage;
 /// Made by the reader so the sender can be told what was wrong; never sent.
 /// </summary>
 public sealed record UnreadableMessage(string Reason) : ClientMessage;
+
+/// <summary>A line of the room's chat: plain text, told to every member of the room, the sender too.</summary>
+public sealed record SendChat(string Text) : ClientMessage
+{
+    /// <summary>Most characters of a line unless the service is set otherwise; a chat entry takes no more.</summary>
+    public const int DefaultMaxLength = 200;
+}

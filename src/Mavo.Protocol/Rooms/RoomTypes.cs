@@ -76,6 +76,9 @@ public static class RoomErrorCodes
     public const short InvalidOperation = 32107;
     public const short NotListedInRoom = 32108;
     public const short TooManyRoomsCreated = 32109;
+
+    /// <summary>A chat line that is empty, too long, or over the sender's chat budget.</summary>
+    public const short ChatRefused = 32110;
 }
 
 /// <summary>Why the server closed a connection; sent before the close where it can be.</summary>

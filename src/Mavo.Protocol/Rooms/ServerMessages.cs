@@ -22,6 +22,7 @@ namespace Mavo.Protocol.Rooms;
 [JsonDerivedType(typeof(MasterChanged), "master")]
 [JsonDerivedType(typeof(ScreenChanged), "screen")]
 [JsonDerivedType(typeof(OperationFailed), "failed")]
+[JsonDerivedType(typeof(ChatMessage), "chat")]
 public abstract record ServerMessage;
 
 /// <summary>Authentication accepted. <paramref name="ServerTime"/> is the service clock in ms (an int that wraps).</summary>
@@ -69,3 +70,6 @@ public sealed record ScreenChanged(string Screen) : ServerMessage;
 /// room keys (null where absent) so the writer can undo its own early copy.
 /// </summary>
 public sealed record OperationFailed(string Operation, short Code, string Message, PropertyTable? Restore) : ServerMessage;
+
+/// <summary>A chat line of the room as the service took it, with the sender's actor and nickname at that moment.</summary>
+public sealed record ChatMessage(int Actor, string NickName, string Text) : ServerMessage;

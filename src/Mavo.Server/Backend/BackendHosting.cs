@@ -3,6 +3,7 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Providers.Phone;
 using Mavo.Server.Providers.Push;
 using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -27,7 +28,8 @@ public static class BackendHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new RoomServiceTokens(settings.ReadRoomTokenKey(), sp.GetRequiredService<TimeProvider>()));
         // Opened once at start (the schema is migrated then); every service shares its one store.
-        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>()).GetAwaiter().GetResult());
+        services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>(),
+            log: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Providers")).GetAwaiter().GetResult());
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
         services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);
@@ -36,6 +38,7 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Groups);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Phone);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
@@ -69,6 +72,7 @@ public static class BackendHosting
         app.MapEntityObjectEndpoints();
         app.MapPushEndpoints();
         app.MapPushProvider();
+        app.MapPhoneProvider();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

@@ -47,7 +47,8 @@ public class ClubListTests
         await game.Until(() => game.Shown(GameScreenPaths.NoClub), "the no-club notice");
 
         game.Click(GameScreenPaths.JoinGroupOption);
-        await game.Until(() => game.Shown(GameScreenPaths.ApplyMessagePanel), "the thank-you message");
+        // The confirmation takes two answers in a row; on a busy machine quiet frames can fall between them.
+        await game.Until(() => game.Shown(GameScreenPaths.ApplyMessagePanel), "the application's confirmation");
         Assert.Equal(DataManager.AppliedText, game.Find(GameScreenPaths.ApplyClubLog).text);
         Assert.False(game.Shown(GameScreenPaths.JoinGroupOption));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Earn));

@@ -38,6 +38,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         GameServices.Rooms = Client;
         Push = new InProcessPushClient(backend.Backend);
         GameServices.Push = Push;
+        GameServices.Phone = backend.CreatePhoneVerification(() => Push.Token);
+        AccountAuthenticator.numberVerified = false;
         Client.ScreenLoader = EngineScreens.Load;
         Game.Screens.GameScreen.Register();
         EngineScreens.Register("Table", () => new GameObject(TableMarker));
@@ -50,7 +52,8 @@ public sealed class GameScreenSession : IAsyncDisposable
     public StepRunner Runner { get; }
     public HeadlessHost Host => Runner.Host;
 
-    public static async Task<GameScreenSession> StartAsync() => new(await InProcessBackendServer.StartAsync());
+    public static async Task<GameScreenSession> StartAsync(Action<Mavo.Backend.BackendOptions>? configure = null) =>
+        new(await InProcessBackendServer.StartAsync(configure: configure));
 
     public static void ResetStatics()
     {

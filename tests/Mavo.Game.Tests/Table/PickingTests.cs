@@ -129,13 +129,25 @@ public class PickingTests
         var table = GameHandler.Instance!;
         Assert.Equal(table.colors[0], Ui.Get<Image>(ButtonPath(free)).color);
         Assert.False(Ui.Get<Button>(ButtonPath(free)).interactable);
+        // Held, not off: drawn at full strength, like the owner's chip in the list.
+        Assert.Equal(SelectionState.Normal, Ui.Get<Button>(ButtonPath(free)).lookState);
         Assert.Contains(free, table.otherList);
+        var chip = Ui.Find(TablePaths.PlayerList).children.Single(i => i.activeSelf);
+        Assert.Equal(table.colors[0], chip.GetComponent<Image>()!.color);
 
         await world.StepUntilAsync(() => table.botList.Count > 0, 20);
         var botNumber = table.botList[0];
         var seat = BotsOnTable.instance!.BotKeys.IndexOf(table.GetBotKey(botNumber)!);
         Assert.Equal(table.botcolors[seat], Ui.Get<Image>(ButtonPath(botNumber)).color);
         Assert.False(Ui.Get<Button>(ButtonPath(botNumber)).interactable);
+        Assert.Equal(SelectionState.Normal, Ui.Get<Button>(ButtonPath(botNumber)).lookState);
+
+        // When the board closes the free numbers grey; the held ones keep their colour.
+        await world.StepUntilAsync(() => RpsCore.instance!.BoardClosed, 35);
+        await world.FramesAsync(1);
+        var stillFree = FreeNumbers(world).First(n => !table.botList.Contains(n));
+        Assert.Equal(SelectionState.Disabled, Ui.Get<Button>(ButtonPath(stillFree)).lookState);
+        Assert.Equal(SelectionState.Normal, Ui.Get<Button>(ButtonPath(free)).lookState);
     }
 
     [Fact]

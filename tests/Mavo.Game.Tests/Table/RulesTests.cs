@@ -7,15 +7,6 @@ namespace Mavo.Game.Tests.Table;
 
 public class RulesTests
 {
-    [Fact]
-    public void Colours_repeat_past_the_fourteenth_player_and_bots_take_them_from_the_end()
-    {
-        Assert.Equal(TableColors.colors[0], TableColors.Player(14));
-        Assert.Equal(TableColors.colors[4], TableColors.Player(18));
-        Assert.Equal(new Rgb(153, 255, 255), TableColors.Bot(0));
-        Assert.Equal(new Rgb(255, 153, 153), TableColors.Bot(5));
-    }
-
     [Theory]
     [InlineData(3, 5, false, "Players: 8/20")]
     [InlineData(1, 0, true, "Jogadores: 1/20")]

@@ -50,6 +50,33 @@ public class TableScreenTests
         }
     }
 
+    [Fact]
+    public void The_draw_and_result_panels_cover_neither_each_other_nor_the_prize()
+    {
+        BuildScreen();
+        foreach (var panel in new[] { TablePaths.DrawPanel, TablePaths.WonPanel, TablePaths.LosePanel }) Ui.Find(panel).SetActive(true);
+        EngineLoop.LayoutNow();
+
+        static Rect At(string path) => Ui.Find(path).GetComponent<RectTransform>()!.screenRect;
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        var prize = At(TablePaths.Root + "/Middle/PrizePanel");
+        var draw = At(TablePaths.DrawPanel);
+        var results = new[] { At(TablePaths.WonPanel + "/Card"), At(TablePaths.LosePanel + "/Card") };
+
+        Assert.False(Overlap(draw, prize));
+        Assert.All(results, r => Assert.False(Overlap(r, prize) || Overlap(r, draw)));
+    }
+
+    [Fact]
+    public void The_chat_drawer_is_opaque_and_holds_a_log_and_an_entry_of_the_rooms_chat_length()
+    {
+        BuildScreen();
+
+        Assert.Equal(1f, Ui.Get<Image>(TablePaths.ChatPanel).color.a);
+        Assert.Equal(200, Ui.Get<InputField>(TablePaths.ChatEntry).characterLimit);
+        Assert.False(Ui.Get<Text>(TablePaths.ChatLines).supportRichText);
+    }
+
     [Theory]
     [InlineData(TablePaths.PlayerItem)]
     [InlineData(TablePaths.BotItem)]

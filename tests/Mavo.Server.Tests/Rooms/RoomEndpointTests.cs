@@ -30,6 +30,29 @@ public class RoomEndpointTests
     }
 
     [Fact]
+    public async Task Table_chat_travels_the_socket_in_order_and_a_player_past_the_chat_budget_is_refused()
+    {
+        await using var server = await RoomServerFixture.StartAsync(new() { ["Rooms:ChatLinesPerWindow"] = "3" });
+        var main = new PostQueue();
+        var a = await server.SeatedAsync(main, "a");
+        var b = await server.SeatedAsync(main, "b");
+        var heard = new List<RoomChatLine>();
+        b.ChatReceived += heard.Add;
+        short? refused = null;
+        a.OperationFailed += (code, _) => refused = code;
+
+        for (var i = 1; i <= 4; i++) a.SendChat("line " + i);
+        await main.RunUntilAsync(() => refused is not null && heard.Count == 3);
+        b.SendChat("from b");
+        await main.RunUntilAsync(() => heard.Count == 4);
+
+        Assert.Equal(["n-a: line 1", "n-a: line 2", "n-a: line 3", "n-b: from b"], heard.Select(l => l.NickName + ": " + l.Text));
+        Assert.Equal([false, false, false, true], heard.Select(l => l.IsLocal));
+        Assert.Equal(RoomErrorCodes.ChatRefused, refused);
+        Assert.True(a.InRoom);
+    }
+
+    [Fact]
     public async Task A_wrongly_signed_token_is_refused()
     {
         await using var server = await RoomServerFixture.StartAsync();

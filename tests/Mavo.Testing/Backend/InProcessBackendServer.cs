@@ -55,7 +55,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     public RoomServiceTokens RoomTokens { get; }
 
     /// <param name="passwordIterations">Low for speed in tests; the real cost is tested on its own.</param>
-    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000)
+    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000, Action<BackendOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("mavo-inprocess-").FullName;
         var options = new BackendOptions
@@ -64,10 +64,15 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             PasswordIterations = passwordIterations,
         };
         options.Mail.OutboxFolder = Path.Combine(folder, "mail-outbox");
+        configure?.Invoke(options);
         return new InProcessBackendServer(await MavoBackend.OpenAsync(options), folder);
     }
 
     public IBackend CreateClient() => new InProcessBackend(this);
+
+    /// <summary>The game's phone verification client over this server's phone service; its texts go to <paramref name="deviceToken"/>'s tray.</summary>
+    public IPhoneVerification CreatePhoneVerification(Func<string?> deviceToken) =>
+        new PhoneVerificationClient((route, body, _) => DispatchAsync(route, null, BackendRoutes.English, body), deviceToken, "mavo");
 
     public const string DemoAdminEmail = "admin@mavo.local";
     public const string DemoAgentEmail = "agent@mavo.local";
@@ -231,6 +236,11 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.SetProfilePolicy, j.SetProfilePolicyRequest, j.SetProfilePolicyResult, async (c, r) =>
             WireChecks.NotAGroup(r.Entity) is { } bad ? bad : (await Objects.SetPolicyAsync(c, r.Entity.Id, r.Statements.Select(s => s.ToDomain()).ToList()))
                 .Map(now => new SetProfilePolicyResult(now.Select(s => s.ToWire()).ToList())));
+
+        Anonymous(BackendRoutes.PhoneSendCode, j.PhoneCodeRequest, j.PhoneCodeResult, async r =>
+            (await Backend.Phone.SendCodeAsync(r.PhoneNumber, r.DeviceToken)).Map(sent => new PhoneCodeResult(sent.VerificationId, sent.VerifiedAutomatically)));
+        Anonymous(BackendRoutes.PhoneConfirmCode, j.PhoneConfirmRequest, j.PhoneConfirmResult, async r =>
+            (await Backend.Phone.ConfirmAsync(r.VerificationId, r.Code)).Map(number => new PhoneConfirmResult(number)));
 
         Player(BackendRoutes.RegisterForPush, j.RegisterForPushRequest, j.EmptyResult, async (c, r) =>
             (await Push.RegisterAsync(c, r.DeviceToken, r.DeviceProof, r.SendConfirmation, r.ConfirmationMessage)).Map(_ => Nothing));

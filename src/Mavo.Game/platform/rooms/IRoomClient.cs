@@ -98,6 +98,9 @@ public interface IRoomClient
     /// <summary>Sets the local player's properties (null removes a key); the local copy changes at once.</summary>
     bool SetPlayerProperties(IReadOnlyDictionary<string, object?> properties);
 
+    /// <summary>Sends a line to the room's chat; it comes back through <see cref="ChatReceived"/> like everyone's.</summary>
+    bool SendChat(string text);
+
     // Screens ----------------------------------------------------------------------------------
 
     /// <summary>When on, clients in a room follow the master's screen, and joiners load it.</summary>
@@ -144,9 +147,15 @@ public interface IRoomClient
 
     event Action<IRoomPlayer>? MasterClientSwitched;
 
+    /// <summary>A line of the room's chat, in room order.</summary>
+    event Action<RoomChatLine>? ChatReceived;
+
     /// <summary>A request was refused (for example a master-only room key written by another client).</summary>
     event Action<short, string>? OperationFailed;
 }
+
+/// <summary>A chat line as the room service took it; the text is plain and shown as typed.</summary>
+public sealed record RoomChatLine(int Actor, string NickName, string Text, bool IsLocal);
 
 /// <summary>The room as this client mirrors it.</summary>
 public interface IRoomView

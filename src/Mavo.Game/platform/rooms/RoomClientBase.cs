@@ -163,6 +163,13 @@ public abstract class RoomClientBase : IRoomClient
         return true;
     }
 
+    public bool SendChat(string text)
+    {
+        if (!IsConnected || !InRoom) return false;
+        Send(new SendChat(text));
+        return true;
+    }
+
     // Screens ----------------------------------------------------------------------------------
 
     public bool AutomaticallySyncScene { get; set; }
@@ -191,6 +198,7 @@ public abstract class RoomClientBase : IRoomClient
     public event Action<IRoomPlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesChanged;
     public event Action<IRoomPlayer>? PlayerNickNameChanged;
     public event Action<IRoomPlayer>? MasterClientSwitched;
+    public event Action<RoomChatLine>? ChatReceived;
     public event Action<short, string>? OperationFailed;
 
     // Transport --------------------------------------------------------------------------------
@@ -276,6 +284,9 @@ public abstract class RoomClientBase : IRoomClient
             case MasterChanged master when CurrentMirror is { } room:
                 room.MasterClientId = master.MasterActor;
                 if (room.Player(master.MasterActor) is { } newMaster) MasterClientSwitched?.Invoke(newMaster);
+                break;
+            case ChatMessage chat when CurrentMirror is { } room:
+                ChatReceived?.Invoke(new RoomChatLine(chat.Actor, chat.NickName, chat.Text, chat.Actor == room.LocalActor));
                 break;
             case ScreenChanged screen when AutomaticallySyncScene && CurrentMirror is not null:
                 Load(screen.Screen);

@@ -28,6 +28,9 @@ public static class PushProviderEndpoints
                 KeepAliveTimeout = TimeSpan.FromSeconds(30),
             });
             var session = new PushChannelSession(context.RequestServices.GetRequiredService<PushService>());
+            // A server that is stopping lets its devices go at once instead of waiting for them to leave.
+            using var end = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
+                context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
             var first = true;
             try
             {
@@ -38,9 +41,9 @@ public static class PushProviderEndpoints
                     if (first) limit.CancelAfter(HelloTimeout);
                     first = false;
                     return await ReceiveAsync(socket, limit.Token);
-                }, (frame, cancellation) => socket.SendAsync(frame, WebSocketMessageType.Text, true, cancellation), context.RequestAborted);
+                }, (frame, cancellation) => socket.SendAsync(frame, WebSocketMessageType.Text, true, cancellation), end.Token);
                 if (socket.State == WebSocketState.Open)
-                    await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException)
             {
