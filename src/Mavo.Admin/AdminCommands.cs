@@ -63,6 +63,14 @@ public static class AdminCommands
         root.Subcommands.Add(Command("audit-balance", "Show a balance beside the sum of its ledger.", [account, currency],
             r => Call(BackendRoutes.OperatorAuditBalance, new OperatorAuditRequest(r.GetValue(account)!, r.GetValue(currency)!), BackendJson.Default.OperatorAuditRequest)));
 
+        var auditRoom = new Argument<string>("room") { Description = "The table's room name (\"Venus\", or a club table's \"alpha/GROUP\")." };
+        var auditTurn = new Argument<int>("turn") { Description = "The turn number." };
+        var auditTurnCommand = Command("audit-turn", "Show a turn's commitment, number and salt (and whether they match), the frozen picks and the settlement's ledger rows.", [],
+            r => Call(BackendRoutes.OperatorAuditTurn, new OperatorAuditTurnRequest(r.GetValue(auditRoom)!, r.GetValue(auditTurn)), BackendJson.Default.OperatorAuditTurnRequest));
+        auditTurnCommand.Arguments.Add(auditRoom);
+        auditTurnCommand.Arguments.Add(auditTurn);
+        root.Subcommands.Add(auditTurnCommand);
+
         root.Subcommands.Add(Command("list-applications", "List the pending applications of a group.", [group],
             r => Call(BackendRoutes.OperatorListApplications, new GroupRequest(EntityKey.Group(r.GetValue(group)!)), BackendJson.Default.GroupRequest)));
 

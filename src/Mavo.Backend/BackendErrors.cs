@@ -31,6 +31,13 @@ public static class BackendErrors
     public static BackendError InsufficientFunds() => new("InsufficientFunds", "The balance does not cover the amount.", 409) { PortugueseMessage = "O saldo não cobre o valor." };
     public static BackendError CurrencyLimitExceeded() => new("VirtualCurrencyLimitExceeded", "The balance would leave its allowed range.", 400) { PortugueseMessage = "O saldo sairia do limite permitido." };
     public static BackendError AlreadyGranted(string message) => new("AlreadyGranted", message, 409);
+    public static BackendError OwnBalanceChange() =>
+        NotAuthorized("A player cannot add to or subtract from its own balance: the tables' settlement and the server's rewards change balances.")
+            with { PortugueseMessage = "Um jogador não pode somar nem subtrair do próprio saldo: o acerto das mesas e as recompensas do servidor mudam os saldos." };
+    public static BackendError AgentRakeIsTheTables() =>
+        NotAuthorized("The agent's rake tally is kept by the tables' settlement; a registration starts it at \"0\".")
+            with { PortugueseMessage = "A comissão do agente é contada pelo acerto das mesas; um registro a começa em \"0\"." };
+    public static BackendError TurnNotFound() => new("TurnNotFound", "No settled or kept turn of that number at that room.", 404);
     public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409);
     public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409);
     public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403);

@@ -29,7 +29,12 @@ public sealed class BackendOptions
 
     public int ReferralReward { get; set; } = 500;
 
-    /// <summary>The first-time promotional money of an account, in hundredths.</summary>
+    /// <summary>The daily reward in Mavos, hundredths, and how often an account may collect it.</summary>
+    public int DailyReward { get; set; } = 10_000;
+
+    public TimeSpan DailyRewardInterval { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>The first-time promotional money, hundredths, once per account.</summary>
     public int FirstPromotion { get; set; } = 500;
 
     /// <summary>Group name of the house club new players apply to.</summary>

@@ -86,14 +86,6 @@ public static class InputRules
             ? BackendErrors.InvalidParams("The address must be an absolute http or https address.")
             : null;
 
-    public static BackendError? CheckRoom(string? room, long? turn)
-    {
-        if (room is not null && (room.Length == 0 || room.Length > MaxRoomNameLength || !IsPlainText(room)))
-            return BackendErrors.InvalidParams($"A table room name has 1 to {MaxRoomNameLength} characters.");
-        if (turn is < 0) return BackendErrors.InvalidParams("A turn is not negative.");
-        return null;
-    }
-
     public static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 

@@ -14,7 +14,7 @@ public sealed class MavoBackend : IAsyncDisposable
         var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, time);
-        Currencies = new CurrencyService(store, options, time);
+        Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
@@ -25,6 +25,9 @@ public sealed class MavoBackend : IAsyncDisposable
         Operator = new OperatorService(store, options, time);
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
+        Settlements = new TableSettlementService(store, time, log);
+        Tables = new TableCatalog(store);
+        Referees = new TableReferees(Tables, Settlements);
     }
 
     public IBackendStore Store { get; }
@@ -42,6 +45,11 @@ public sealed class MavoBackend : IAsyncDisposable
     public OperatorService Operator { get; }
     public RegistrationFormService RegistrationForms { get; }
     public DemoWorld DemoWorld { get; }
+    public TableSettlementService Settlements { get; }
+    public TableCatalog Tables { get; }
+
+    /// <summary>The house referee of every table room, for the room service this backend settles.</summary>
+    public TableReferees Referees { get; }
 
     /// <summary>
     /// Opens the store named by <see cref="BackendOptions.ConnectionString"/>, migrating its schema. Mail goes

@@ -27,6 +27,9 @@ public interface IRoomOutput
 
     void Forward(WebHookEvent update);
 
+    /// <summary>Runs work on this room's thread later; dropped when the room has closed by then. Callable from any thread.</summary>
+    void Later(Room room, Action<Room> work);
+
     /// <summary>
     /// The room has a time to live running out at <paramref name="dueMs"/>: a host that does not visit
     /// every room on each tick calls its <see cref="Room.Update"/> then. Hosts that visit all rooms ignore it.

@@ -5,11 +5,13 @@ namespace Mavo.Rooms;
 /// <summary>
 /// Hosts every room and lobby on the caller's thread: work runs at once, in call order. Used
 /// in-process (tests, the game's in-process client) on a manual clock; call <see cref="Update"/>
-/// after moving the clock.
+/// after moving the clock; work a room asked to run later (from any thread) runs there too.
 /// </summary>
-public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings settings)
+public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings settings, IRoomRefereeFactory? referees = null)
 {
     private readonly Dictionary<(string AppId, string AppVersion), Directory> _directories = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _later = new();
+    private readonly IRoomRefereeFactory? _referees = referees;
 
     public IRoomClock Clock => clock;
 
@@ -27,6 +29,7 @@ public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings setting
 
     public void Update()
     {
+        while (_later.TryDequeue(out var work)) work();
         foreach (var directory in _directories.Values) directory.Update();
     }
 
@@ -52,7 +55,8 @@ public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings setting
         public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options)
         {
             if (!Rooms.TryGetValue(name, out var room))
-                Rooms[name] = room = new Room(name, lobby, options, new RoomContext(Clock, Settings, this, appId, appVersion), ++_generation);
+                Rooms[name] = room = new Room(name, lobby, options, new RoomContext(Clock, Settings, this, appId, appVersion), ++_generation,
+                    host._referees?.For(appId, appVersion, name));
             return new Ref(this, room);
         }
 
@@ -74,6 +78,11 @@ public sealed class InlineRoomHost(IRoomClock clock, RoomServiceSettings setting
         }
 
         public void Forward(WebHookEvent update) => host.Forwarded?.Invoke(update);
+
+        public void Later(Room room, Action<Room> work) => host._later.Enqueue(() =>
+        {
+            if (!room.IsClosed) work(room);
+        });
 
         public void Update()
         {

@@ -6,9 +6,10 @@ namespace Mavo.Rooms;
 /// One room: a single-threaded state machine. Its host calls it from one logical thread at a time;
 /// every update is applied in arrival order and reported to every active member in that order.
 /// </summary>
-public sealed class Room
+public sealed class Room : IRefereeRoom
 {
     private readonly RoomContext _context;
+    private readonly IRoomReferee? _referee;
     private readonly List<RoomMember> _members = [];
     private readonly List<IRoomSession> _activeSessions = [];
     private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
@@ -16,8 +17,9 @@ public sealed class Room
     private long _emptySinceMs;
     private long _reportedDueMs = long.MaxValue;
 
-    public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0)
+    public Room(string name, LobbyId lobby, RoomOptions options, RoomContext context, long generation = 0, IRoomReferee? referee = null)
     {
+        _referee = referee;
         var settings = context.Settings;
         var limits = settings.LimitsFor(lobby.Kind);
         Name = name;
@@ -53,6 +55,11 @@ public sealed class Room
     public int ActiveCount => _activeSessions.Count;
 
     public IReadOnlyDictionary<string, object> Properties => _properties;
+
+    public long NowMs => _context.Clock.NowMs;
+
+    public IReadOnlyList<RefereeMember> Members =>
+        _members.Where(m => m.IsActive).Select(m => new RefereeMember(m.Actor, m.UserId, m.Properties)).ToList();
 
     public RoomInfo Info => new(Name, ActiveCount, Options.MaxPlayers, Options.IsOpen, Options.IsVisible);
 
@@ -148,6 +155,11 @@ public sealed class Room
                 break;
             }
         }
+        if (problem is null && _referee?.CheckRoomUpdate(this, member.Actor, member.Actor == MasterActor, update) is { } refused)
+        {
+            problem = refused;
+            code = RoomErrorCodes.RefusedByTable;
+        }
         if (problem is not null)
         {
             session.Send(new OperationFailed("roomProps", code, problem, PropertyRules.CurrentValues(update, _properties)));
@@ -158,6 +170,9 @@ public sealed class Room
         _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(member.Actor, update));
         if (webForward)
             _context.Output.Forward(new WebHookEvent(_context.AppId, _context.AppVersion, Name, member.Actor, member.UserId, _context.Clock.ServerTime(), update));
+        if (_referee is null) return;
+        _referee.RoomChanged(this, member.Actor, update);
+        ReportDue();
     }
 
     public void SetPlayerProperties(IRoomSession session, PropertyTable update)
@@ -168,9 +183,15 @@ public sealed class Room
             return;
         }
         var problem = PropertyRules.Check(update, member.Properties, _context.Settings.MaxPlayerProperties, _context.Settings);
+        var code = RoomErrorCodes.InvalidProperties;
+        if (problem is null && _referee?.CheckPlayerUpdate(this, member.Actor, update) is { } refused)
+        {
+            problem = refused;
+            code = RoomErrorCodes.RefusedByTable;
+        }
         if (problem is not null)
         {
-            session.Send(new OperationFailed("playerProps", RoomErrorCodes.InvalidProperties, problem, PropertyRules.CurrentValues(update, member.Properties)));
+            session.Send(new OperationFailed("playerProps", code, problem, PropertyRules.CurrentValues(update, member.Properties)));
             return;
         }
         if (update.Count == 0) return;
@@ -233,10 +254,25 @@ public sealed class Room
         if (IsClosed) return;
         var now = _context.Clock.NowMs;
         _members.RemoveAll(m => !m.IsActive && m.InactiveUntilMs <= now);
+        _referee?.Update(this);
         CloseWhenDue(now);
         _reportedDueMs = long.MaxValue;
         ReportDue();
     }
+
+    /// <summary>The referee's own update: applied at once and reported to every member as sent by the service (actor 0).</summary>
+    public void Write(PropertyTable update)
+    {
+        if (IsClosed || update.Count == 0) return;
+        PropertyRules.Apply(update, _properties);
+        _context.Output.Broadcast(_activeSessions, new RoomPropertiesChanged(0, update));
+    }
+
+    public void Later(Action<IRefereeRoom> work) => _context.Output.Later(this, room =>
+    {
+        work(room);
+        room.ReportDue();
+    });
 
     private void Admit(RoomMember member)
     {
@@ -252,6 +288,9 @@ public sealed class Room
             if (masterChanged) _context.Output.Broadcast(others, new MasterChanged(master));
         }
         _context.Output.Listed(this, Info);
+        if (_referee is null) return;
+        _referee.Admitted(this, member.Actor);
+        ReportDue();
     }
 
     private void Drop(RoomMember member, bool becomeInactive)
@@ -286,6 +325,7 @@ public sealed class Room
         foreach (var member in _members)
             if (!member.IsActive) due = Math.Min(due, member.InactiveUntilMs);
         if (_members.Count == 0) due = Math.Min(due, _emptySinceMs + Options.EmptyRoomTtlMs);
+        if (_referee is not null) due = Math.Min(due, _referee.DueMs);
         if (due >= _reportedDueMs) return;
         _reportedDueMs = due;
         _context.Output.Due(this, due);

@@ -16,6 +16,13 @@ public class RoomPropertyRuleTests
     [InlineData("R7", false)]
     [InlineData("P", false)]
     [InlineData("LW", false)]
+    [InlineData("turn", true)]
+    [InlineData(" Turn", true)]
+    [InlineData("Turn\0", true)]
+    [InlineData("T\u200BStart", true)]
+    [InlineData("B\u0661", true)]
+    [InlineData("dn", true)]
+    [InlineData("Turns", false)]
     public void The_table_keys_only_the_master_may_write(string key, bool masterOnly) =>
         Assert.Equal(masterOnly, new RoomServiceSettings().IsMasterOnly(key));
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Dapper;
 using Mavo.Backend;
+using Mavo.Tables;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -175,11 +176,16 @@ public static class StoreBench
         var results = await Task.WhenAll(targets.Select(caller => Task.Run(async () =>
         {
             var latencies = new List<double>();
-            var change = new CurrencyChange(CurrencyCodes.Mavo, 1);
+            var turn = 0;
+            var room = "bench-" + Guid.NewGuid().ToString("N");
             while (total.Elapsed < duration)
             {
+                // One table turn that credits the caller one hundredth: the settlement path every table's draw takes.
+                var salt = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+                var settlement = new TurnSettlement(room, ++turn, DrawCommitment.Of(7, salt), 7, salt, TableKind.Public, 1, 0, 0, null, null, null,
+                    [new SettlementEntry(caller.AccountId, 1, [7], 0, 1, 1, true, null, false)], [], caller.AccountId, null, 0);
                 var one = Stopwatch.StartNew();
-                var result = await backend.Currencies.AddAsync(caller, change);
+                var result = await backend.Settlements.SettleAsync(settlement);
                 if (!result.IsSuccess) throw new InvalidOperationException(result.Error!.Code);
                 latencies.Add(one.Elapsed.TotalMilliseconds);
             }

@@ -27,7 +27,7 @@ internal sealed class LoadGenerator(LoadSettings settings)
         var tokens = settings.Relay ? null : new RoomServiceTokens(Convert.FromBase64String(settings.TokenKey), TimeProvider.System);
         for (var r = 0; r < settings.RoomCount; r++)
         {
-            var room = new RoomGroup($"bench-{settings.FirstRoom + r}");
+            var room = new RoomGroup(settings.FirstRoom + r);
             for (var i = 0; i < ClientsPerRoom; i++) _clients.Add(new BenchClient(this, room, i));
         }
         using (var gate = new SemaphoreSlim(100))
@@ -73,9 +73,11 @@ internal sealed class LoadGenerator(LoadSettings settings)
     private static long Seconds(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
     /// <summary>Send times of one room's changes, shared by its members (all in this process).</summary>
-    private sealed class RoomGroup(string name)
+    private sealed class RoomGroup(int number)
     {
-        public string Name { get; } = name;
+        public int Number { get; } = number;
+
+        public string Name { get; } = $"bench-{number}";
 
         // [sender, kind (0 player, 1 room), seq % Ring]
         public long[] SentAt { get; } = new long[ClientsPerRoom * 2 * Ring];
@@ -103,7 +105,9 @@ internal sealed class LoadGenerator(LoadSettings settings)
         {
             _relay = settings.Relay;
             _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(30);
-            await _socket.ConnectAsync(new Uri(settings.Url), CancellationToken.None);
+            // Several nodes: a room's members spread over them, its first member on a different node for each room.
+            var urls = settings.Url.Split(',');
+            await _socket.ConnectAsync(new Uri(urls[(room.Number + index) % urls.Length]), CancellationToken.None);
             _ = ReceiveLoopAsync();
             if (_relay)
             {
@@ -219,6 +223,7 @@ internal sealed class LoadGenerator(LoadSettings settings)
     }
 }
 
+/// <param name="Url">One address, or several separated by commas (the nodes of a cluster).</param>
 internal sealed record LoadSettings(string Url, bool Relay, int FirstRoom, int RoomCount, string TokenKey, double WarmupSeconds, double MeasureSeconds, double DrainSeconds);
 
 internal sealed class LoadResult

@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Mavo.Server.Rooms;
+using Mavo.Server.Rooms.Cluster;
 
 namespace Mavo.Bench.Rooms;
 
@@ -24,8 +25,9 @@ internal static class RoomBench
             case "load": await LoadAsync(options); return 0;
             case "run": await DriveAsync(options); return 0;
             case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
+            case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -39,6 +41,10 @@ internal static class RoomBench
             {
                 [RoomHosting.TokenKeySetting] = Environment.GetEnvironmentVariable("MAVO_BENCH_KEY"),
                 ["Rooms:OutboundQueueLimit"] = "4096",
+                // A node of an Orleans cluster when given one ("orleans" and "cluster" runs).
+                [ClusterHosting.ClusterSetting] = options.Get("cluster", ""),
+                ["Rooms:SiloPort"] = options.Get("silo", "11111"),
+                ["Rooms:ClusterId"] = options.Get("clusterid", "mavo"),
             }, port);
         Console.WriteLine("ready");
         // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap.
@@ -60,18 +66,19 @@ internal static class RoomBench
     {
         var roomCounts = options.Get("rooms", "10,50,100,250").Split(',').Select(int.Parse).ToList();
         var modes = options.Get("modes", "rooms,relay").Split(',');
+        var nodes = options.Int("nodes", 3);
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
         var serverGc = options.Get("gc", "server") == "server";
         var gcTuning = GcTuning(options);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
-        Console.WriteLine("mode   rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  load avg");
+        Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  load avg");
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning);
+                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning);
                 Console.WriteLine(line);
             }
         }
@@ -89,35 +96,44 @@ internal static class RoomBench
         return tuning;
     }
 
-    private static async Task<string> OneRunAsync(string mode, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning)
+    /// <param name="clusterNodes">0: the in-process host (or the relay); otherwise that many Orleans nodes over a Redis of the run's own.</param>
+    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning)
     {
-        var port = FreePort();
-        using var server = Start(["serve", "--mode", mode, "--port", port.ToString(CultureInfo.InvariantCulture)], key, serverGc, gcTuning);
-        await WaitForLineAsync(server, "ready");
-        var baseline = ResidentKb(server.Id);
-        var liveBaseline = await LiveBytesAsync(server);
-        var url = mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}";
+        await using var redis = clusterNodes > 0 ? await BenchRedis.StartAsync() : null;
+        var servers = new List<Process>();
+        var urls = new List<string>();
         var loads = new List<Process>();
         try
         {
+            for (var n = 0; n < Math.Max(1, clusterNodes); n++)
+            {
+                var port = FreePort();
+                string[] cluster = redis is null ? [] : ["--cluster", $"redis://127.0.0.1:{redis.Port}", "--silo", FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"bench-{redis.Port}"];
+                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), .. cluster], key, serverGc, gcTuning));
+                urls.Add(mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}");
+            }
+            foreach (var server in servers) await WaitForLineAsync(server, "ready");
+            var baseline = servers.Sum(s => ResidentKb(s.Id));
+            var liveBaseline = await LiveBytesAsync(servers);
+            var url = string.Join(',', urls);
             for (var p = 0; p < procs; p++)
             {
                 var first = rooms * p / procs;
                 var count = rooms * (p + 1) / procs - first;
-                loads.Add(Start(["load", "--mode", mode, "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
+                loads.Add(Start(["load", "--mode", mode == "relay" ? "relay" : "rooms", "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
                     "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key, serverGc: true));
             }
             foreach (var load in loads) await WaitForLineAsync(load, "connected");
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
             await Task.Delay(TimeSpan.FromSeconds(3));
-            var cpuFrom = CpuSeconds(server.Id);
+            var cpuFrom = servers.Sum(s => CpuSeconds(s.Id));
             await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
-            var loaded = ResidentKb(server.Id);
+            var loaded = servers.Sum(s => ResidentKb(s.Id));
             var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
-            var serverCores = (CpuSeconds(server.Id) - cpuFrom) / seconds;
+            var serverCores = (servers.Sum(s => CpuSeconds(s.Id)) - cpuFrom) / seconds;
             // After the measured window, so the full collection it forces does not touch the figures.
-            var live = await LiveBytesAsync(server);
+            var live = await LiveBytesAsync(servers);
             var results = new List<LoadResult>();
             foreach (var load in loads)
             {
@@ -136,16 +152,16 @@ internal static class RoomBench
             var delivered = results.Sum(r => r.Delivered);
             var missing = sent * LoadGenerator.ClientsPerRoom - delivered;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {loadAverage,9}");
+                $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {loadAverage,9}");
         }
         finally
         {
             foreach (var load in loads) End(load);
-            End(server);
+            foreach (var server in servers) End(server);
         }
     }
 
-    private static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
+    internal static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
@@ -159,7 +175,7 @@ internal static class RoomBench
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 
-    private static async Task<string> WaitForLineAsync(Process process, string prefix)
+    internal static async Task<string> WaitForLineAsync(Process process, string prefix)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         while (true)
@@ -169,7 +185,7 @@ internal static class RoomBench
         }
     }
 
-    private static void End(Process process)
+    internal static void End(Process process)
     {
         try
         {
@@ -193,10 +209,15 @@ internal static class RoomBench
         return 0;
     }
 
-    private static async Task<long> LiveBytesAsync(Process server)
+    private static async Task<long> LiveBytesAsync(List<Process> servers)
     {
-        await server.StandardInput.WriteLineAsync("live");
-        return long.Parse((await WaitForLineAsync(server, "live "))["live ".Length..], CultureInfo.InvariantCulture);
+        var total = 0L;
+        foreach (var server in servers)
+        {
+            await server.StandardInput.WriteLineAsync("live");
+            total += long.Parse((await WaitForLineAsync(server, "live "))["live ".Length..], CultureInfo.InvariantCulture);
+        }
+        return total;
     }
 
     /// <summary>User and system CPU seconds the process has used so far.</summary>

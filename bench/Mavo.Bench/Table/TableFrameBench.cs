@@ -8,6 +8,7 @@ using Mavo.Game.Screens;
 using Mavo.Game.Table;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
+using Mavo.Tables;
 
 namespace Mavo.Bench.Table;
 

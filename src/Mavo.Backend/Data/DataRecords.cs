@@ -25,7 +25,6 @@ public enum DataPermission
 public sealed record UserDataRecord(string Value, DataPermission Permission, DateTimeOffset LastUpdated);
 
 /// <summary>A change of one currency, in whole hundredths; the table room and turn are recorded when the client names them.</summary>
-public sealed record CurrencyChange(string Currency, int Amount, string? Room = null, long? Turn = null);
 
 public sealed record CurrencyBalance(string Currency, int Balance);
 
@@ -48,6 +47,9 @@ public static class LedgerOperations
     public const string ClubCreditSent = "club_credit_sent";
     public const string ClubCreditReceived = "club_credit_received";
     public const string OperatorGrant = "operator_grant";
+    public const string TableCharge = "table_charge";
+    public const string TableCredit = "table_credit";
+    public const string DailyReward = "daily_reward";
     public const string VideoOffer = "video_offer";
     public const string WheelSpin = "wheel_spin";
 }

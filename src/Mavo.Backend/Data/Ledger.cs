@@ -22,7 +22,7 @@ internal static class Ledger
             await session.ExecuteAsync("INSERT INTO balances (account_id, currency, amount) VALUES (@accountId, @currency, @deposit)",
                 new { accountId, currency, deposit = (long)deposit });
             if (deposit != 0)
-                await InsertEntryAsync(session, accountId, currency, deposit, deposit, "server", LedgerOperations.InitialDeposit, null, null, nowMs);
+                await InsertEntryAsync(session, accountId, currency, deposit, deposit, "server", LedgerOperations.InitialDeposit, null, null, nowMs, null);
         }
     }
 
@@ -38,7 +38,7 @@ internal static class Ledger
         var parameters = new
         {
             delta = change.Delta, accountId = change.AccountId, currency = change.Currency, floor, ceiling = (long)int.MaxValue,
-            callerId = change.CallerId, operation = change.Operation, room = change.Room, turn = change.Turn, nowMs = change.AtMs,
+            callerId = change.CallerId, operation = change.Operation, room = change.Room, turn = change.Turn, nowMs = change.AtMs, commitment = change.Commitment,
         };
         long? after;
         if (session.Dialect == StoreDialect.Postgres)
@@ -47,8 +47,8 @@ internal static class Ledger
             after = await session.ExecuteScalarAsync<long?>(
                 $"""
                 WITH changed AS ({GuardedUpdate})
-                INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms)
-                SELECT @accountId, @currency, @delta, amount, @callerId, @operation, @room, @turn, @nowMs FROM changed
+                INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms, commitment)
+                SELECT @accountId, @currency, @delta, amount, @callerId, @operation, @room, @turn, @nowMs, @commitment FROM changed
                 RETURNING balance_after
                 """,
                 parameters);
@@ -57,7 +57,7 @@ internal static class Ledger
         {
             after = await session.ExecuteScalarAsync<long?>(GuardedUpdate, parameters);
             if (after is not null)
-                await InsertEntryAsync(session, change.AccountId, change.Currency, change.Delta, after.Value, change.CallerId, change.Operation, change.Room, change.Turn, change.AtMs);
+                await InsertEntryAsync(session, change.AccountId, change.Currency, change.Delta, after.Value, change.CallerId, change.Operation, change.Room, change.Turn, change.AtMs, change.Commitment);
         }
         if (after is null)
         {
@@ -79,13 +79,13 @@ internal static class Ledger
 
     private static Task InsertEntryAsync(
         IStoreSession session, string accountId, string currency, long delta, long balanceAfter,
-        string callerId, string operation, string? room, long? turn, long nowMs) =>
+        string callerId, string operation, string? room, long? turn, long nowMs, string? commitment) =>
         session.ExecuteAsync(
             """
-            INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms)
-            VALUES (@accountId, @currency, @delta, @balanceAfter, @callerId, @operation, @room, @turn, @nowMs)
+            INSERT INTO ledger (account_id, currency, delta, balance_after, caller_id, operation, room, turn, at_ms, commitment)
+            VALUES (@accountId, @currency, @delta, @balanceAfter, @callerId, @operation, @room, @turn, @nowMs, @commitment)
             """,
-            new { accountId, currency, delta, balanceAfter, callerId, operation, room, turn, nowMs });
+            new { accountId, currency, delta, balanceAfter, callerId, operation, room, turn, nowMs, commitment });
 
     public static async Task<IReadOnlyDictionary<string, int>> BalancesAsync(IStoreSession session, string accountId)
     {

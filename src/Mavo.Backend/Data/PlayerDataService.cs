@@ -65,17 +65,15 @@ public sealed class PlayerDataService(IBackendStore store, TimeProvider time)
     {
         if (statistics is null || statistics.Count == 0) return BackendErrors.InvalidParams("No statistics given.");
         if (InputRules.CheckKeyList(statistics.Keys.ToList()) is { } invalid) return invalid;
+        if (statistics.ContainsKey(WinsStatistic)) return BackendErrors.NotAuthorized("\"Wins\" is counted by the tables' settlement.");
         return await store.WriteAsync(async session =>
         {
             foreach (var (name, value) in statistics)
             {
-                var keep = name == WinsStatistic
-                    ? "CASE WHEN excluded.stat_value > player_statistics.stat_value THEN excluded.stat_value ELSE player_statistics.stat_value END"
-                    : "excluded.stat_value";
                 await session.ExecuteAsync(
-                    $"""
+                    """
                     INSERT INTO player_statistics (account_id, name, stat_value) VALUES (@accountId, @name, @value)
-                    ON CONFLICT (account_id, name) DO UPDATE SET stat_value = {keep}
+                    ON CONFLICT (account_id, name) DO UPDATE SET stat_value = excluded.stat_value
                     """,
                     new { accountId = caller.AccountId, name, value = (long)value });
             }

@@ -1,20 +1,17 @@
-using System.Text.RegularExpressions;
 using Mavo.Backend.Storage;
 
 namespace Mavo.Backend;
 
 /// <summary>
-/// Table shared data: a group of keys named like the table's room. Players may write only the
-/// keys the table writes, each in its own format; the bots' winning percentage "BWP" is set by
-/// operators alone.
+/// Table shared data: a group of keys named like the table's room. Players read it; the table's
+/// settlement writes "LD", "LW" and "BB", and operators the bots' winning percentage "BWP".
 /// </summary>
-public sealed partial class SharedDataService(IBackendStore store, TimeProvider time)
+public sealed class SharedDataService(IBackendStore store, TimeProvider time)
 {
     public const string LastDraws = "LD";
     public const string LastWinner = "LW";
     public const string BotBox = "BB";
     public const string BotWinPercent = "BWP";
-    public const int MaxBotNumber = 60;
 
     /// <summary>Creates the group; an existing group is no error, and the answer says whether it was new.</summary>
     public async Task<BackendResult<bool>> CreateAsync(Caller caller, string groupId)
@@ -38,32 +35,18 @@ public sealed partial class SharedDataService(IBackendStore store, TimeProvider 
         });
     }
 
-    public async Task<BackendResult<Unit>> UpdateAsync(Caller caller, string groupId, IReadOnlyDictionary<string, string> data)
+    /// <summary>A player's write: refused, since every key is the server's.</summary>
+    public BackendResult<Unit> Update(string groupId, IReadOnlyDictionary<string, string>? data)
     {
         if (CheckGroupId(groupId) is { } invalid) return invalid;
         if (data is null || data.Count == 0) return BackendErrors.InvalidParams("Nothing to update.");
-        foreach (var (key, value) in data)
-            if (CheckPlayerWrite(key, value) is { } badWrite) return badWrite;
-        return await store.WriteAsync<Unit>(async session =>
-        {
-            if (await session.ExecuteScalarAsync<long?>("SELECT 1 FROM shared_groups WHERE id = @groupId", new { groupId }) is null)
-                return BackendErrors.SharedGroupNotFound();
-            foreach (var (key, value) in data) await UpsertAsync(session, groupId, key, value, time.Ms());
-            return Unit.Value;
-        });
+        return CheckPlayerWrite(data.Keys.First());
     }
 
-    internal static BackendError? CheckPlayerWrite(string key, string? value) => key switch
-    {
-        LastDraws when value is not null && LastDrawsFormat().IsMatch(value) => null,
-        LastDraws => BackendErrors.InvalidParams("\"LD\" holds at most 3 numbers from 1 to 36, each followed by \"/\"."),
-        LastWinner when Identifiers.TryNormalize(value, out _) || IsBotNumber(value) => null,
-        LastWinner => BackendErrors.InvalidParams($"\"LW\" holds an account identifier or a bot number from 1 to {MaxBotNumber}."),
-        BotBox when InputRules.TryParseInt(value, out _) => null,
-        BotBox => BackendErrors.InvalidParams("\"BB\" holds an integer."),
-        BotWinPercent => BackendErrors.NotAuthorized("\"BWP\" is set by operators only."),
-        _ => BackendErrors.InvalidParams("Players write only \"LD\", \"LW\" and \"BB\" of table shared data."),
-    };
+    /// <summary>Every key of table shared data is the server's: the last draws, winner and bot box come from the settlement, "BWP" from operators.</summary>
+    internal static BackendError CheckPlayerWrite(string key) => key == BotWinPercent
+        ? BackendErrors.NotAuthorized("\"BWP\" is set by operators only.")
+        : BackendErrors.NotAuthorized($"\"{key}\" of table shared data is written by the table's settlement.");
 
     internal static BackendError? CheckGroupId(string? groupId) => InputRules.CheckKey(groupId, "shared data group identifier");
 
@@ -79,11 +62,4 @@ public sealed partial class SharedDataService(IBackendStore store, TimeProvider 
             ON CONFLICT (group_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms
             """,
             new { groupId, key, value, nowMs });
-
-    private static bool IsBotNumber(string? value) =>
-        value is { Length: > 0 and <= 2 } && value[0] != '0' && int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
-        && number is >= 1 and <= MaxBotNumber;
-
-    [GeneratedRegex(@"^(?:(?:[1-9]|[12][0-9]|3[0-6])/){0,3}\z")]
-    private static partial Regex LastDrawsFormat();
 }

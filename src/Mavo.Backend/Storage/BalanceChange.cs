@@ -6,4 +6,4 @@ namespace Mavo.Backend.Storage;
 /// </summary>
 public sealed record BalanceChange(
     string AccountId, string Currency, long Delta, string CallerId, string Operation,
-    string? Room, long? Turn, long AtMs, bool MustCover = false);
+    string? Room, long? Turn, long AtMs, bool MustCover = false, string? Commitment = null);

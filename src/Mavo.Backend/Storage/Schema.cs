@@ -16,6 +16,7 @@ public static class Schema
                 sent_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL, wrong_tries BIGINT NOT NULL, used BIGINT NOT NULL);
             CREATE INDEX phone_codes_number ON phone_codes (phone_number, sent_ms)
             """,
+        TableTurns,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -61,6 +62,18 @@ public static class Schema
     private static string FirstPromotionsAndMemberGrants(StoreDialect dialect) => """
         CREATE TABLE first_promotions (account_id TEXT PRIMARY KEY, at_ms BIGINT NOT NULL);
         DELETE FROM group_policy WHERE statement LIKE '%"Principal":"*"%'
+        """;
+
+    /// <summary>The referee's turns: each settlement once per commitment, kept from board close until it is applied; the daily reward once a day.</summary>
+    private static string TableTurns(StoreDialect dialect) => """
+        ALTER TABLE ledger ADD COLUMN commitment TEXT NULL;
+        CREATE INDEX ledger_commitment ON ledger (commitment);
+        CREATE TABLE table_turns (
+            commitment TEXT PRIMARY KEY, room TEXT NOT NULL, turn BIGINT NOT NULL, body TEXT NOT NULL,
+            journaled_ms BIGINT NOT NULL, settled_ms BIGINT NULL);
+        CREATE INDEX table_turns_room ON table_turns (room, turn);
+        CREATE INDEX table_turns_pending ON table_turns (settled_ms, journaled_ms);
+        CREATE TABLE daily_rewards (account_id TEXT PRIMARY KEY, collected_ms BIGINT NOT NULL)
         """;
 
     private static string CreateTables(StoreDialect dialect) => $"""

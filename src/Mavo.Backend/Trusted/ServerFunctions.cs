@@ -5,6 +5,8 @@ namespace Mavo.Backend;
 
 public sealed record ClubCreditResult(int AgentBalance, int Amount);
 
+/// <summary>Whether the daily reward was credited, the balance then, and the ms until the next one.</summary>
+public sealed record DailyRewardClaim(bool Credited, int Balance, long MsLeft);
 /// <summary>What an acceptance paid: the applicant's reward and, when one was due, the referrer's.</summary>
 public sealed record AcceptanceRewards(int ApplicantAmount, string? ReferrerAccountId, int ReferrerAmount);
 
@@ -146,17 +148,19 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
     }
 
     /// <summary>
-    /// Writes the caller's rake entry into its agent's read-only data (public). Right: the key is the
-    /// caller's own identifier, "/" and a club name, and the target holds the "agents" role of that club.
+    /// Registers the caller under an agent: its rake entry, at "0", in the agent's read-only data
+    /// (public). Right: the key is the caller's own identifier, "/" and a club name; the target holds
+    /// the "agents" role of that club; the caller applied to or belongs to it; and it has no entry
+    /// there yet. The tally itself only the tables' settlement moves.
     /// </summary>
-    public async Task<BackendResult<Unit>> UpdateAgentRakeAsync(Caller caller, string agentAccountId, string key, string value)
+    public async Task<BackendResult<Unit>> RegisterUnderAgentAsync(Caller caller, string agentAccountId, string key, string value)
     {
         if (!Identifiers.TryNormalize(agentAccountId, out var agent)) return BackendErrors.InvalidParams("Not an account identifier.");
         if (InputRules.CheckKey(key) is { } badKey) return badKey;
         var prefix = caller.AccountId + "/";
         if (!key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || key.Length == prefix.Length)
-            return BackendErrors.NotAuthorized("A player writes only its own rake entry: its identifier, \"/\" and the club name.");
-        if (!IsRakeTally(value)) return BackendErrors.InvalidParams("A rake tally is a non-negative decimal number with \".\".");
+            return BackendErrors.NotAuthorized("A player registers only its own entry: its identifier, \"/\" and the club name.");
+        if (value != "0") return BackendErrors.AgentRakeIsTheTables();
         var club = key[prefix.Length..];
         return await store.WriteAsync<Unit>(async session =>
         {
@@ -164,8 +168,42 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
             if (agentEntity is null) return BackendErrors.AccountNotFound();
             if (!await GroupQueries.HasRoleInNamedGroupAsync(session, club, agentEntity, GroupRoles.Agents))
                 return BackendErrors.NotAuthorized("The target is not an agent of that club.");
+            if (await GroupQueries.ByNameAsync(session, club) is not { } group) return BackendErrors.GroupNotFound();
+            var applied = await session.ExecuteScalarAsync<long?>(
+                "SELECT 1 FROM group_applications WHERE group_id = @group AND entity_id = @entity", new { group = group.GroupId, entity = caller.TitlePlayerId });
+            if (applied is null && !await GroupQueries.HasRoleAsync(session, group.GroupId, caller.TitlePlayerId))
+                return BackendErrors.NotAuthorized("Only a player who applied to the club registers under its agent.");
+            var registered = await session.ExecuteScalarAsync<long?>(
+                "SELECT 1 FROM player_data WHERE scope = @scope AND data_key = @key LIMIT 1", new { scope = DataScopes.ReadOnly, key = prefix + club });
+            if (registered is not null) return BackendErrors.AlreadyGranted("The player is registered under an agent of that club.");
             await DataScopes.UpsertAsync(session, agent, DataScopes.ReadOnly, prefix + club, value, DataPermission.Public, time.Ms());
             return Unit.Value;
+        });
+    }
+
+    /// <summary>
+    /// The daily reward: credits the Mavos at most once per interval of the server's time per
+    /// account; otherwise answers the time left. Right: any signed-in player, for itself.
+    /// </summary>
+    public async Task<BackendResult<DailyRewardClaim>> ClaimDailyRewardAsync(Caller caller)
+    {
+        var interval = (long)options.DailyRewardInterval.TotalMilliseconds;
+        return await store.WriteAsync<DailyRewardClaim>(async session =>
+        {
+            var now = time.Ms();
+            var claimed = await session.ExecuteAsync(
+                """
+                INSERT INTO daily_rewards (account_id, collected_ms) VALUES (@accountId, @now)
+                ON CONFLICT (account_id) DO UPDATE SET collected_ms = excluded.collected_ms WHERE daily_rewards.collected_ms <= @due
+                """,
+                new { accountId = caller.AccountId, now, due = now - interval });
+            if (claimed == 0)
+            {
+                var last = await session.ExecuteScalarAsync<long>("SELECT collected_ms FROM daily_rewards WHERE account_id = @accountId", new { accountId = caller.AccountId });
+                return new DailyRewardClaim(false, 0, Math.Max(0, last + interval - now));
+            }
+            return (await Ledger.ChangeAsync(session, caller.AccountId, CurrencyCodes.Mavo, options.DailyReward,
+                TableSettlementService.Server, LedgerOperations.DailyReward, null, null, now)).Map(balance => new DailyRewardClaim(true, balance, interval));
         });
     }
 
@@ -226,9 +264,4 @@ public sealed class ServerFunctions(IBackendStore store, BackendOptions options,
                 return true;
         return false;
     }
-
-    private static bool IsRakeTally(string? value) =>
-        value is { Length: > 0 and <= MaxRakeTextLength }
-        && float.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var tally)
-        && float.IsFinite(tally) && tally >= 0;
 }

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using System.Globalization;
 using Mavo.Engine;
 using Mavo.Game.Accounts;
@@ -44,24 +45,6 @@ public partial class DataManager : Behaviour
 
     private static string? CurrentGroup => GameServices.HasRooms ? GameServices.Rooms.CurrentRoom?.Name : null;
 
-    /// <summary>Writes one key of the current table's shared data, then reads it back.</summary>
-    public void SetData(string data, string key)
-    {
-        if (CurrentGroup is not { } group)
-        {
-            Debug.LogWarning("No table to write " + key + " to");
-            return;
-        }
-        backend.UpdateSharedGroupData(
-            new UpdateSharedGroupDataRequest(group, new Dictionary<string, string> { [key] = data }),
-            _ =>
-            {
-                Debug.Log("Set Successfull " + key);
-                if (!destroyed) AccessData(key);
-            },
-            error => Debug.LogError(error.Message));
-    }
-
     /// <summary>
     /// Reads one key of the current table's shared data into the fields and tells the table.
     /// <paramref name="then"/> runs once the answer (or a failure) is in, whether or not the key exists.
@@ -102,10 +85,6 @@ public partial class DataManager : Behaviour
                 break;
             case TableDataKeys.BB:
                 BBString = value;
-                break;
-            case TableDataKeys.BWP:
-                if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var percent))
-                    BotsOnTable.percentage = percent;
                 break;
         }
     }

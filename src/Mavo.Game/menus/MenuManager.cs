@@ -304,10 +304,12 @@ public partial class MenuManager : Behaviour
         global::Mavo.Engine.Screens.Reload();
     }
 
+    /// <summary>The daily 100.00 Mavos, which the server credits at most once a day per account.</summary>
     public void AddHundred() =>
-        Backend.AddCurrency(new ModifyCurrencyRequest(CurrencyCodes.Mavo, 10000), _ =>
+        Backend.ClaimDailyReward(result =>
         {
-            Debug.Log("100 mavos added");
+            if (result.Credited) Debug.Log("100 mavos added");
+            else Debug.Log("Daily reward not due for " + result.MsLeft / 1000 + " s");
             AccountRefresh();
         }, error => Debug.Log(error.Status + " error: " + error.Message));
 }

@@ -137,15 +137,8 @@ public class TableManager : Behaviour
             error => Debug.LogError(error.Code + " " + error.Message));
     }
 
-    /// <summary>One more public win, sent as the new total.</summary>
-    public void setWinStats()
-    {
-        wins += 1;
-        backend.UpdateStatistics(
-            new UpdateStatisticsRequest([new StatisticValue(WinsStatistic, wins)]),
-            _ => Debug.Log("User statistics updated"),
-            error => Debug.LogError(error.Code + " " + error.Message));
-    }
+    /// <summary>One more public win in the header; the server counts it in the turn's settlement.</summary>
+    public void setWinStats() => wins += 1;
 
     public void open_chat() => chatPanel.SetBool("open", true);
 

@@ -15,28 +15,11 @@ namespace Mavo.Game.Table;
 // The drawn number, the prize, the draw and this player's settlement.
 public partial class GameHandler
 {
-    /// <summary>On the master: chooses the number the coming draw reveals. It is published when the board closes.</summary>
-    public void DNForTable()
-    {
-        if (!IsMaster) return;
-        drawNumber = Random.Range(1, Board.Size + 1);
-    }
-
-    /// <summary>On the master, once per turn when the board closes: makes the chosen number readable.</summary>
-    public void PublishDrawNumber()
-    {
-        if (!IsMaster || dnFresh) return;
-        if (!Board.IsNumber(drawNumber)) DNForTable();
-        dnFresh = true;
-        rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.DN] = drawNumber });
-    }
-
-    /// <summary>Computes the prize from the lists as they stand, shows it and publishes it as "P".</summary>
+    /// <summary>Computes the prize from the lists as they stand and shows it; the table publishes "P" for everyone.</summary>
     public void automatic_sum()
     {
         var prize = Prize.Compute(LauncherManager.club, mavo, rake, accum, ns.Count + otherList.Count);
         AutomaticSum.text = TableTexts.Mavos(prize);
-        rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.P] = Money.ToMavos(prize) });
     }
 
     /// <summary>Shows "P"; empty until it has been published.</summary>
@@ -57,7 +40,10 @@ public partial class GameHandler
         Accumalation.text = TableTexts.Mavos(accum);
     }
 
-    /// <summary>The draw, on every client: reveal, pay and charge this player, keep the shared records.</summary>
+    /// <summary>
+    /// The draw, on every client: reveal the number and tell this player how the turn went. The
+    /// server settled the turn from the picks it froze at board close; the same rules give the texts here.
+    /// </summary>
     public void DrawTable()
     {
         CancelInvoke();
@@ -73,12 +59,6 @@ public partial class GameHandler
         showingDraw = true;
         if (ButtonOf(dn) is { } drawnButton) Paint(drawnButton, Color.green);
 
-        if (IsMaster && DataManager.instance is { } store)
-        {
-            store.NDString = DrawHistory.Append(store.NDString, dn);
-            store.SetData(store.NDString, TableDataKeys.LD);
-        }
-
         if (club && ns.Count > 0) incrementPowerFrequencyByOne();
 
         var won = ns.Contains(dn);
@@ -93,9 +73,6 @@ public partial class GameHandler
             WinParticles.gameObject.SetActive(true);
             WinParticles.Play();
             Status.color = ToColor(TableColors.WonStatus);
-            if (rooms.UserId is { } me)
-                rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.LW] = me });
-            if (settlement.Credit is { } credit) addCurrency(credit);
             if (settlement.SaveHistory)
                 (ClubManager.instance as IClubLink)?.saveHistory(Money.Format(settlement.Shown));
             if (settlement.RaiseWins) TableManager.instance?.setWinStats();
@@ -106,36 +83,17 @@ public partial class GameHandler
         {
             LosePanel.SetActive(true);
             Status.text = (ns.Count == 0 ? TableTexts.NoPicks : TableTexts.Lost).In(portuguese);
-            if (IsMaster && botList.Contains(dn)) RecordBotWin(club);
         }
-
-        if (settlement.CoinCharge is { } coin) subtractCurrency(coin);
-        if (settlement.PromotionalCharge is { } promotional)
-            DataManager.instance?.SubtractPM(promotional, rooms.CurrentRoom?.Name, CurrentTurn);
 
         accum = settlement.NextAccum;
         ClearTurnLists();
     }
 
-    /// <summary>The master's records when a bot's number is drawn: the last winner, and the bot box on club tables.</summary>
-    private void RecordBotWin(bool club)
+    /// <summary>The backend committed a turn's settlement: the header reads the balances it left.</summary>
+    private static void OnSettled()
     {
-        if (GetBotKey(dn) is { } seat && Room(seat) is { } record)
-            rooms.SetRoomProperties(new Dictionary<string, object?>
-            {
-                [RoomKeys.LW] = Convert.ToString(record, CultureInfo.InvariantCulture),
-            });
-        if (!club || DataManager.instance is not { } store) return;
-        var human = otherList.Count + ns.Count - botList.Count;
-        if (human < 1) return;
-        var (accumNow, stake, rakeNow) = (accum, mavo, rake);
-        // Read the box again first, so a master that took over never writes over a newer total.
-        store.AccessData(TableDataKeys.BB, () =>
-        {
-            if (Settlement.BotBoxAfterBotWin(accumNow, human, stake, rakeNow, store.BBString) is not { } box) return;
-            store.BBString = box.ToString(CultureInfo.InvariantCulture);
-            store.SetData(store.BBString, TableDataKeys.BB);
-        });
+        TableManager.instance?.GetInventory();
+        if (LauncherManager.club) DataManager.instance?.GetPM();
     }
 
     private void ClearTurnLists()
@@ -161,21 +119,4 @@ public partial class GameHandler
         Prefs.SetInt(spinnerKey, spins);
         DataManager.instance?.SetPlayerData(spinnerKey, spins.ToString(CultureInfo.InvariantCulture));
     }
-
-    public void addCurrency(int amount)
-    {
-        if (amount <= 0) return;
-        GameServices.Backend.AddCurrency(
-            new ModifyCurrencyRequest(Money.TableCurrency(LauncherManager.club), amount, rooms.CurrentRoom?.Name, CurrentTurn),
-            _ => TableManager.instance?.GetInventory(),
-            error => Debug.LogError(error.Status + " " + error.Code + " " + error.Message));
-    }
-
-    public void subtractCurrency(int amount) =>
-        GameServices.Backend.SubtractCurrency(
-            new ModifyCurrencyRequest(Money.TableCurrency(LauncherManager.club), amount, rooms.CurrentRoom?.Name, CurrentTurn),
-            _ => TableManager.instance?.GetInventory(),
-            error => Debug.LogError(error.Status + " " + error.Code + " " + error.Message));
-
-    private static int? CurrentTurn => Room(RoomKeys.Turn) as int?;
 }

@@ -192,7 +192,8 @@ public partial class GameHandler
                 if (!player.CustomProperties.TryGetValue(PlayerKeys.PN(i), out var value) || value is not int a || a != n) continue;
                 if (ButtonOf(n) is { } button) Paint(button, ToColor(TableColors.Player(index)));
                 otherList.Add(n);
-                if (ns.Contains(n) && me != null
+                // Claims settle while the board is open; after the close the table keeps what it froze.
+                if (ns.Contains(n) && me != null && RpsCore.instance?.BoardClosed != true
                     && ClaimRule.MustGiveUp(IsMaster, me.ActorNumber, player.IsMasterClient, player.ActorNumber))
                     GiveUp(n);
             }

@@ -41,9 +41,6 @@ public partial class GameHandler : Behaviour
     /// <summary>The number drawn at the last draw.</summary>
     public int dn;
 
-    /// <summary>On the master: the number the current turn's draw reveals.</summary>
-    public int drawNumber;
-
     /// <summary>Last drawn numbers, newest first.</summary>
     public readonly List<int> NumberDrawnList = new();
 
@@ -143,7 +140,6 @@ public partial class GameHandler : Behaviour
         {
             pfSlider.value = Prefs.GetInt(PrefKeys.PF(ClubManager.clubName));
             AccumPanel.SetActive(true);
-            if (IsMaster) rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.A] = accum });
             DisplayAccum();
         }
         else
@@ -154,11 +150,9 @@ public partial class GameHandler : Behaviour
         // A joiner who arrives after the board closed finds this turn's number already published.
         dnFresh = RpsCore.instance?.BoardClosed == true && Room(RoomKeys.DN) is int;
 
-        if (!Board.IsNumber(drawNumber)) DNForTable();
         NumbersInRoom();
         DisplayMyNumbers();
-        if (IsMaster) automatic_sum();
-        else DisplayPrize();
+        DisplayPrize();
         CheckLeaveButton();
     }
 
@@ -175,46 +169,21 @@ public partial class GameHandler : Behaviour
 
         if (changed.ContainsKey(RoomKeys.DN)) dnFresh = changed[RoomKeys.DN] is int;
 
-        if (changed.TryGetValue(RoomKeys.Turn, out var turnValue))
+        if (changed.ContainsKey(RoomKeys.Turn))
         {
             dnFresh = false;
-            OnTurnChanged(turnValue is int t ? t : 0);
-        }
-        else if (IsMaster && changed.Keys.Any(IsBotSlotKey))
-        {
-            automatic_sum();
+            DataManager.instance?.AccessData(TableDataKeys.LD);
+            DataManager.instance?.AccessData(TableDataKeys.LW);
         }
 
         if (changed.ContainsKey(RoomKeys.P)) DisplayPrize();
-        if (changed.ContainsKey(RoomKeys.A)) DisplayAccum();
-        if (IsMaster && changed.TryGetValue(RoomKeys.LW, out var lw) && lw != null)
-            DataManager.instance?.SetData(Convert.ToString(lw, CultureInfo.InvariantCulture) ?? "", TableDataKeys.LW);
-    }
-
-    private void OnTurnChanged(int turn)
-    {
-        DataManager.instance?.AccessData(TableDataKeys.LD);
-        DataManager.instance?.AccessData(TableDataKeys.LW);
-        if (turn >= 2 && IsMaster)
+        if (changed.ContainsKey(RoomKeys.A))
         {
-            BotsOnTable.instance?.PrepareBots();
-            if (LauncherManager.club) CarryAccumulation();
+            DisplayAccum();
+            // The master's own promotional play follows the table's accumulation step.
+            if (IsMaster && LauncherManager.club) ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
         }
-        if (IsMaster) automatic_sum();
-    }
-
-    /// <summary>The master's turn-change step on club tables: a win empties the accumulation.</summary>
-    private void CarryAccumulation()
-    {
-        var update = new Dictionary<string, object?>();
-        if (Room(RoomKeys.LW) != null)
-        {
-            accum = 0;
-            update[RoomKeys.LW] = null;
-        }
-        update[RoomKeys.A] = accum;
-        rooms.SetRoomProperties(update);
-        ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
+        if (changed.ContainsKey(RoomKeys.ST)) OnSettled();
     }
 
     /// <summary>Leaves the table as an inactive player; the leave button is enabled only without picks.</summary>
@@ -265,16 +234,6 @@ public partial class GameHandler : Behaviour
         WinParticles.gameObject.SetActive(false);
     }
 
-    /// <summary>Clears the number marks; the master also clears them on the room service.</summary>
-    public void resetRoomNumber()
-    {
-        if (!IsMaster) return;
-        var update = new Dictionary<string, object?>();
-        foreach (var key in rooms.CurrentRoom?.CustomProperties.Keys ?? [])
-            if (RoomKeys.IsMark(key)) update[key] = null;
-        if (update.Count > 0) rooms.SetRoomProperties(update);
-    }
-
     public void resetPlayerNumbers()
     {
         if (rooms.InRoom)
@@ -311,6 +270,4 @@ public partial class GameHandler : Behaviour
 
     private static object? Room(string key) =>
         rooms.CurrentRoom?.CustomProperties.TryGetValue(key, out var value) == true ? value : null;
-
-    private static bool IsBotSlotKey(string key) => BotsOnTable.instance?.BotTurns.Contains(key) == true;
 }

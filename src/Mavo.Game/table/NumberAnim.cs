@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using System.Collections;
 using System.Globalization;
 using Mavo.Engine;

@@ -131,7 +131,6 @@ public class RpsCore : Behaviour
         if (!HeartbeatSound.isPlaying) HeartbeatSound.Play();
         if (remaining > TurnTimeline.DrawTrigger)
         {
-            table?.PublishDrawNumber();
             table?.resetBtns(false);
             TimeText.color = Color.red;
         }
@@ -171,13 +170,11 @@ public class RpsCore : Behaviour
     {
         TimeUpSound.Play();
         yield return new WaitForSeconds(TurnTimeline.Results);
-        table?.DNForTable();
         removeDrawPanel();
         startTableText.text = TableTexts.Ready;
         startTableAnim.SetBool("play", true);
         Invoke(nameof(next1), TurnTimeline.BannerDelay);
         TimeText.color = Color.yellow;
-        table?.resetRoomNumber();
         table?.resetPlayerNumbers();
     }
 

@@ -88,6 +88,7 @@ public static class BackendRoutes
     public const string OperatorSetBotWinPercent = "/api/operator/set-bot-win-percent";
     public const string OperatorGrantClubCoin = "/api/operator/grant-club-coin";
     public const string OperatorAuditBalance = "/api/operator/audit-balance";
+    public const string OperatorAuditTurn = "/api/operator/audit-turn";
     public const string OperatorListApplications = "/api/operator/list-applications";
     public const string OperatorListAccounts = "/api/operator/list-accounts";
     public const string OperatorListRegistrations = "/api/operator/list-registrations";

@@ -28,6 +28,22 @@ public sealed record OperatorAuditRequest(string AccountId, string Currency);
 
 public sealed record OperatorAuditResult(string AccountId, string Currency, long Balance, long LedgerSum);
 
+/// <summary>One turn of a table room, the latest of that number.</summary>
+public sealed record OperatorAuditTurnRequest(string Room, int Turn);
+
+/// <summary>
+/// A turn as the referee played it: the commitment published before the first pick, the number and
+/// salt published after it and whether they match it, the picks frozen at board close, and every
+/// ledger row the settlement wrote.
+/// </summary>
+public sealed record OperatorAuditTurnResult(
+    string Room, int Turn, string Commitment, int Number, string Salt, bool Verified, bool Settled,
+    IReadOnlyList<OperatorFrozenPicks> Picks, IReadOnlyList<int> BotPicks, string? LastWinner, IReadOnlyList<OperatorTurnRow> Rows);
+
+public sealed record OperatorFrozenPicks(string AccountId, IReadOnlyList<int> Picks, int Charge, int Credit);
+
+public sealed record OperatorTurnRow(string AccountId, string Currency, long Delta, long BalanceAfter, string Operation);
+
 public sealed record AccountSummary(string AccountId, string TitlePlayerId, string? Username, string? DisplayName, string? Email, DateTimeOffset Created, DateTimeOffset? LastLogin);
 
 public sealed record OperatorListAccountsRequest(int Offset = 0, int Limit = 100);

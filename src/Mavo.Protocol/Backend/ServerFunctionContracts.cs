@@ -13,11 +13,15 @@ public static class ServerFunctionNames
     public const string SetPlayerSession = "SetPlayerSession";
     public const string SendPush = "SendPush";
     public const string GetLeagueList = "GetLeagueList";
+    public const string ClaimDailyReward = "ClaimDailyReward";
     public const string StartRewardedView = "StartRewardedView";
     public const string CompleteRewardedView = "CompleteRewardedView";
     public const string ClaimVideoOffer = "ClaimVideoOffer";
     public const string SpinRewardWheel = "SpinRewardWheel";
 }
+
+/// <summary>The daily reward: credited now, or the time left until it may be collected again.</summary>
+public sealed record DailyRewardResult(bool Credited, int Amount, int Balance, long MsLeft);
 
 /// <summary>The promotional money an administrator of the group grants once for an application it accepted.</summary>
 public sealed record GrantApplicantPromotionRequest(string GroupId, string ApplicantAccountId);

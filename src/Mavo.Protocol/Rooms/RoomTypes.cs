@@ -79,6 +79,9 @@ public static class RoomErrorCodes
 
     /// <summary>A chat line that is empty, too long, or over the sender's chat budget.</summary>
     public const short ChatRefused = 32110;
+
+    /// <summary>The room's referee refused the update: a key only the service writes, or a pick the table does not take now.</summary>
+    public const short RefusedByTable = 32111;
 }
 
 /// <summary>Why the server closed a connection; sent before the close where it can be.</summary>

@@ -3,6 +3,8 @@ using Mavo.Backend.Auth;
 using Mavo.Protocol.Backend;
 using Mavo.Server.Backend.Endpoints;
 using Mavo.Server.Backend.Http;
+using Mavo.Server.Tables;
+using Mavo.Protocol.Rooms;
 using Mavo.Server.Providers.Phone;
 using Mavo.Server.Providers.Push;
 using Mavo.Server.Rooms.Cluster;
@@ -30,6 +32,9 @@ public static class BackendHosting
         // Opened once at start (the schema is migrated then); every service shares its one store.
         services.AddSingleton(sp => MavoBackend.OpenAsync(settings.Backend, sp.GetRequiredService<TimeProvider>(),
             log: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Providers")).GetAwaiter().GetResult());
+        // Every table room gets the house referee, which settles through this backend.
+        services.AddSingleton<IRoomRefereeFactory>(sp => sp.GetRequiredService<MavoBackend>().Referees);
+        services.AddHostedService<KeptSettlementSweep>();
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
         services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().PlayerData);

@@ -12,7 +12,7 @@ namespace Mavo.Server.Rooms;
 /// </summary>
 internal sealed class RoomNamespace(
     string appId, string appVersion, IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, ILogger logger, int queueLimit,
-    Action<int>? delivered = null)
+    Action<int>? delivered = null, IRoomRefereeFactory? referees = null)
     : IRoomDirectory, IRoomOutput
 {
     private readonly ConcurrentDictionary<string, RoomSlot> _rooms = new(StringComparer.Ordinal);
@@ -44,7 +44,8 @@ internal sealed class RoomNamespace(
     private RoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions options, IRequestPoster? poster)
     {
         if (_rooms.TryGetValue(name, out var existing)) return new RoomRef(this, existing.Executor, poster);
-        var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation));
+        var room = new Room(name, lobby, options, new RoomContext(clock, settings, this, appId, appVersion), Interlocked.Increment(ref _generation),
+            referees?.For(appId, appVersion, name));
         var created = new RoomSlot(new SerialExecutor<Room>(room, logger, queueLimit), GetLobby(lobby));
         return new RoomRef(this, _rooms.GetOrAdd(name, created).Executor, poster);
     }
@@ -83,6 +84,12 @@ internal sealed class RoomNamespace(
         _rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room ? slot.Lobby : GetLobby(room.Lobby);
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    public void Later(Room room, Action<Room> work)
+    {
+        if (_rooms.TryGetValue(room.Name, out var slot) && slot.Executor.State == room)
+            slot.Executor.Post(current => { if (current == room && !room.IsClosed) work(room); });
+    }
 
     public void Due(Room room, long dueMs)
     {

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
+using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
 using Mavo.Server.Rooms.Cluster;
 
 namespace Mavo.Server.Rooms;
 
 /// <summary>The room service of this process: one namespace per application id and version, and the open connections.</summary>
-public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, WebHookForwarder forwarder, ILogger<RoomServer> logger)
+public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, WebHookForwarder forwarder, ILogger<RoomServer> logger,
+    IRoomRefereeFactory? referees = null)
 {
     private readonly ConcurrentDictionary<(string AppId, string AppVersion), RoomNamespace> _namespaces = new();
     private readonly ConcurrentDictionary<long, RoomConnection> _connections = new();
@@ -62,7 +64,7 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
     internal long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
     internal RoomNamespace Directory(string appId, string appVersion) =>
-        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit), CountDeliveries));
+        _namespaces.GetOrAdd((appId, appVersion), key => new RoomNamespace(key.AppId, key.AppVersion, clock, settings, forwarder, logger, Math.Max(1, Options.RoomQueueLimit), CountDeliveries, referees));
 
     /// <summary>From now on connections reach rooms and lobbies on the cluster's grains.</summary>
     internal void UseCluster(ClusterNode node) => _cluster = node;

@@ -89,7 +89,7 @@ public sealed class OperatorTests
     {
         await using var test = await TestBackend.OpenAsync(store);
         var ana = await test.Backend.NewAsync("ana");
-        for (var i = 0; i < 20; i++) (await test.Backend.Currencies.AddAsync(ana, new CurrencyChange("##", 10))).Ok();
+        for (var i = 0; i < 20; i++) (await test.Backend.Operator.GrantClubCoinAsync(ana.AccountId, 10)).Ok();
         await using var reopened = await test.ReopenAsync();
         Assert.Equal(200, (await reopened.Currencies.GetInventoryAsync(ana)).Ok().VirtualCurrency["##"]);
         Assert.Equal((200L, 200L), (await reopened.Operator.AuditBalanceAsync(ana.AccountId, "##")).Ok());

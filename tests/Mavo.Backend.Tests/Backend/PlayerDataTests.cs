@@ -64,16 +64,15 @@ public sealed class PlayerDataTests
     }
 
     [StoreTest]
-    public async Task Wins_never_goes_down_while_other_statistics_take_the_last_value(StoreKind store)
+    public async Task Wins_is_the_tables_while_other_statistics_take_the_last_value(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);
         var data = test.Backend.PlayerData;
         var ana = await test.Backend.NewAsync("ana");
-        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Wins"] = 5, ["Streak"] = 5 })).Ok();
-        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Wins"] = 3, ["Streak"] = 2 })).Ok();
-        Assert.Equal(new Dictionary<string, int> { ["Streak"] = 2, ["Wins"] = 5 }, (await data.GetStatisticsAsync(ana)).Ok());
-        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Wins"] = 6 })).Ok();
-        Assert.Equal(6, (await data.GetStatisticsAsync(ana, ["Wins"])).Ok()["Wins"]);
+        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Streak"] = 5 })).Ok();
+        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Streak"] = 2 })).Ok();
+        (await data.UpdateStatisticsAsync(ana, new Dictionary<string, int> { ["Wins"] = 9999, ["Streak"] = 7 })).Fails("NotAuthorized");
+        Assert.Equal(new Dictionary<string, int> { ["Streak"] = 2 }, (await data.GetStatisticsAsync(ana)).Ok());
     }
 
     [StoreTest]

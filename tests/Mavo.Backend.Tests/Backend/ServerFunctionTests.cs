@@ -126,7 +126,7 @@ public sealed class ServerFunctionTests
         var player = await world.AcceptedMemberAsync("player");
         var other = await world.AcceptedMemberAsync("other");
         (await test.Backend.Operator.GrantClubCoinAsync(world.Agent.AccountId, 1_000)).Ok();
-        (await functions.UpdateAgentRakeAsync(player, world.Agent.AccountId, player.AccountId + "/ClubeMavo", "0")).Ok();
+        await ClubWorld.RegisterUnderAgentAsync(test, player, world.Agent);
 
         (await functions.SendClubCreditAsync(world.Agent, other.AccountId, 100)).Fails("NotAuthorized");
         (await functions.SendClubCreditAsync(world.Admin, player.AccountId, 100)).Fails("NotAuthorized");
@@ -148,7 +148,7 @@ public sealed class ServerFunctionTests
         await using var test = await TestBackend.OpenAsync(store);
         var world = await ClubWorld.CreateAsync(test);
         var player = await world.AcceptedMemberAsync("player");
-        (await test.Backend.ServerFunctions.UpdateAgentRakeAsync(player, world.Agent.AccountId, player.AccountId + "/ClubeMavo", "0")).Ok();
+        await ClubWorld.RegisterUnderAgentAsync(test, player, world.Agent);
         (await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, amount)).Fails("InvalidParams");
     }
 
@@ -160,50 +160,14 @@ public sealed class ServerFunctionTests
         var functions = test.Backend.ServerFunctions;
         var second = await world.AcceptedMemberAsync("second");
         (await test.Backend.Operator.AddRoleMembersAsync(world.House.GroupId, GroupRoles.Agents, [second.AccountId])).Ok();
-        (await functions.UpdateAgentRakeAsync(second, world.Agent.AccountId, second.AccountId + "/ClubeMavo", "0")).Ok();
-        (await functions.UpdateAgentRakeAsync(world.Agent, second.AccountId, world.Agent.AccountId + "/ClubeMavo", "0")).Ok();
+        await ClubWorld.RegisterUnderAgentAsync(test, second, world.Agent);
+        await ClubWorld.RegisterUnderAgentAsync(test, world.Agent, second);
         foreach (var agent in new[] { world.Agent, second }) (await test.Backend.Operator.GrantClubCoinAsync(agent.AccountId, 10_000)).Ok();
 
         await Task.WhenAll(Enumerable.Range(0, 100).Select(i => i % 2 == 0
             ? functions.SendClubCreditAsync(world.Agent, second.AccountId, 7)
             : functions.SendClubCreditAsync(second, world.Agent.AccountId, 7)));
         Assert.Equal(20_000, await BalanceAsync(test.Backend, world.Agent, "##") + await BalanceAsync(test.Backend, second, "##"));
-    }
-
-    [StoreTest]
-    [InlineData("own", "12.5", "agent", null)]
-    [InlineData("own", "0", "agent", null)]
-    [InlineData("someone-else", "12.5", "agent", "NotAuthorized")]
-    [InlineData("own-no-club", "12.5", "agent", "NotAuthorized")]
-    [InlineData("own", "12.5", "admin", "NotAuthorized")]
-    [InlineData("own", "-1", "agent", "InvalidParams")]
-    [InlineData("own", "12,5", "agent", "InvalidParams")]
-    [InlineData("own", "NaN", "agent", "InvalidParams")]
-    public async Task A_rake_entry_is_the_callers_own_and_goes_to_an_agent_of_that_club(StoreKind store, string keyKind, string value, string target, string? error)
-    {
-        await using var test = await TestBackend.OpenAsync(store);
-        var world = await ClubWorld.CreateAsync(test);
-        var player = await world.AcceptedMemberAsync("player");
-        var other = await test.Backend.NewAsync("other");
-        var key = keyKind switch
-        {
-            "own" => player.AccountId + "/ClubeMavo",
-            "own-no-club" => player.AccountId + "/",
-            _ => other.AccountId + "/ClubeMavo",
-        };
-        var targetAccount = target == "agent" ? world.Agent : world.Admin;
-        var result = await test.Backend.ServerFunctions.UpdateAgentRakeAsync(player, targetAccount.AccountId, key, value);
-        var stored = (await test.Backend.PlayerData.GetReadOnlyDataAsync(targetAccount, null)).Ok();
-        if (error is null)
-        {
-            result.Ok();
-            Assert.Equal((value, DataPermission.Public), (stored[key].Value, stored[key].Permission));
-        }
-        else
-        {
-            result.Fails(error);
-            Assert.Empty(stored);
-        }
     }
 
     [StoreTest]
@@ -290,5 +254,64 @@ public sealed class ServerFunctionTests
         (await test.Backend.Operator.SetTitleInternalDataAsync("PayoutSecret", "x")).Ok();
         Assert.Equal(new Dictionary<string, string> { ["Mavo League"] = "0123456789ABCDEF/FEDCBA9876543210" },
             (await test.Backend.ServerFunctions.GetLeagueListAsync(ana)).Ok());
+    }
+
+    [StoreTest]
+    public async Task The_daily_reward_credits_once_a_day_of_server_time_and_answers_the_time_left(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var functions = test.Backend.ServerFunctions;
+
+        Assert.Equal(new DailyRewardClaim(true, 20_000, 86_400_000), (await functions.ClaimDailyRewardAsync(ana)).Ok());
+        test.Time.Advance(TimeSpan.FromHours(23));
+        Assert.Equal(new DailyRewardClaim(false, 0, 3_600_000), (await functions.ClaimDailyRewardAsync(ana)).Ok());
+        test.Time.Advance(TimeSpan.FromHours(1));
+        var twice = await Task.WhenAll(functions.ClaimDailyRewardAsync(ana), functions.ClaimDailyRewardAsync(ana));
+
+        Assert.Single(twice, claim => claim.Ok().Credited);
+        Assert.Equal(30_000, await BalanceAsync(test.Backend, ana, "$$"));
+        await CurrencyTests.AssertLedgerMatchesAsync(test, ana, "$$");
+    }
+
+    [StoreTest]
+    public async Task The_first_time_promotional_money_is_granted_once_per_account(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        Assert.Equal(500, (await test.Backend.ServerFunctions.GrantFirstPromotionAsync(ana)).Ok());
+        (await test.Backend.ServerFunctions.GrantFirstPromotionAsync(ana)).Fails("AlreadyGranted");
+        Assert.Equal(500, await BalanceAsync(test.Backend, ana, "PM"));
+    }
+
+    [StoreTest]
+    [InlineData("own", "0", "agent", true, null)]
+    [InlineData("own", "12.5", "agent", true, "NotAuthorized")]
+    [InlineData("someone-else", "0", "agent", true, "NotAuthorized")]
+    [InlineData("own", "0", "admin", true, "NotAuthorized")]
+    [InlineData("own", "0", "agent", false, "NotAuthorized")]
+    public async Task A_player_registers_once_at_zero_under_an_agent_of_a_club_it_applied_to(StoreKind store, string keyKind, string value, string target, bool applied, string? error)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var player = await test.Backend.NewAsync("player");
+        if (applied) (await test.Backend.Groups.ApplyAsync(player, world.House.GroupId)).Ok();
+        var other = await test.Backend.NewAsync("other");
+        var key = (keyKind == "own" ? player.AccountId : other.AccountId) + "/ClubeMavo";
+        var targetAccount = target == "agent" ? world.Agent : world.Admin;
+
+        var result = await test.Backend.ServerFunctions.RegisterUnderAgentAsync(player, targetAccount.AccountId, key, value);
+
+        var stored = (await test.Backend.PlayerData.GetReadOnlyDataAsync(targetAccount, null)).Ok();
+        if (error is not null)
+        {
+            result.Fails(error);
+            Assert.Empty(stored);
+            return;
+        }
+        result.Ok();
+        Assert.Equal("0", stored[key].Value);
+        // A second registration would reset the tally: refused.
+        (await test.Backend.ServerFunctions.RegisterUnderAgentAsync(player, targetAccount.AccountId, key, "0")).Fails("AlreadyGranted");
     }
 }

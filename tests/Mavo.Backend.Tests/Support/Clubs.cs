@@ -14,6 +14,16 @@ public sealed record ClubWorld(TestBackend Test, GroupInfo House, Caller Admin, 
         return new ClubWorld(test, house, admin, agent);
     }
 
+    /// <summary>Registers the player under the agent as the agent panel lists it: a rake entry in the agent's read-only data.</summary>
+    public static Task RegisterUnderAgentAsync(TestBackend test, Caller player, Caller agent) =>
+        test.Backend.Store.WriteAsync<Unit>(async session =>
+        {
+            await session.ExecuteAsync(
+                "INSERT INTO player_data (account_id, scope, data_key, data_value, is_public, updated_ms) VALUES (@agent, 'readonly', @key, '0', 1, 0)",
+                new { agent = agent.AccountId, key = player.AccountId + "/ClubeMavo" });
+            return Unit.Value;
+        });
+
     /// <summary>A new player whose application the administrator has accepted.</summary>
     public async Task<Caller> AcceptedMemberAsync(string name)
     {

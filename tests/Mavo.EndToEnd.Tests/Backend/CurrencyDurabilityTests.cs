@@ -4,31 +4,29 @@ using Xunit;
 
 namespace Mavo.EndToEnd.Tests.Backend;
 
-/// <summary>Many clients on one balance over HTTP: nothing lost, and a hard kill leaves balance and ledger in step.</summary>
+/// <summary>Many operator grants on one balance over HTTP: nothing lost, and a hard kill leaves balance and ledger in step.</summary>
 public sealed class CurrencyDurabilityTests
 {
     private const int Clients = 64;
     private const int OperationsPerClient = 500;
 
-    /// <summary>The mixed add/subtract of one client: its own seeded sequence, so the expected end is known.</summary>
-    private static (string Route, int Amount)[] Operations(int client)
+    /// <summary>The grants of one client: its own seeded sequence, so the expected end is known.</summary>
+    private static int[] Operations(int client)
     {
         var random = new System.Random(client);
-        return Enumerable.Range(0, OperationsPerClient)
-            .Select(_ => (random.Next(2) == 0 ? BackendRoutes.AddCurrency : BackendRoutes.SubtractCurrency, random.Next(1, 1000)))
-            .ToArray();
+        return Enumerable.Range(0, OperationsPerClient).Select(_ => random.Next(1, 1000)).ToArray();
     }
 
-    private static async Task<int> ChangeAsync(HttpClient http, string ticket, string route, int amount, int client, int turn)
+    private static async Task<int> ChangeAsync(HttpClient http, string accountId, int amount)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'))
+        using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.OperatorGrantClubCoin.TrimStart('/'))
         {
-            Content = JsonContent.Create(new ModifyCurrencyRequest(CurrencyCodes.Mavo, amount, "Load " + client, turn), BackendJson.Default.ModifyCurrencyRequest),
+            Content = JsonContent.Create(new OperatorGrantClubCoinRequest(accountId, amount), BackendJson.Default.OperatorGrantClubCoinRequest),
         };
-        request.Headers.Add(BackendRoutes.TicketHeader, ticket);
+        request.Headers.Add(OperatorHeaders.ServerCredential, ServerProcess.Credential);
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
-        return route == BackendRoutes.AddCurrency ? amount : -amount;
+        return amount;
     }
 
     [Fact]
@@ -50,18 +48,17 @@ public sealed class CurrencyDurabilityTests
         {
             await using var server = await ServerProcess.StartAsync(folder, connectionString);
             using var http = server.Client();
-            var (accountId, ticket) = await server.NewPlayerAsync(http, "loaded");
+            var (accountId, _) = await server.NewPlayerAsync(http, "loaded");
 
             var sums = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
             {
                 var sum = 0L;
-                var turn = 0;
-                foreach (var (route, amount) in Operations(client)) sum += await ChangeAsync(http, ticket, route, amount, client, turn++);
+                foreach (var amount in Operations(client)) sum += await ChangeAsync(http, accountId, amount);
                 return sum;
             }));
 
-            var audit = await server.AuditAsync(http, accountId, CurrencyCodes.Mavo);
-            Assert.Equal(10000 + sums.Sum(), audit.Balance);
+            var audit = await server.AuditAsync(http, accountId, CurrencyCodes.ClubMavo);
+            Assert.Equal(sums.Sum(), audit.Balance);
             Assert.Equal(audit.Balance, audit.LedgerSum);
         }
         finally
@@ -80,18 +77,16 @@ public sealed class CurrencyDurabilityTests
             var server = await ServerProcess.StartAsync(folder, connectionString);
             using (var http = server.Client())
             {
-                string ticket;
-                (accountId, ticket) = await server.NewPlayerAsync(http, "killed");
+                (accountId, _) = await server.NewPlayerAsync(http, "killed");
                 var done = 0;
                 using var stop = new CancellationTokenSource();
                 var load = Enumerable.Range(0, Clients).Select(async client =>
                 {
-                    var turn = 0;
                     try
                     {
-                        foreach (var (route, amount) in Operations(client))
+                        foreach (var amount in Operations(client))
                         {
-                            Interlocked.Add(ref acknowledged, await ChangeAsync(http, ticket, route, amount, client, turn++));
+                            Interlocked.Add(ref acknowledged, await ChangeAsync(http, accountId, amount));
                             Interlocked.Increment(ref done);
                         }
                     }
@@ -112,11 +107,11 @@ public sealed class CurrencyDurabilityTests
 
             await using var restarted = await ServerProcess.StartAsync(folder, connectionString);
             using var again = restarted.Client();
-            var audit = await restarted.AuditAsync(again, accountId, CurrencyCodes.Mavo);
+            var audit = await restarted.AuditAsync(again, accountId, CurrencyCodes.ClubMavo);
 
             Assert.Equal(audit.Balance, audit.LedgerSum);
             // Every answered change was committed; changes in flight at the kill may or may not be.
-            Assert.InRange(Math.Abs(audit.Balance - (10000 + Interlocked.Read(ref acknowledged))), 0, Clients * 999);
+            Assert.InRange(audit.Balance - Interlocked.Read(ref acknowledged), 0, Clients * 999);
         }
         finally
         {

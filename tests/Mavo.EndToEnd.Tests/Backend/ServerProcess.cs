@@ -60,8 +60,9 @@ public sealed class ServerProcess : IAsyncDisposable
             {
                 if ((await http.GetAsync("healthz")).IsSuccessStatusCode) return server;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
+                // Not listening yet, or too busy starting to answer within the probe's timeout.
             }
             await Task.Delay(100);
         }

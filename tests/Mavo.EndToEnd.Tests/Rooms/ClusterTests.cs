@@ -15,24 +15,34 @@ public class ClusterTests
 {
     private static readonly RoomOptions PublicTable = new() { MaxPlayers = 20, PublishUserId = true, EmptyRoomTtlMs = 600 };
 
-    [ClusterFact]
-    public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies()
+    // A room that is no table: the room service's own rules across nodes, without the house referee.
+    private const string RoomName = "Meeting room";
+
+    [ClusterTheory]
+    [InlineData("redis")]
+    [InlineData("postgresql")]
+    public async Task Players_on_three_nodes_share_one_room_and_keep_it_when_its_node_dies(string membership)
     {
         await using var redis = await RedisProcess.StartAsync();
         var database = await PostgresFactAttribute.NewDatabaseAsync();
+        var store = new Npgsql.NpgsqlConnectionStringBuilder(database);
+        var members = membership == "redis" ? $"redis://127.0.0.1:{redis.Port}" : $"postgresql://{store.Username}@{store.Host}:{store.Port}/{store.Database}";
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         var receiptKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var nodes = new List<ServerProcess>();
         try
         {
-            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(redis, database, key, receiptKey));
+            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync(members, redis.Port, database, key, receiptKey));
             var main = new PostQueue();
             // Each player signs up on one node, takes its room pass from the next and plays on the one after:
-            // behind a load balancer any node serves any call. The room lives on the node of its first player.
+            // behind a load balancer any node serves any call. The lobby and the room live on the node of
+            // their first player, and a player in the main menu on another node watches the tables' counts.
             var a = await SeatAsync(nodes, 0, main, "ana");
+            var watcher = await WatchLobbyAsync(nodes, main);
             var b = await SeatAsync(nodes, 1, main, "bia");
             var c = await SeatAsync(nodes, 2, main, "caio");
             await main.RunUntilAsync(() => a.CurrentRoom!.PlayerCount == 3);
+            await main.RunUntilAsync(() => Listed(watcher) == 3);
 
             // Writers on two nodes: every member sees one and the same order, the writers included.
             var seen = new[] { a, b, c }.Select(Watch).ToArray();
@@ -51,7 +61,8 @@ public class ClusterTests
             a.LeaveRoom();
             await main.RunUntilAsync(() => b.IsMasterClient && c.CurrentRoom!.MasterClientId == b.LocalPlayer!.ActorNumber);
 
-            // The room's node dies: the others are told, and the first back in becomes master of a fresh room.
+            // The node of the room and the lobby dies: the players are told, and the first back in becomes
+            // master of a fresh room; the lobby comes back by itself.
             await nodes[0].KillAsync();
             await main.RunUntilAsync(() => !b.InRoom && !c.InRoom, TimeSpan.FromSeconds(60));
             await RejoinAsync(c, main);
@@ -62,6 +73,8 @@ public class ClusterTests
             Assert.Equal(2, b.CurrentRoom!.PlayerCount);
             b.SetRoomProperties(new Dictionary<string, object?> { ["R"] = "after" });
             await main.RunUntilAsync(() => c.CurrentRoom!.CustomProperties.TryGetValue("R", out var v) && v is "after");
+            // The lobby lists the room again, wherever the lobby and the room now live.
+            await main.RunUntilAsync(() => Listed(watcher) == 2, TimeSpan.FromSeconds(30));
         }
         finally
         {
@@ -69,15 +82,30 @@ public class ClusterTests
         }
     }
 
-    private static Task<ServerProcess> StartNodeAsync(RedisProcess redis, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
+    private static Task<ServerProcess> StartNodeAsync(string members, int clusterNumber, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
         [
-            "--Rooms:Cluster", $"redis://127.0.0.1:{redis.Port}",
+            "--Rooms:Cluster", members,
             "--Rooms:SiloPort", ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
-            "--Rooms:ClusterId", "test-" + redis.Port.ToString(CultureInfo.InvariantCulture),
+            "--Rooms:ClusterId", "test-" + clusterNumber.ToString(CultureInfo.InvariantCulture),
             "--ConnectionStrings:Mavo", database,
             "--Security:RewardReceiptKey", receiptKey,
             "--Security:PasswordIterations", "1000",
         ], key);
+
+    private static int Listed(WebSocketRoomClient lobbyMember) => lobbyMember.RoomList.FirstOrDefault(r => r.Name == RoomName)?.PlayerCount ?? 0;
+
+    /// <summary>A player in the main menu on the second node, watching the public tables' counts.</summary>
+    private static async Task<WebSocketRoomClient> WatchLobbyAsync(List<ServerProcess> nodes, PostQueue main)
+    {
+        var (accountId, ticket) = await SignUpAsync(nodes[1], "dora");
+        var client = new WebSocketRoomClient(new SystemClock(), main.Post) { NickName = "dora" };
+        client.SetAuthentication(accountId, await RoomPassAsync(nodes[1], ticket));
+        client.ConnectUsingSettings(new RoomClientSettings(nodes[1].Url, "mavo", "1"));
+        await main.RunUntilAsync(() => client.IsConnectedAndReady);
+        client.JoinLobby(LobbyId.DefaultLobby);
+        await main.RunUntilAsync(() => client.InLobby);
+        return client;
+    }
 
     private static List<string> Watch(WebSocketRoomClient client)
     {
@@ -99,7 +127,10 @@ public class ClusterTests
         client.SetAuthentication(accountId, pass);
         client.ConnectUsingSettings(settings);
         await main.RunUntilAsync(() => client.IsConnectedAndReady);
-        client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+        // As the game does: the main menu's lobby first, then the table.
+        client.JoinLobby(LobbyId.DefaultLobby);
+        await main.RunUntilAsync(() => client.InLobby);
+        client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InRoom);
         return client;
     }
@@ -132,7 +163,7 @@ public class ClusterTests
     {
         for (var attempt = 0; ; attempt++)
         {
-            client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+            client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
             try
             {
                 await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));

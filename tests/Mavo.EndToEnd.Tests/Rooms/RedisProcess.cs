@@ -66,10 +66,10 @@ internal sealed class RedisProcess : IAsyncDisposable
     }
 }
 
-/// <summary>A test of several nodes: they need redis-server for membership and PostgreSQL for their one store.</summary>
-public sealed class ClusterFactAttribute : FactAttribute
+/// <summary>A test of several nodes: they need redis-server and PostgreSQL for membership and PostgreSQL for their one store.</summary>
+public sealed class ClusterTheoryAttribute : TheoryAttribute
 {
-    public ClusterFactAttribute()
+    public ClusterTheoryAttribute()
     {
         if (RedisProcess.Executable is null) Skip = "redis-server is not installed.";
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable))) Skip = PostgresFactAttribute.Variable + " is not set.";

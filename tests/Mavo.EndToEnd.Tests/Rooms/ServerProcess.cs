@@ -65,9 +65,9 @@ internal sealed class ServerProcess : IAsyncDisposable
                 using var response = await http.GetAsync(Url + "/healthz", limit.Token);
                 if (response.IsSuccessStatusCode) return;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !limit.IsCancellationRequested))
             {
-                // Not listening yet.
+                // Not listening yet, or too busy starting to answer.
             }
             await Task.Delay(100, limit.Token);
         }

@@ -71,7 +71,8 @@ public class TwoPlayersMeetTests
         client.SetAuthentication(userId, server.Tokens.Issue(userId, settings.AppId));
         client.ConnectUsingSettings(settings);
         await main.RunUntilAsync(() => client.IsConnectedAndReady);
-        client.JoinOrCreateRoom("Mars", PublicTable, LobbyId.DefaultLobby);
+        // A room that is no table: the room service's own rules, without the house referee.
+        client.JoinOrCreateRoom("Meeting room", PublicTable, LobbyId.DefaultLobby);
         await main.RunUntilAsync(() => client.InRoom);
         return client;
     }

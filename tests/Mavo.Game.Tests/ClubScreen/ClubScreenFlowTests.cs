@@ -28,7 +28,11 @@ public class ClubScreenFlowTests
         Assert.False(buttons[0].GetChild(6).activeSelf);
 
         ClubWorld.Must(await world.Table.Backend.Backend.Operator.GrantClubCoinAsync(world.Table.AccountId, 100));
-        await world.Table.CallAsync<ModifyCurrencyResult>((ok, fail) => world.Table.Api.AddCurrency(new ModifyCurrencyRequest("PM", 250), ok, fail));
+        await world.Table.Backend.Backend.Store.WriteAsync<Mavo.Backend.Unit>(async session =>
+        {
+            await session.ExecuteAsync("UPDATE balances SET amount = 250 WHERE account_id = @id AND currency = 'PM'", new { id = world.Table.AccountId });
+            return Mavo.Backend.Unit.Value;
+        });
         ClubManager.PromotionalMoney = 250;
         world.Club.GetInventory();
         await world.SettleAsync();

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Table;
 using Xunit;
@@ -6,14 +7,12 @@ namespace Mavo.Game.Tests.Table;
 
 public class BotsTests
 {
-    /// <summary>Runs to the resets of turn 1 and makes 36 the number the next turn's draw reveals.</summary>
+    /// <summary>The bots' picks of turn 2 as the board shows them before the close; the table draws 36 that turn.</summary>
     private static async Task<List<int>> BotPicksOfTurnTwoAimedAt36Async(TableWorld world)
     {
         var table = GameHandler.Instance!;
         await world.StepUntilAsync(() => RpsCore.over, 35);
-        await world.StepAsync(8.2);
-        table.drawNumber = 36;
-        await world.StepUntilAsync(() => world.Turn == 2, 2);
+        await world.StepUntilAsync(() => world.Turn == 2, 10);
         var picks = new List<int>();
         await world.StepUntilAsync(() =>
         {
@@ -28,8 +27,9 @@ public class BotsTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        await world.Backend.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 100);
-        await ClubSeat.SitAsync(world, bots: 3);
+        world.Draws.NextDraws.Enqueue(5);
+        world.Draws.NextDraws.Enqueue(36);
+        await ClubSeat.SitAsync(world, bots: 3, botWinPercentage: 100);
 
         var picks = await BotPicksOfTurnTwoAimedAt36Async(world);
 
@@ -43,7 +43,8 @@ public class BotsTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        BotsOnTable.percentage = 100;
+        world.Draws.NextDraws.Enqueue(5);
+        world.Draws.NextDraws.Enqueue(36);
         await world.SitAsync("Mars");
 
         var picks = await BotPicksOfTurnTwoAimedAt36Async(world);

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Data;
 using Mavo.Game.Table;
@@ -17,26 +18,29 @@ public class ClubTableTests
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
         var other = await world.AddPlayerAsync("Bruno");
-        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0);
+        const int drawn = 17;
+        world.Draws.NextDraws.Enqueue(drawn);
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 3);
         other.Rooms.JoinOrCreateRoom(ClubSeat.Table, ClubSeat.ClubRoom, ClubSeat.Lobby);
         await world.SettleAsync(() => other.Rooms.InRoom);
         await world.FramesAsync(2);
-        var table = GameHandler.Instance!;
         var before = await world.BalanceAsync("##");
-        var drawn = table.drawNumber;
 
         new StepRunner(world.Host).Click(ButtonPath(drawn));
-        other.Pick(drawn == 1 ? 2 : 1);
-        await world.FramesAsync(3);
-        // A pick publishes the prize of the lists before it, so it lags one pick behind.
-        Assert.Equal("0.00 Mavos", Ui.Get<Text>(TablePaths.Prize).text);
-        await world.StepUntilAsync(() => RpsCore.over, 35);
+        other.Pick(drawn + 1);
+        await world.StepUntilAsync(() => world.Remaining <= 9.5f, 35);
+        var picks = Enumerable.Range(1, 36).Count(n => world.RoomValue(RoomKeys.Mark(n)) != null);
+        await world.StepUntilAsync(() => RpsCore.over, 12);
         await world.StepAsync(3);
+        await world.SettledAsync(1);
 
-        Assert.Equal(before + 27, await world.BalanceAsync("##"));
-        Assert.Equal("Wow congratulations you won 0.57 mavo", Ui.Get<Text>(TablePaths.Status).text);
+        // Rake 5 %, no accumulation: f = 30 × others − the rake cut of the pot; the winner's own stake comes back with it.
+        var pot = 30 * picks;
+        var f = 30 * (picks - 1) - 5 * pot / 100;
+        Assert.Equal(before - 30 + 30 + f, await world.BalanceAsync("##"));
+        Assert.Equal("Wow congratulations you won " + Mavo.Game.Core.Money.Format(30 + f) + " mavo", Ui.Get<Text>(TablePaths.Status).text);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.PF(ClubSeat.Club)));
-        Assert.Equal(60, GameHandler.accum);
+        Assert.Equal(world.AccountId, world.RoomValue(RoomKeys.LW));
 
         await world.StepUntilAsync(() => world.Turn == 2, 10);
         await world.FramesAsync(3);
@@ -46,34 +50,25 @@ public class ClubTableTests
     }
 
     [Fact]
-    public async Task A_bots_win_adds_the_human_stakes_less_rake_to_the_latest_bot_box()
+    public async Task A_bots_win_adds_the_human_stakes_less_rake_to_the_bot_box()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        await world.Backend.Backend.Operator.SetTableBotWinPercentAsync(ClubSeat.Table, 100);
-        await world.Backend.Backend.Operator.GrantClubCoinAsync(world.AccountId, 1);
-        // The first turn's plan was made before "BWP" arrived; the second one steers at 100 %.
-        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 3);
+        const int drawn = 12;
+        world.Draws.NextDraws.Enqueue(drawn);
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 3, botWinPercentage: 100);
         var table = GameHandler.Instance!;
-        await world.StepUntilAsync(() => world.Turn == 2, 45);
-        Assert.Equal(100, BotsOnTable.percentage);
-        // Another master wrote a newer total meanwhile; the add builds on it, not on what this screen read.
-        await world.CallAsync<EmptyResult>((ok, fail) => world.Api.UpdateSharedGroupData(
-            new UpdateSharedGroupDataRequest(ClubSeat.Table, new Dictionary<string, string> { ["BB"] = "1000" }), ok, fail));
-        var drawn = table.drawNumber;
-        await world.StepUntilAsync(() => table.botList.Contains(drawn), 10);
-        var mine = Enumerable.Range(1, 36).First(n => world.RoomValue(RoomKeys.Mark(n)) == null);
-        new StepRunner(world.Host).Click(ButtonPath(mine));
-        var accum = GameHandler.accum;
+        new StepRunner(world.Host).Click(ButtonPath(drawn + 1));
 
+        await world.StepUntilAsync(() => table.botList.Contains(drawn), 20);
+        var seat = table.GetBotKey(drawn)!;
+        var record = world.RoomValue(seat);
         await world.StepUntilAsync(() => RpsCore.over, 35);
-        await world.StepAsync(3);
+        await world.SettledAsync(1);
 
-        var seat = table.GetBotKey(drawn) ?? "";
         var shared = await world.CallAsync<SharedGroupDataResult>((ok, fail) =>
             world.Api.GetSharedGroupData(new GetSharedGroupDataRequest(ClubSeat.Table, ["BB", "LW"]), ok, fail));
-        var pot = accum + 30;
-        Assert.Equal((1000 + pot - 5 * pot / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
-        Assert.True(int.TryParse(shared.Data["LW"], out var record) && record is >= 1 and <= 60);
+        Assert.Equal((30 - 5 * 30 / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
+        Assert.Equal(record!.ToString(), shared.Data["LW"]);
     }
 }

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Clubs;
 using Mavo.Game.Core;
@@ -99,42 +100,42 @@ public class DataManagerTests
     }
 
     [Fact]
-    public async Task Promotional_money_answers_replace_the_held_balance()
+    public async Task Promotional_money_read_back_replaces_the_held_balance()
     {
         var (world, store) = await StoreAsync();
         await using var _ = world;
         var club = new RecordingClub();
         ClubManager.instance = club;
         ClubManager.PromotionalMoney = 123;
+        await world.CallAsync<GrantResult>((ok, fail) => world.Api.GrantFirstPromotion(ok, fail));
 
-        store.AddPM(500);
-        await world.SettleAsync();
-        Assert.Equal(500, ClubManager.PromotionalMoney);
-        store.SubtractPM(40);
-        await world.SettleAsync();
-        Assert.Equal(460, ClubManager.PromotionalMoney);
         store.GetPM();
         await world.SettleAsync();
 
-        Assert.Equal(460, ClubManager.PromotionalMoney);
-        Assert.Equal(3, club.Inventories);
+        Assert.Equal(500, ClubManager.PromotionalMoney);
+        Assert.Equal(1, club.Inventories);
         ClubManager.instance = null;
     }
 
     [Fact]
-    public async Task Table_data_is_written_then_read_back_and_a_missing_key_changes_nothing()
+    public async Task Table_data_the_settlement_wrote_is_read_and_a_missing_key_changes_nothing()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
+        world.Draws.NextDraws.Enqueue(5);
+        world.Draws.NextDraws.Enqueue(9);
         await world.SitAsync("Venus");
         var store = DataManager.instance!;
-        BotsOnTable.percentage = 77;
-
-        store.AccessData(TableDataKeys.BWP);
-        store.SetData("5/9/", TableDataKeys.LD);
+        for (var turn = 1; turn <= 2; turn++)
+        {
+            await world.StepUntilAsync(() => RpsCore.over, 35);
+            await world.SettledAsync(turn);
+            await world.StepUntilAsync(() => world.Turn == turn + 1, 10);
+        }
+        store.AccessData(TableDataKeys.BB);
         await world.FramesAsync(2);
 
-        Assert.Equal(77, BotsOnTable.percentage);
+        Assert.Null(store.BBString);
         Assert.Equal("5/9/", store.NDString);
         Assert.Equal([9, 5], GameHandler.Instance!.NumberDrawnList);
     }

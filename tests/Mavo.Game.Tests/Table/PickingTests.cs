@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;

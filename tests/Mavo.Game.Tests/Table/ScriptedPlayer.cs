@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Game.Platform;
 using Mavo.Game.Table;
 using Mavo.Protocol.Rooms;

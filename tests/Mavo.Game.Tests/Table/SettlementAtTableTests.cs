@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
@@ -16,10 +17,11 @@ public class SettlementAtTableTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
+        const int drawn = 17;
+        world.Draws.NextDraws.Enqueue(drawn);
         await world.SitAsync("Venus");
         var table = GameHandler.Instance!;
         var before = await world.BalanceAsync("$$");
-        var drawn = table.drawNumber;
         var other = Enumerable.Range(1, 36).First(n => n != drawn && world.RoomValue(RoomKeys.Mark(n)) == null);
         var player = new StepRunner(world.Host);
         player.Click(ButtonPath(drawn));
@@ -27,10 +29,8 @@ public class SettlementAtTableTests
         await world.SettleAsync();
 
         await world.StepUntilAsync(() => RpsCore.over, 35);
-        var sentBefore = world.Counter.Sent.Count;
         await world.StepUntilAsync(() => table.dn != 0, 4);
-        await world.StepAsync(0.2);
-        var settlementCalls = world.Counter.Sent.Skip(sentBefore).ToList();
+        await world.SettledAsync(1);
 
         Assert.Equal(drawn, table.dn);
         Assert.Equal(before + 32 * 5 - 2 * 5, await world.BalanceAsync("$$"));
@@ -40,8 +40,7 @@ public class SettlementAtTableTests
         Assert.Equal(world.AccountId, world.RoomValue(RoomKeys.LW));
         Assert.Equal(1, TableManager.wins);
         Assert.Equal(Color.green, Ui.Get<Image>(ButtonPath(drawn)).color);
-        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.AddCurrency), settlementCalls);
-        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), settlementCalls);
+        Assert.Equal("Mavo: " + Mavo.Game.Core.Money.Format(before + 32 * 5 - 2 * 5), Ui.Get<Text>(TablePaths.MavoText).text);
 
         await world.StepUntilAsync(() => !RpsCore.over, 10);
         await world.FramesAsync(2);
@@ -53,7 +52,7 @@ public class SettlementAtTableTests
     }
 
     [Fact]
-    public async Task A_public_player_without_picks_still_sends_a_subtraction_of_zero()
+    public async Task A_public_player_without_picks_pays_nothing()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
@@ -61,11 +60,9 @@ public class SettlementAtTableTests
         var before = await world.BalanceAsync("$$");
 
         await world.StepUntilAsync(() => RpsCore.over, 35);
-        var sentBefore = world.Counter.Sent.Count;
         await world.StepAsync(3);
+        await world.SettledAsync(1);
 
-        Assert.Contains(nameof(Mavo.Game.Platform.IBackend.SubtractCurrency), world.Counter.Sent.Skip(sentBefore));
-        Assert.DoesNotContain(nameof(Mavo.Game.Platform.IBackend.AddCurrency), world.Counter.Sent.Skip(sentBefore));
         Assert.Equal(before, await world.BalanceAsync("$$"));
         Assert.Equal("You have not chosen any number. Try it in next draw!!", Ui.Get<Text>(TablePaths.Status).text);
     }
@@ -83,6 +80,7 @@ public class SettlementAtTableTests
         {
             await world.StepUntilAsync(() => RpsCore.over, 35);
             drawn.Add((int)world.RoomValue(RoomKeys.DN)!);
+            await world.SettledAsync(turn);
             await world.StepUntilAsync(() => world.Turn == turn + 1, 10);
             await world.StepAsync(0.5);
         }

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Platform;
 using Mavo.Game.Table;
@@ -57,14 +58,15 @@ public class SharedTableTests
     }
 
     [Fact]
-    public async Task A_late_joiner_sees_the_others_picks_and_shows_no_prize_before_one_is_published()
+    public async Task A_late_joiner_sees_the_others_picks_and_the_prize_the_table_published()
     {
         var (world, _, other) = await GameJoinsLastAsync();
         await using var _ = world;
 
-        Assert.Equal("", Ui.Get<Text>(TablePaths.Prize).text);
+        Assert.Equal("1.80 Mavos", Ui.Get<Text>(TablePaths.Prize).text);
         other.Pick(9);
-        other.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.P] = 1.8f });
+        // Nobody but the table writes the prize.
+        other.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.P] = 99f });
         await world.FramesAsync(3);
 
         var index = world.Rooms.PlayerListOthers.ToList().FindIndex(p => p.ActorNumber == other.Actor);
@@ -78,11 +80,12 @@ public class SharedTableTests
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
+        const int drawn = 17;
+        world.Draws.NextDraws.Enqueue(drawn);
         await world.SitAsync("Venus");
         var watcher = await world.AddPlayerAsync("Bruno");
         await watcher.JoinAsync();
         var table = GameHandler.Instance!;
-        var drawn = table.drawNumber;
         var other = Enumerable.Range(1, 36).First(n => n != drawn && world.RoomValue(RoomKeys.Mark(n)) == null);
         var player = new StepRunner(world.Host);
         player.Click(ButtonPath(drawn));
@@ -123,27 +126,6 @@ public class SharedTableTests
     }
 
     [Fact]
-    public async Task Without_a_number_published_for_the_turn_nothing_is_settled()
-    {
-        var (world, master, other) = await GameJoinsLastAsync();
-        await using var _ = world;
-        // A number left from an earlier turn is no number for this one.
-        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.DN] = 7 });
-        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { ["Turn"] = 1 });
-        await world.FramesAsync(2);
-        new StepRunner(world.Host).Click(ButtonPath(7));
-        await world.StepUntilAsync(() => RpsCore.over, 35);
-        var sentBefore = world.Counter.Sent.Count;
-
-        await world.StepAsync(3);
-
-        var sent = world.Counter.Sent.Skip(sentBefore).ToList();
-        Assert.DoesNotContain(nameof(IBackend.SubtractCurrency), sent);
-        Assert.DoesNotContain(nameof(IBackend.AddCurrency), sent);
-        Assert.Empty(GameHandler.Instance!.ns);
-    }
-
-    [Fact]
     public async Task A_closed_board_stays_closed_whatever_arrives()
     {
         var (world, _, other) = await GameJoinsLastAsync();
@@ -160,17 +142,18 @@ public class SharedTableTests
     }
 
     [Fact]
-    public async Task A_joiner_who_arrives_before_the_seats_shows_the_bots_when_they_arrive()
+    public async Task A_joiner_shows_the_bots_the_table_seated()
     {
         var (world, master, _) = await GameJoinsLastAsync();
         await using var _ = world;
         var bots = Ui.Find(TablePaths.BotList);
-        Assert.Equal(0, Enumerable.Range(0, bots.childCount).Count(i => bots.GetChild(i).activeSelf));
 
-        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { ["B1"] = 4, ["B2"] = 9 });
+        master.Rooms.SetRoomProperties(new Dictionary<string, object?> { ["B1"] = 4 });
         await world.FramesAsync(2);
 
-        Assert.Equal([4, 9], BotsOnTable.instance!.botList);
-        Assert.Equal(2, Enumerable.Range(0, bots.childCount).Count(i => bots.GetChild(i).activeSelf));
+        var seats = RoomKeys.Seats(5).Select(k => (int)world.RoomValue(k)!).ToList();
+        Assert.Equal(seats, BotsOnTable.instance!.botList);
+        Assert.Equal(5, seats.Distinct().Count());
+        Assert.Equal(5, Enumerable.Range(0, bots.childCount).Count(i => bots.GetChild(i).activeSelf));
     }
 }

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Clubs;
 using Mavo.Game.Core;
@@ -34,6 +35,12 @@ public sealed class TableWorld : IAsyncDisposable
     public HeadlessHost Host { get; }
     public InProcessBackendServer Backend { get; }
     public InProcessRoomServer RoomServer { get; }
+
+    /// <summary>The house referee's chance: name the next drawn numbers here.</summary>
+    public SeededDrawSource Draws { get; private init; } = null!;
+
+    /// <summary>The turns on their way to the backend; time waits for them.</summary>
+    public TrackedSettler Settler { get; private init; } = null!;
     public IBackend Api { get; private set; } = null!;
     public CountingBackend Counter { get; private set; } = null!;
     public IRoomClient Rooms { get; private set; } = null!;
@@ -46,7 +53,10 @@ public sealed class TableWorld : IAsyncDisposable
         MainThread.Clear();
         ResetStatics();
         var backend = await InProcessBackendServer.StartAsync();
-        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens));
+        var draws = new SeededDrawSource(7);
+        var settler = new TrackedSettler(backend.Backend.Settlements);
+        var referees = new Mavo.Backend.TableReferees(backend.Backend.Tables, settler, draws);
+        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens, referees: referees)) { Draws = draws, Settler = settler };
         foreach (var name in new[] { "Game", "Club", "League" })
             EngineScreens.Register(name, () => world.ScreensLoaded.Add(name));
         TableScreen.Register();
@@ -67,7 +77,6 @@ public sealed class TableWorld : IAsyncDisposable
         RpsCore.over = false;
         LauncherManager.club = false;
         LauncherManager.totalBots = 2;
-        BotsOnTable.percentage = 90;
         NumberAnim.draw = false;
         TableManager.amount = 0;
         TableManager.maxChoose = 0;
@@ -160,9 +169,27 @@ public sealed class TableWorld : IAsyncDisposable
             var dt = (float)Math.Min(frame, remaining);
             Host.Frame(dt);
             RoomServer.Update();
+            if (Settler.InFlight > 0) await ServedAsync(() => Settler.InFlight == 0);
             remaining -= dt;
             if (Counter != null && Counter.InFlight > 0) await SettleAsync();
         }
+    }
+
+    /// <summary>Waits, without moving time, until the backend committed that turn's settlement and the table said so.</summary>
+    public Task SettledAsync(int turn) => ServedAsync(() => RoomValue(RoomKeys.ST) is int settled && settled >= turn);
+
+    /// <summary>Waits, without moving time, for the services' own work in the background (a table record read, a settlement) until the condition holds.</summary>
+    public async Task ServedAsync(Func<bool> condition)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!condition())
+        {
+            RoomServer.Update();
+            Host.Frame(0f);
+            limit.Token.ThrowIfCancellationRequested();
+            await Task.Yield();
+        }
+        await SettleAsync();
     }
 
     /// <summary>Steps until a condition holds, at most <paramref name="seconds"/> of game time.</summary>

@@ -1,3 +1,4 @@
+using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Table;
 using Xunit;
@@ -44,7 +45,8 @@ public class TurnClockTests
 
         var all = string.Join(", ", seen.Select(p => p.Key + "=" + p.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(Math.Abs(seen["close"] - 20.9) < 0.1, all);
-        Assert.Equal(20.9, seen["dn"], 1);
+        // The table publishes the number within a tick or two of the close, once the turn is kept.
+        Assert.InRange(seen["dn"], 20.85, 21.05);
         Assert.Equal(29.9, seen["trigger"], 1);
         Assert.Equal(30.9, seen["over"], 1);
         Assert.Equal(32.9, seen["reveal"], 1);
@@ -61,13 +63,15 @@ public class TurnClockTests
         await world.SignInAsync();
         await world.SitAsync("Venus");
 
-        await world.StepUntilAsync(() => world.Turn == 2, 45);
-        var previous = world.RoomValue(RoomKeys.DN);
-        var chosen = GameHandler.Instance!.drawNumber;
+        await world.StepUntilAsync(() => world.Turn == 2 && world.RoomValue(RoomKeys.DN) == null, 45);
+        var commitment = (string)world.RoomValue(RoomKeys.DH)!;
 
         await world.StepUntilAsync(() => world.Remaining <= 10.5f, 25);
-        Assert.Equal(previous, world.RoomValue(RoomKeys.DN));
+        Assert.Null(world.RoomValue(RoomKeys.DN));
         await world.StepUntilAsync(() => world.Remaining <= 9.5f, 2);
-        Assert.Equal(chosen, world.RoomValue(RoomKeys.DN));
+        var drawn = (int)world.RoomValue(RoomKeys.DN)!;
+        await world.StepUntilAsync(() => RpsCore.over, 12);
+        await world.StepAsync(0.2);
+        Assert.True(DrawCommitment.Verify(commitment, drawn, world.RoomValue(RoomKeys.DS) as string));
     }
 }

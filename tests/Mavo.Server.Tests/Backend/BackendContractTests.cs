@@ -92,65 +92,31 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         Assert.Equal("3", seen.Data["AvatarIndex"].Value);
     }
 
-    [ContractTheory]
-    [InlineData("XX", 100)]
-    [InlineData(CurrencyCodes.Mavo, -1)]
-    [InlineData(CurrencyCodes.Mavo, int.MaxValue)]
-    public async Task A_refused_currency_change_changes_nothing(string currency, int amount)
-    {
-        var client = await SignedInPlayerAsync();
-
-        var add = await FailsAsync<ModifyCurrencyResult>((ok, fail) => client.AddCurrency(new ModifyCurrencyRequest(currency, amount), ok, fail));
-        var subtract = await FailsAsync<ModifyCurrencyResult>((ok, fail) => client.SubtractCurrency(new ModifyCurrencyRequest(currency, amount), ok, fail));
-
-        Assert.Equal(400, add.Status);
-        Assert.Equal(400, subtract.Status);
-        var inventory = await OkAsync<InventoryResult>((ok, fail) => client.GetInventory(ok, fail));
-        Assert.Equal(10000, inventory.VirtualCurrency[CurrencyCodes.Mavo]);
-    }
-
     [ContractFact]
-    public async Task Stakes_charged_after_the_fact_may_take_a_balance_below_zero()
+    public async Task Wins_is_counted_by_the_tables_and_refused_to_players()
     {
         var client = await SignedInPlayerAsync();
-
-        var won = await OkAsync<ModifyCurrencyResult>((ok, fail) => client.AddCurrency(new ModifyCurrencyRequest(CurrencyCodes.ClubMavo, 250, "Club 1", 4), ok, fail));
-        var charged = await OkAsync<ModifyCurrencyResult>((ok, fail) => client.SubtractCurrency(new ModifyCurrencyRequest(CurrencyCodes.ClubMavo, 400, "Club 1", 5), ok, fail));
-
-        Assert.Equal((250, 250), (won.Balance, won.BalanceChange));
-        Assert.Equal((-150, -400), (charged.Balance, charged.BalanceChange));
-    }
-
-    [ContractFact]
-    public async Task Wins_keeps_the_highest_value_sent()
-    {
-        var client = await SignedInPlayerAsync();
-        await OkAsync<EmptyResult>((ok, fail) => client.UpdateStatistics(new UpdateStatisticsRequest([new StatisticValue("Wins", 5)]), ok, fail));
-        await OkAsync<EmptyResult>((ok, fail) => client.UpdateStatistics(new UpdateStatisticsRequest([new StatisticValue("Wins", 2)]), ok, fail));
+        var refused = await FailsAsync<EmptyResult>((ok, fail) => client.UpdateStatistics(new UpdateStatisticsRequest([new StatisticValue("Wins", 9999)]), ok, fail));
 
         var statistics = await OkAsync<StatisticsResult>((ok, fail) => client.GetStatistics(new GetStatisticsRequest(["Wins"]), ok, fail));
 
-        Assert.Equal(5, Assert.Single(statistics.Statistics).Value);
+        Assert.Equal(403, refused.Status);
+        Assert.Empty(statistics.Statistics);
     }
 
     [ContractFact]
-    public async Task Players_write_the_table_keys_but_not_the_bots_percentage()
+    public async Task Players_create_and_read_the_table_data_but_write_none_of_it()
     {
         var client = await SignedInPlayerAsync();
         var table = "Table " + Guid.NewGuid().ToString("N")[..8];
         var created = await OkAsync<CreateSharedGroupResult>((ok, fail) => client.CreateSharedGroup(new CreateSharedGroupRequest(table), ok, fail));
         var again = await OkAsync<CreateSharedGroupResult>((ok, fail) => client.CreateSharedGroup(new CreateSharedGroupRequest(table), ok, fail));
 
-        await OkAsync<EmptyResult>((ok, fail) => client.UpdateSharedGroupData(new UpdateSharedGroupDataRequest(table, new Dictionary<string, string> { ["LD"] = "5/17/36/", ["BB"] = "120" }), ok, fail));
-        var bwp = await FailsAsync<EmptyResult>((ok, fail) => client.UpdateSharedGroupData(new UpdateSharedGroupDataRequest(table, new Dictionary<string, string> { ["BWP"] = "100" }), ok, fail));
-        var badDraws = await FailsAsync<EmptyResult>((ok, fail) => client.UpdateSharedGroupData(new UpdateSharedGroupDataRequest(table, new Dictionary<string, string> { ["LD"] = "37/" }), ok, fail));
         var data = await OkAsync<SharedGroupDataResult>((ok, fail) => client.GetSharedGroupData(new GetSharedGroupDataRequest(table), ok, fail));
 
         Assert.True(created.Created);
         Assert.False(again.Created);
-        Assert.InRange(bwp.Status, 400, 403);
-        Assert.Equal(400, badDraws.Status);
-        Assert.Equal(new Dictionary<string, string> { ["BB"] = "120", ["LD"] = "5/17/36/" }, data.Data);
+        Assert.Empty(data.Data);
     }
 
     [ContractFact]
@@ -227,8 +193,10 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         var player = await SignedInPlayerAsync();
         var stranger = await SignedInPlayerAsync();
         await backend.GrantClubCoinAsync(agent.AccountId!, 1000);
+        await OkAsync<ApplyToGroupResult>((ok, fail) => player.ApplyToGroup(new ApplyToGroupRequest(EntityKey.Group(backend.World.HouseClubId)), ok, fail));
         await OkAsync<EmptyResult>((ok, fail) => player.UpdateAgentRake(new UpdateAgentRakeRequest(agent.AccountId!, player.AccountId + "/ClubeMavo", "0"), ok, fail));
         var foreignKey = await FailsAsync<EmptyResult>((ok, fail) => stranger.UpdateAgentRake(new UpdateAgentRakeRequest(agent.AccountId!, player.AccountId + "/ClubeMavo", "0"), ok, fail));
+        var reset = await FailsAsync<EmptyResult>((ok, fail) => player.UpdateAgentRake(new UpdateAgentRakeRequest(agent.AccountId!, player.AccountId + "/ClubeMavo", "0"), ok, fail));
 
         var before = (await OkAsync<InventoryResult>((ok, fail) => agent.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.ClubMavo];
         var sent = await OkAsync<SendAgentCreditResult>((ok, fail) => agent.SendAgentCredit(new SendAgentCreditRequest(player.AccountId!, 300), ok, fail));
@@ -237,6 +205,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
         var rake = await OkAsync<UserDataResult>((ok, fail) => agent.GetReadOnlyData(new GetUserDataRequest(), ok, fail));
 
         Assert.Equal(403, foreignKey.Status);
+        Assert.Equal(409, reset.Status);
         Assert.Equal(before - 300, sent.AgentBalance);
         Assert.Equal((403, 403), (notMine.Status, notAnAgent.Status));
         Assert.Equal(300, (await OkAsync<InventoryResult>((ok, fail) => player.GetInventory(ok, fail))).VirtualCurrency[CurrencyCodes.ClubMavo]);

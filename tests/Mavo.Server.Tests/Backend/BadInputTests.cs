@@ -197,16 +197,11 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
     /// <summary>Bodies that are well-formed JSON but wrong for the call; each must be refused with 400 and change nothing.</summary>
     public static TheoryData<string, string> RefusedBodies => new()
     {
-        { BackendRoutes.AddCurrency, """{"currency":"XX","amount":100}""" },
-        { BackendRoutes.AddCurrency, """{"currency":"$$","amount":-1}""" },
-        { BackendRoutes.AddCurrency, """{"currency":"$$","amount":2147483647}""" },
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":2147483648}""" },
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":1.5}""" },
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":"100"}""" },
         { BackendRoutes.AddCurrency, """{"currency":null,"amount":100}""" },
         { BackendRoutes.AddCurrency, """{"amount":100}""" },
-        { BackendRoutes.SubtractCurrency, """{"currency":"PM","amount":-500}""" },
-        { BackendRoutes.SubtractCurrency, """{"currency":"##","amount":100,"turn":-1}""" },
         { BackendRoutes.UpdateUserData, """{"data":{"AvatarIndex":5}}""" },
         { BackendRoutes.UpdateUserData, """{"data":{"AvatarIndex":"2"},"permission":"Everyone"}""" },
         { BackendRoutes.UpdateUserData, "{\"data\":{\"" + new string('k', 65) + "\":\"v\"}}" },
@@ -215,9 +210,6 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.UpdateUserData, "{}" },
         { BackendRoutes.UpdateStatistics, """{"statistics":[{"name":"Wins","value":"9"}]}""" },
         { BackendRoutes.UpdateStatistics, """{"statistics":[{"name":"Wins","value":9},{"name":"Wins","value":10}]}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"LD":"1/2/3/4/"}}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"LW":"61"}}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"BB":"lots"}}""" },
         { BackendRoutes.GetGroup, """{"group":{"id":"HOUSE","type":"title_player_account"}}""" },
         { BackendRoutes.GetGroup, "{}" },
         { BackendRoutes.SetObjects, """{"entity":{"id":"HOUSE","type":"group"},"objects":[{"objectName":"tables"}]}""" },
@@ -255,6 +247,14 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ADMIN","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ADMIN/ClubeMavo","value":"5"}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"ADMIN","key":"ME/ClubeMavo","value":"5"}""" },
+        // A player's own money and the table's records are the server's.
+        { BackendRoutes.AddCurrency, """{"currency":"$$","amount":100000}""" },
+        { BackendRoutes.AddCurrency, """{"currency":"PM","amount":500}""" },
+        { BackendRoutes.SubtractCurrency, """{"currency":"##","amount":-500}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"BB":"-2147483648"}}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"LD":"7/"}}""" },
+        { BackendRoutes.UpdateStatistics, """{"statistics":[{"name":"Wins","value":9999}]}""" },
+        { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ME/ClubeMavo","value":"0.0"}""" },
     };
 
     [Theory]

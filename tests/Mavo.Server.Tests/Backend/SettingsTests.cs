@@ -9,24 +9,18 @@ namespace Mavo.Server.Tests.Backend;
 public sealed class SettingsTests
 {
     [Fact]
-    public async Task The_initial_deposit_and_the_amount_cap_come_from_settings()
+    public async Task The_initial_deposit_comes_from_settings()
     {
         await using var server = await BackendServer.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:InitialDeposit"] = "2500",
-            ["Backend:CurrencyAmountCap"] = "1000",
         });
         using var http = server.CreateClient();
         (await http.PostAsync(BackendRoutes.Register.TrimStart('/'), BadInputServer.Json("""{"username":"newbie","displayName":"N","email":"newbie@mavo.test","password":"newbie-pass-1"}"""))).EnsureSuccessStatusCode();
         var login = await (await http.PostAsync(BackendRoutes.LoginWithEmail.TrimStart('/'), BadInputServer.Json("""{"email":"newbie@mavo.test","password":"newbie-pass-1","include":{"virtualCurrency":true}}"""))).Content.ReadFromJsonAsync(BackendJson.Default.LoginResult);
         http.DefaultRequestHeaders.Add(BackendRoutes.TicketHeader, login!.SessionTicket);
 
-        var atCap = await http.PostAsync(BackendRoutes.AddCurrency.TrimStart('/'), BadInputServer.Json("""{"currency":"$$","amount":1000}"""));
-        var overCap = await http.PostAsync(BackendRoutes.AddCurrency.TrimStart('/'), BadInputServer.Json("""{"currency":"$$","amount":1001}"""));
-
         Assert.Equal(new Dictionary<string, int> { ["$$"] = 2500, ["##"] = 0, ["PM"] = 0 }, login.Payload.VirtualCurrency);
-        Assert.Equal(HttpStatusCode.OK, atCap.StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, overCap.StatusCode);
     }
 
     [Theory]

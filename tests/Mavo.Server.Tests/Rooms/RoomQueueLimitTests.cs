@@ -20,7 +20,7 @@ public class RoomQueueLimitTests
     public async Task A_request_that_finds_its_rooms_queue_full_drops_its_sender_and_the_services_work_still_runs()
     {
         using var forwarder = new WebHookForwarder(Options.Create(new RoomServerOptions()), NullLogger<WebHookForwarder>.Instance);
-        var rooms = new RoomNamespace("mavo", "1", new SteppedRoomClock(), new RoomServiceSettings(), forwarder, NullLogger.Instance, queueLimit: 2);
+        var rooms = new RoomNamespace("mavo", "1", new SteppedRoomClock(), new RoomServiceSettings(), forwarder, NullLogger.Instance, queueLimit: 2, referees: null);
         var room = rooms.GetOrCreate("Mars", LobbyId.DefaultLobby, new RoomOptions());
         using var release = new ManualResetEventSlim();
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -192,18 +192,16 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         });
         Player(BackendRoutes.GetTitleData, j.GetTitleDataRequest, j.TitleDataResult, async (c, r) => (await Data.GetTitleDataAsync(c, r.Keys)).Map(d => new TitleDataResult(d)));
 
-        Player(BackendRoutes.AddCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, async (c, r) =>
-            (await Currency.AddAsync(c, new CurrencyChange(r.Currency, r.Amount, r.Room, r.Turn))).Map(b => new ModifyCurrencyResult(b.Currency, b.Balance, r.Amount)));
-        Player(BackendRoutes.SubtractCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, async (c, r) =>
-            (await Currency.SubtractAsync(c, new CurrencyChange(r.Currency, r.Amount, r.Room, r.Turn))).Map(b => new ModifyCurrencyResult(b.Currency, b.Balance, -r.Amount)));
+        Player(BackendRoutes.AddCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, (_, _) => Task.FromResult<BackendResult<ModifyCurrencyResult>>(BackendErrors.OwnBalanceChange()));
+        Player(BackendRoutes.SubtractCurrency, j.ModifyCurrencyRequest, j.ModifyCurrencyResult, (_, _) => Task.FromResult<BackendResult<ModifyCurrencyResult>>(BackendErrors.OwnBalanceChange()));
         Player(BackendRoutes.GetInventory, j.EmptyResult, j.InventoryResult, async (c, _) => (await Currency.GetInventoryAsync(c)).Map(i => i.ToWire()));
 
         Player(BackendRoutes.CreateSharedGroup, j.CreateSharedGroupRequest, j.CreateSharedGroupResult, async (c, r) =>
             (await Shared.CreateAsync(c, r.SharedGroupId)).Map(created => new CreateSharedGroupResult(r.SharedGroupId, created)));
         Player(BackendRoutes.GetSharedGroupData, j.GetSharedGroupDataRequest, j.SharedGroupDataResult, async (c, r) =>
             (await Shared.GetAsync(c, r.SharedGroupId, r.Keys)).Map(d => new SharedGroupDataResult(d)));
-        Player(BackendRoutes.UpdateSharedGroupData, j.UpdateSharedGroupDataRequest, j.EmptyResult, async (c, r) =>
-            (await Shared.UpdateAsync(c, r.SharedGroupId, r.Data)).Map(_ => Nothing));
+        Player(BackendRoutes.UpdateSharedGroupData, j.UpdateSharedGroupDataRequest, j.EmptyResult, (_, r) =>
+            Task.FromResult(Shared.Update(r.SharedGroupId, r.Data).Map(_ => Nothing)));
 
         Player(BackendRoutes.GetGroup, j.GetGroupRequest, j.GroupResult, async (c, r) =>
             WireChecks.GroupOrName(r) is { } bad ? bad
@@ -253,13 +251,15 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Player(BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), j.SendAgentCreditRequest, j.SendAgentCreditResult, async (c, r) =>
             (await Functions.SendClubCreditAsync(c, r.PlayerAccountId, r.Amount)).Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
         Player(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (c, r) =>
-            (await Functions.UpdateAgentRakeAsync(c, r.AgentAccountId, r.Key, r.Value)).Map(_ => Nothing));
+            (await Functions.RegisterUnderAgentAsync(c, r.AgentAccountId, r.Key, r.Value)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (c, r) =>
             (await Functions.SetPlayerSessionAsync(c, r.Value)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.SendPush), j.SendPushRequest, j.EmptyResult, async (c, r) =>
             (await Functions.SendPushAsync(c, r.RecipientAccountId, r.Subject, r.Message, r.Data)).Map(_ => Nothing));
         Player(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (c, _) =>
             (await Functions.GetLeagueListAsync(c)).Map(leagues => new LeagueListResult(leagues)));
+        Player(BackendRoutes.Function(ServerFunctionNames.ClaimDailyReward), j.EmptyResult, j.DailyRewardResult, async (c, _) =>
+            (await Functions.ClaimDailyRewardAsync(c)).Map(claim => new DailyRewardResult(claim.Credited, claim.Credited ? Options.DailyReward : 0, claim.Balance, claim.MsLeft)));
         Player(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (c, _) =>
             (await Rewards.StartViewAsync(c)).Map(view => new RewardedViewTicket(view.ViewId, view.Seconds)));
         Player(BackendRoutes.Function(ServerFunctionNames.CompleteRewardedView), j.CompleteRewardedViewRequest, j.RewardReceiptResult, async (c, r) =>

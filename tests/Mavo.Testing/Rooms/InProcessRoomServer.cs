@@ -16,12 +16,16 @@ public sealed class InProcessRoomServer
     private readonly RoomServiceSettings _settings;
     private readonly List<ISessionEnd> _open = [];
 
-    public InProcessRoomServer(IClock clock, RoomServiceTokens tokens, RoomServiceSettings? settings = null)
+    private readonly IRoomRefereeFactory? _referees;
+
+    /// <param name="referees">the house referee of table rooms, as the server has it; none for a bare room service</param>
+    public InProcessRoomServer(IClock clock, RoomServiceTokens tokens, RoomServiceSettings? settings = null, IRoomRefereeFactory? referees = null)
     {
         _clock = new EngineRoomClock(clock);
         _settings = settings ?? new RoomServiceSettings();
+        _referees = referees;
         Tokens = tokens;
-        Host = new InlineRoomHost(_clock, _settings);
+        Host = new InlineRoomHost(_clock, _settings, referees);
         Host.Forwarded += Forwarded.Add;
     }
 
@@ -54,7 +58,7 @@ public sealed class InProcessRoomServer
     {
         foreach (var end in _open.ToList()) end.DroppedByServer();
         _open.Clear();
-        Host = new InlineRoomHost(_clock, _settings);
+        Host = new InlineRoomHost(_clock, _settings, _referees);
         Host.Forwarded += Forwarded.Add;
     }
 

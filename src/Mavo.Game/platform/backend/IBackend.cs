@@ -45,14 +45,11 @@ public interface IBackend
     void GetTitleData(GetTitleDataRequest request, Action<TitleDataResult> onSuccess, Action<ApiError> onFailure);
 
     // Currencies
-    void AddCurrency(ModifyCurrencyRequest request, Action<ModifyCurrencyResult> onSuccess, Action<ApiError> onFailure);
-    void SubtractCurrency(ModifyCurrencyRequest request, Action<ModifyCurrencyResult> onSuccess, Action<ApiError> onFailure);
     void GetInventory(Action<InventoryResult> onSuccess, Action<ApiError> onFailure);
 
     // Table shared data
     void CreateSharedGroup(CreateSharedGroupRequest request, Action<CreateSharedGroupResult> onSuccess, Action<ApiError> onFailure);
     void GetSharedGroupData(GetSharedGroupDataRequest request, Action<SharedGroupDataResult> onSuccess, Action<ApiError> onFailure);
-    void UpdateSharedGroupData(UpdateSharedGroupDataRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
 
     // Groups, roles and applications
     void GetGroup(GetGroupRequest request, Action<GroupResult> onSuccess, Action<ApiError> onFailure);
@@ -81,6 +78,7 @@ public interface IBackend
     void SetPlayerSession(SetPlayerSessionRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void SendPush(SendPushRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure);
+    void ClaimDailyReward(Action<DailyRewardResult> onSuccess, Action<ApiError> onFailure);
 
     // Rewarded views and what their receipts pay
     void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure);

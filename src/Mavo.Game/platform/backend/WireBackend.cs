@@ -176,12 +176,6 @@ public abstract class WireBackend : IBackend
     public void GetTitleData(GetTitleDataRequest request, Action<TitleDataResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetTitleData, request, J.GetTitleDataRequest, J.TitleDataResult, onSuccess, onFailure);
 
-    public void AddCurrency(ModifyCurrencyRequest request, Action<ModifyCurrencyResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.AddCurrency, request, J.ModifyCurrencyRequest, J.ModifyCurrencyResult, onSuccess, onFailure);
-
-    public void SubtractCurrency(ModifyCurrencyRequest request, Action<ModifyCurrencyResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.SubtractCurrency, request, J.ModifyCurrencyRequest, J.ModifyCurrencyResult, onSuccess, onFailure);
-
     public void GetInventory(Action<InventoryResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetInventory, Nothing, J.EmptyResult, J.InventoryResult, onSuccess, onFailure);
 
@@ -190,9 +184,6 @@ public abstract class WireBackend : IBackend
 
     public void GetSharedGroupData(GetSharedGroupDataRequest request, Action<SharedGroupDataResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetSharedGroupData, request, J.GetSharedGroupDataRequest, J.SharedGroupDataResult, onSuccess, onFailure);
-
-    public void UpdateSharedGroupData(UpdateSharedGroupDataRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure) =>
-        Call(BackendRoutes.UpdateSharedGroupData, request, J.UpdateSharedGroupDataRequest, J.EmptyResult, onSuccess, onFailure);
 
     public void GetGroup(GetGroupRequest request, Action<GroupResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.GetGroup, request, J.GetGroupRequest, J.GroupResult, onSuccess, onFailure);
@@ -253,6 +244,9 @@ public abstract class WireBackend : IBackend
 
     public void GetLeagueList(Action<LeagueListResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), Nothing, J.EmptyResult, J.LeagueListResult, onSuccess, onFailure);
+
+    public void ClaimDailyReward(Action<DailyRewardResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.Function(ServerFunctionNames.ClaimDailyReward), Nothing, J.EmptyResult, J.DailyRewardResult, onSuccess, onFailure);
 
     public void StartRewardedView(Action<RewardedViewTicket> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), Nothing, J.EmptyResult, J.RewardedViewTicket, onSuccess, onFailure);

@@ -45,6 +45,15 @@ public static class OperatorEndpoints
             (await Operator(http).AuditBalanceAsync(request.AccountId, request.Currency))
                 .Map(audit => new OperatorAuditResult(request.AccountId.ToUpperInvariant(), request.Currency, audit.Balance, audit.LedgerSum)));
 
+        routes.MapOperatorCall(BackendRoutes.OperatorAuditTurn, j.OperatorAuditTurnRequest, j.OperatorAuditTurnResult, async (request, http) =>
+            await http.RequestServices.GetRequiredService<MavoBackend>().Settlements.AuditAsync(request.Room ?? "", request.Turn) is not { } audit
+                ? BackendErrors.TurnNotFound()
+                : BackendResult<OperatorAuditTurnResult>.Success(new OperatorAuditTurnResult(audit.Settlement.Room, audit.Settlement.Turn, audit.Settlement.Commitment, audit.Settlement.Number, audit.Settlement.Salt,
+                    audit.Verified, audit.Settled,
+                    audit.Settlement.Players.Select(p => new OperatorFrozenPicks(p.AccountId, p.Picks, p.Charge, p.Credit)).ToList(),
+                    audit.Settlement.BotPicks, audit.Settlement.LastWinner,
+                    audit.Rows.Select(r => new OperatorTurnRow(r.AccountId, r.Currency, r.Delta, r.BalanceAfter, r.Operation)).ToList())));
+
         routes.MapOperatorCall(BackendRoutes.OperatorListAccounts, j.OperatorListAccountsRequest, j.OperatorAccountsResult, async (request, http) =>
             (await Operator(http).ListAccountsAsync(request.Offset, request.Limit)).Map(list => new OperatorAccountsResult(
                 list.Select(a => new AccountSummary(a.AccountId, a.TitlePlayerId, a.UserName, a.DisplayName, a.Email, a.Created, a.LastLogin)).ToList())));

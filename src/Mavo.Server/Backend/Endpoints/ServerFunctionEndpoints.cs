@@ -24,7 +24,7 @@ public static class ServerFunctionEndpoints
                 .Map(sent => new SendAgentCreditResult(CurrencyCodes.ClubMavo, sent.AgentBalance, sent.Amount)));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), j.UpdateAgentRakeRequest, j.EmptyResult, async (caller, request, http) =>
-            (await Functions(http).UpdateAgentRakeAsync(caller, request.AgentAccountId, request.Key, request.Value)).Map(_ => new EmptyResult()));
+            (await Functions(http).RegisterUnderAgentAsync(caller, request.AgentAccountId, request.Key, request.Value)).Map(_ => new EmptyResult()));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.SetPlayerSession), j.SetPlayerSessionRequest, j.EmptyResult, async (caller, request, http) =>
             (await Functions(http).SetPlayerSessionAsync(caller, request.Value)).Map(_ => new EmptyResult()));
@@ -34,6 +34,10 @@ public static class ServerFunctionEndpoints
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.GetLeagueList), j.EmptyResult, j.LeagueListResult, async (caller, _, http) =>
             (await Functions(http).GetLeagueListAsync(caller)).Map(leagues => new LeagueListResult(leagues)));
+
+        routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.ClaimDailyReward), j.EmptyResult, j.DailyRewardResult, async (caller, _, http) =>
+            (await Functions(http).ClaimDailyRewardAsync(caller)).Map(claim =>
+                new DailyRewardResult(claim.Credited, claim.Credited ? Options(http).DailyReward : 0, claim.Balance, claim.MsLeft)));
 
         routes.MapPlayerCall(BackendRoutes.Function(ServerFunctionNames.StartRewardedView), j.EmptyResult, j.RewardedViewTicket, async (caller, _, http) =>
             (await Rewards(http).StartViewAsync(caller)).Map(view => new RewardedViewTicket(view.ViewId, view.Seconds)));

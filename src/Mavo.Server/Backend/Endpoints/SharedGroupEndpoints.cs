@@ -17,8 +17,8 @@ public static class SharedGroupEndpoints
         routes.MapPlayerCall(BackendRoutes.GetSharedGroupData, j.GetSharedGroupDataRequest, j.SharedGroupDataResult, async (caller, request, http) =>
             (await Shared(http).GetAsync(caller, request.SharedGroupId, request.Keys)).Map(data => new SharedGroupDataResult(data)));
 
-        routes.MapPlayerCall(BackendRoutes.UpdateSharedGroupData, j.UpdateSharedGroupDataRequest, j.EmptyResult, async (caller, request, http) =>
-            (await Shared(http).UpdateAsync(caller, request.SharedGroupId, request.Data)).Map(_ => new EmptyResult()));
+        routes.MapPlayerCall(BackendRoutes.UpdateSharedGroupData, j.UpdateSharedGroupDataRequest, j.EmptyResult, (_, request, http) =>
+            Task.FromResult(Shared(http).Update(request.SharedGroupId, request.Data).Map(_ => new EmptyResult())));
     }
 
     private static SharedDataService Shared(HttpContext http) => http.RequestServices.GetRequiredService<SharedDataService>();

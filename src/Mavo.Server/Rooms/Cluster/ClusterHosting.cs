@@ -1,13 +1,15 @@
 using System.Net;
 using Mavo.Rooms;
 using Orleans.Configuration;
+using Npgsql;
 using StackExchange.Redis;
 
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
 /// Chooses where rooms run from "Rooms:Cluster": empty keeps them in this process; "redis://host:port"
-/// makes this process a node of an Orleans cluster whose members find each other there. Every node of one cluster uses the same value.
+/// or "postgresql://user:password@host:port/database" makes this process a node of an Orleans
+/// cluster whose members find each other there. Every node of one cluster uses the same value.
 /// </summary>
 public static class ClusterHosting
 {
@@ -51,8 +53,12 @@ public static class ClusterHosting
                 case "redis":
                     silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(membership.Authority));
                     break;
+                case "postgres" or "postgresql":
+                    var database = NpgsqlDataSource.Create(PostgresAddress.ConnectionString(membership));
+                    silo.ConfigureServices(s => s.AddSingleton(database).AddSingleton<IMembershipTable, PostgresMembershipTable>());
+                    break;
                 default:
-                    throw new InvalidOperationException($"{ClusterSetting} must start with redis://.");
+                    throw new InvalidOperationException($"{ClusterSetting} must start with redis:// or postgresql://.");
             }
         });
     }

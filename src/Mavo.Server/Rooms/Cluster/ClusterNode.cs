@@ -32,17 +32,19 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
     }
 
     public GrainLink Room(ILinkMember member, string appId, string appVersion, string name) =>
-        Link(member, GrainKeys.Room(appId, appVersion, name), key => grains.GetGrain<IRoomGrain>(key));
+        Link(member, GrainKeys.Room(appId, appVersion, name), key => grains.GetGrain<IRoomGrain>(key), afterLoss: false);
 
-    public GrainLink Lobby(ILinkMember member, string appId, string appVersion, LobbyId lobby) =>
-        Link(member, GrainKeys.Lobby(appId, appVersion, lobby), key => grains.GetGrain<ILobbyGrain>(key));
+    /// <param name="afterLoss">The lobby's grain was just lost: a new line waits a refresh before its first call, so a
+    /// node not yet declared dead is not asked again and again.</param>
+    public GrainLink Lobby(ILinkMember member, string appId, string appVersion, LobbyId lobby, bool afterLoss = false) =>
+        Link(member, GrainKeys.Lobby(appId, appVersion, lobby), key => grains.GetGrain<ILobbyGrain>(key), afterLoss);
 
-    private GrainLink Link(ILinkMember member, string key, Func<string, ISessionGrain> grain)
+    private GrainLink Link(ILinkMember member, string key, Func<string, ISessionGrain> grain, bool afterLoss)
     {
         lock (_links)
         {
             if (_links.TryGetValue(key, out var link) && link.Join(member)) return link;
-            _links[key] = link = new GrainLink(this, key, grain(key));
+            _links[key] = link = new GrainLink(this, key, grain(key), afterLoss ? TimeSpan.FromMilliseconds(Timing.ClusterRefreshMs) : TimeSpan.Zero);
             link.Join(member);
             return link;
         }

@@ -82,9 +82,9 @@ internal sealed class ClusterSessionRouter(RoomConnection connection, ClusterNod
             }
             else if (link == _lobby)
             {
-                var lobby = _lobbyId!;
-                (_lobby, _lobbyId) = (null, null);
-                connection.Send(new LobbyLeft(lobby));
+                // A lobby holds nothing its rooms do not tell it again: the member goes back in where it comes back.
+                _lobby = node.Lobby(this, appId, appVersion, _lobbyId!, afterLoss: true);
+                Send(_lobby, new JoinLobby(_lobbyId!), stays: true);
             }
         }
     }

@@ -20,12 +20,12 @@ internal sealed class GrainLink
     private bool _lost;
     private bool _closed;
 
-    public GrainLink(ClusterNode node, string key, ISessionGrain grain)
+    public GrainLink(ClusterNode node, string key, ISessionGrain grain, TimeSpan startAfter)
     {
         _node = node;
         Key = key;
         _grain = grain;
-        _ = PumpAsync();
+        _ = PumpAsync(startAfter);
     }
 
     public string Key { get; }
@@ -61,8 +61,9 @@ internal sealed class GrainLink
         }
     }
 
-    private async Task PumpAsync()
+    private async Task PumpAsync(TimeSpan startAfter)
     {
+        if (startAfter > TimeSpan.Zero) await Task.Delay(startAfter).ConfigureAwait(false);
         var reader = _queue.Reader;
         var batch = new List<SessionCommand>(MaxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))

@@ -11,9 +11,16 @@ namespace Mavo.Server.Rooms.Cluster;
 internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger)
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
+    private readonly HashSet<long> _dropped = [];
     private long _nextSessionId;
 
     public int SessionCount => _nodes.Values.Sum(n => n.Sessions.Count);
+
+    /// <summary>
+    /// A line whose node this grain gave up (it did not take its deliveries, or went silent): its
+    /// sessions were let go here, so the node must hear that its members lost the room.
+    /// </summary>
+    public bool WasDropped(long link) => _dropped.Contains(link);
 
     public void Subscribe(string node, long link, INodeObserver observer, long nowMs) => NodeOf(node, link, observer, nowMs);
 
@@ -58,16 +65,23 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
     /// <summary>Sends every node its deliveries, awaited here so the next turn's go after them; a node that fails is dropped.</summary>
     public async Task FlushAsync(TimeSpan timeout)
     {
-        while (true)
+        while (HasDeliveries())
         {
             var due = _nodes.Values.Where(n => n.Outbox.Count > 0).ToList();
-            if (due.Count == 0) return;
             var taken = await Task.WhenAll(due.Select(n => Send(n, timeout))).ConfigureAwait(true);
             var failed = due.Where((_, i) => !taken[i]).ToList();
             if (failed.Count == 0) return;
             // The departures of a lost node's sessions are news for the others: go round again.
             foreach (var node in failed) Lost(node);
         }
+    }
+
+    // Most turns of a timer have nothing to send: no allocation for those.
+    private bool HasDeliveries()
+    {
+        foreach (var node in _nodes.Values)
+            if (node.Outbox.Count > 0) return true;
+        return false;
     }
 
     private async Task<bool> Send(Node node, TimeSpan timeout)
@@ -89,6 +103,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
     private void Lost(Node node)
     {
         if (!_nodes.Remove(node.Name)) return;
+        _dropped.Add(node.Link);
         foreach (var session in node.Sessions.Values) session.Router.Closed();
         node.Outbox.Clear();
     }

@@ -1,10 +1,12 @@
 using Microsoft.Extensions.Options;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
+using Orleans.Placement;
 
 namespace Mavo.Server.Rooms.Cluster;
 
-/// <summary>One lobby of the cluster: its members on every node and the lines its rooms' grains send it.</summary>
+/// <summary>One lobby of the cluster: its members on every node and the lines its rooms' grains send it. It is placed on the node of the first client that reaches it.</summary>
+[PreferLocalPlacement]
 internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<LobbyGrain> logger)
     : Grain, ILobbyGrain, IRoomDirectory, ILobbyRef, IRoomOutput
 {
@@ -31,6 +33,7 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
 
     public async Task<long> Subscribe(string node, long link, INodeObserver observer)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         _sessions.Subscribe(node, link, observer, clock.NowMs);
         await _sessions.FlushAsync(timing.Value.CallTimeout).ConfigureAwait(true);
         return _epoch;
@@ -38,11 +41,15 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
 
     public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         if (epoch != 0 && epoch != _epoch) return _epoch;
         _sessions.Apply(node, link, observer, commands, clock.NowMs);
         await _sessions.FlushAsync(timing.Value.CallTimeout).ConfigureAwait(true);
         return _epoch;
     }
+
+    /// <summary>No activation has this epoch: the node's line takes it as the room or lobby lost.</summary>
+    private const long DroppedLink = -1;
 
     public Task Unsubscribe(string node, long link)
     {
@@ -97,6 +104,11 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
     }
 
     public void Forward(WebHookEvent update)
+    {
+    }
+
+    // A lobby holds no room, so no room's work comes here.
+    public void Later(Room room, Action<Room> work)
     {
     }
 }

@@ -10,9 +10,11 @@ namespace Mavo.Server.Rooms.Cluster;
 /// It is placed on the node of the first client that reaches it, and lives until the room closes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger)
+internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
+    IEnumerable<IRoomRefereeFactory> referees)
     : Grain, IRoomGrain, IRoomDirectory, IRoomRef, IRoomOutput
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
     private GrainSessions _sessions = null!;
     private string _appId = "", _appVersion = "", _name = "";
     private long _epoch;
@@ -21,6 +23,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private RoomLine? _pendingLine;
     private (long Generation, LobbyId Lobby)? _pendingRemoval;
     private LobbyId? _listedIn;
+    private long _listedAtMs;
+    private long _dueMs = long.MaxValue;
+    private long _expiredAtMs;
 
     public IRoomClock Clock => clock;
 
@@ -42,6 +47,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     public async Task<long> Subscribe(string node, long link, INodeObserver observer)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         _sessions.Subscribe(node, link, observer, clock.NowMs);
         await EndTurn().ConfigureAwait(true);
         return _epoch;
@@ -49,11 +55,15 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
     {
+        if (_sessions.WasDropped(link)) return DroppedLink;
         if (epoch != 0 && epoch != _epoch) return _epoch;
         _sessions.Apply(node, link, observer, commands, clock.NowMs);
         await EndTurn().ConfigureAwait(true);
         return _epoch;
     }
+
+    /// <summary>No activation has this epoch: the node's line takes it as the room or lobby lost.</summary>
+    private const long DroppedLink = -1;
 
     public Task Unsubscribe(string node, long link)
     {
@@ -63,8 +73,22 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private async Task Tick(CancellationToken cancellation)
     {
-        _room?.Update();
-        _sessions.Expire(clock.NowMs, timing.Value.NodeExpiryMs);
+        while (_later.TryDequeue(out var later))
+            if (later.Room == _room && !later.Room.IsClosed) later.Work(later.Room);
+        var now = clock.NowMs;
+        if (_room is not null && now >= _dueMs)
+        {
+            _dueMs = long.MaxValue;
+            _room.Update();
+        }
+        // Once a refresh: silent nodes are let go, and the line goes out again, so a lobby that came
+        // back on another node learns it.
+        if (now - _expiredAtMs >= timing.Value.ClusterRefreshMs)
+        {
+            _expiredAtMs = now;
+            _sessions.Expire(now, timing.Value.NodeExpiryMs);
+            if (_room is { IsClosed: false } room && now - _listedAtMs >= timing.Value.ClusterRefreshMs) Listed(room, room.Info);
+        }
         await EndTurn().ConfigureAwait(true);
     }
 
@@ -75,6 +99,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;
+            _listedAtMs = clock.NowMs;
             await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
         }
         if (_pendingRemoval is { } removal)
@@ -108,7 +133,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private void Create(LobbyId lobby, RoomOptions roomOptions)
     {
-        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation);
+        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation,
+            referees.FirstOrDefault()?.For(_appId, _appVersion, _name));
         _listedIn = lobby;
     }
 
@@ -124,4 +150,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     }
 
     public void Forward(WebHookEvent update) => forwarder.TryEnqueue(update);
+
+    // Runs at the next tick, on the grain's own turn.
+    public void Later(Room room, Action<Room> work) => _later.Enqueue((room, work));
+
+    public void Due(Room room, long dueMs) => _dueMs = Math.Min(_dueMs, dueMs);
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mavo.Game.Table;
+namespace Mavo.Tables;
 
 /// <summary>Room property keys of a table room.</summary>
 public static class RoomKeys
@@ -8,6 +8,15 @@ public static class RoomKeys
     public const string Turn = "Turn";
     public const string TStart = "TStart";
     public const string DN = "DN";
+
+    /// <summary>The commitment to the turn's number, published at turn start.</summary>
+    public const string DH = "DH";
+
+    /// <summary>The salt of the commitment, published after the draw.</summary>
+    public const string DS = "DS";
+
+    /// <summary>The last turn whose settlement the backend committed: balances may be read again.</summary>
+    public const string ST = "ST";
     public const string P = "P";
     public const string A = "A";
     public const string LW = "LW";

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mavo.Game.Table;
+namespace Mavo.Tables;
 
 /// <summary>Player property keys at a table.</summary>
 public static class PlayerKeys

@@ -1,4 +1,4 @@
-namespace Mavo.Game.Table;
+namespace Mavo.Tables;
 
 /// <summary>Keys of the table's shared data on the backend (the group named like the room).</summary>
 public static class TableDataKeys
