@@ -47,11 +47,12 @@ public class WelcomeFlowTests
         EngineScreens.Load(Game.Screens.GameScreen.Name);
         game.Frame(0);
         Assert.False(game.Shown(GameScreenPaths.Welcome));
-        await game.Until(() => game.MenuIsLive && game.Client.InLobby, "the lobby again");
+        // The room client is still connected from the table, so the lobby can come back before the
+        // new sign-in's room token does; the tables open with the token.
+        await game.Until(() => game.MenuIsLive && game.Client.InLobby && game.Find(GameScreenPaths.TableCanvas).interactable, "the lobby again");
         await game.Settle();
 
         Assert.Equal("Mavo: 100.00", game.Find(GameScreenPaths.Balance).text);
-        Assert.True(game.Find(GameScreenPaths.TableCanvas).interactable);
     }
 
     [Fact]
