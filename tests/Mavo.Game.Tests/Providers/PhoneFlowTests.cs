@@ -40,8 +40,7 @@ public class PhoneFlowTests
         game.Type(GameScreenPaths.PhoneNumber, " 11987654321 ");
         game.Click("Phone/Card/Send");
         var verified = game.Find(GameScreenPaths.PhoneVerified);
-        // The text message and the send's answer arrive in either order on a busy machine.
-        await game.Until(() => tray.entries.Count == 2 && verified.text != " ", "the text message and the send's answer");
+        await game.Until(() => tray.entries.Count == 2 && verified.text != " ", "the text message and the service's answer");
         Assert.Equal(AccountAuthenticator.CodeSent.En, verified.text);
         Assert.Equal("SMS", tray.entries[0].Title);
         var code = Regex.Match(tray.entries[0].Body, @"\b\d{6}\b").Value;
