@@ -13,7 +13,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Options = options;
         var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
-        PlayerData = new PlayerDataService(store, time);
+        PlayerData = new PlayerDataService(store, options, time);
         Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
@@ -28,7 +28,7 @@ public sealed class MavoBackend : IAsyncDisposable
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
         Settlements = new TableSettlementService(store, time, log);
-        Settlements.Hooks.Add(new ClubAccumulationHook());
+        Settlements.Hooks.Add(new ClubAccumulationWriteBack());
         Tables = new TableCatalog(store);
         Referees = new TableReferees(Tables, Settlements);
     }
