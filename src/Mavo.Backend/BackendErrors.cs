@@ -13,6 +13,7 @@ public static class BackendErrors
     public static BackendError ApplicationNotFound() => new("GroupApplicationNotFound", "No such application is pending.", 404) { PortugueseMessage = "Nenhum pedido pendente encontrado." };
     public static BackendError DeviceNotFound() => new("PushDeviceNotFound", "The device is not registered to this account.", 404) { PortugueseMessage = "O aparelho não está registrado nesta conta." };
     public static BackendError DeviceProofRefused() => new("PushDeviceProofRefused", "The device token is unknown or its key does not match.", 403) { PortugueseMessage = "O aparelho é desconhecido ou sua chave não confere." };
+    public static BackendError ProviderRefused() => new("ProviderSignInRefused", "The sign-in provider did not confirm this sign-in.", 401) { PortugueseMessage = "O provedor de login não confirmou este login." };
     public static BackendError TooManyPhoneCodes() => new("PhoneCodeLimitExceeded", "Too many codes for this number; try again later.", 429) { PortugueseMessage = "Códigos demais para este número; tente mais tarde." };
     public static BackendError PhoneCodeInvalid() => new("PhoneCodeInvalid", "The verification code is incorrect.", 400) { PortugueseMessage = "O código de verificação está incorreto." };
     public static BackendError PhoneCodeExpired() => new("PhoneCodeExpired", "The verification code has expired; ask for a new one.", 400) { PortugueseMessage = "O código de verificação expirou; peça um novo." };

@@ -64,6 +64,8 @@ public sealed class BackendOptions
     public MailOptions Mail { get; set; } = new();
 
     public PhoneOptions Phone { get; set; } = new();
+
+    public SocialOptions Social { get; set; } = new();
 }
 
 /// <summary>Where account mail goes: an outbox folder unless an SMTP host is set.</summary>

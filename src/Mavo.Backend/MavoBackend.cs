@@ -19,6 +19,8 @@ public sealed class MavoBackend : IAsyncDisposable
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, options, time);
+        Providers = new SocialProviders(store, options.Social, time);
+        SocialLogins = new SocialLoginService(store, options, time, Accounts, Providers);
         Phone = new PhoneVerificationService(store, options.Phone, sms ?? new DeviceTraySmsSender(Push, log), time);
         ServerFunctions = new ServerFunctions(store, options, time, epochs, Push);
         Rewards = new RewardService(store, options, time);
@@ -40,6 +42,8 @@ public sealed class MavoBackend : IAsyncDisposable
     public EntityObjectService EntityObjects { get; }
     public PushService Push { get; }
     public PhoneVerificationService Phone { get; }
+    public SocialProviders Providers { get; }
+    public SocialLoginService SocialLogins { get; }
     public ServerFunctions ServerFunctions { get; }
     public RewardService Rewards { get; }
     public OperatorService Operator { get; }

@@ -292,7 +292,7 @@ public sealed class AccountService
         return null;
     }
 
-    private async Task<string> CreateSessionAsync(IStoreSession session, string accountId)
+    internal async Task<string> CreateSessionAsync(IStoreSession session, string accountId)
     {
         var ticket = SecretTokens.New();
         await session.ExecuteAsync("INSERT INTO sessions (ticket_hash, account_id, expires_ms) VALUES (@hash, @accountId, @expires)",
@@ -315,7 +315,7 @@ public sealed class AccountService
             StoredTime.At(row.CreatedMs), own ? row.Email : null, own ? row.ContactEmail : null);
     }
 
-    private Task<LoginInfo> ReadLoginInfoAsync(string accountId, LoginInfoRequest want) => _store.ReadAsync(async session =>
+    internal Task<LoginInfo> ReadLoginInfoAsync(string accountId, LoginInfoRequest want) => _store.ReadAsync(async session =>
     {
         AccountRow? account = want.Profile || want.AccountInfo
             ? await session.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE id = @accountId", new { accountId })

@@ -17,6 +17,14 @@ public static class Schema
             CREATE INDEX phone_codes_number ON phone_codes (phone_number, sent_ms)
             """,
         TableTurns,
+        _ => """
+            CREATE TABLE provider_users (
+                provider TEXT NOT NULL, id TEXT NOT NULL, name TEXT NOT NULL, email TEXT NULL,
+                identity_hash TEXT NOT NULL UNIQUE, created_ms BIGINT NOT NULL, PRIMARY KEY (provider, id));
+            CREATE TABLE provider_auth_codes (code_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_ms BIGINT NOT NULL, used BIGINT NOT NULL);
+            CREATE TABLE social_links (provider TEXT NOT NULL, external_id TEXT NOT NULL, account_id TEXT NOT NULL, PRIMARY KEY (provider, external_id));
+            CREATE INDEX social_links_account ON social_links (account_id)
+            """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -36,6 +36,17 @@ public static class WireMapping
             login.Info.Inventory?.ToWire(),
             login.Info.VirtualCurrency));
 
+    /// <summary>A provider log-in: its account info names the person the provider vouched for.</summary>
+    public static W.LoginResult ToWire(this D.SocialLogin social)
+    {
+        var login = social.Login.ToWire();
+        if (login.Payload.AccountInfo is not { } info) return login;
+        var named = social.Provider == D.SocialProviders.Facebook
+            ? info with { FacebookInfo = new W.FacebookInfo(social.User.Id, social.User.Name) }
+            : info with { GoogleInfo = new W.GoogleInfo(social.User.Id, social.User.Name) };
+        return login with { Payload = login.Payload with { AccountInfo = named } };
+    }
+
     public static D.LoginInfoRequest ToDomain(this W.LoginIncludes? include) =>
         include is null ? new D.LoginInfoRequest() : new D.LoginInfoRequest(
             include.Profile, include.AccountInfo, include.UserData, include.ReadOnlyData,

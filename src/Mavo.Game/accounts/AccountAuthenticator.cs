@@ -84,6 +84,7 @@ public partial class AccountAuthenticator : Behaviour
 
         FindPushLabels();
         FindPhoneForm();
+        FindSocialParts();
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             MainLog.text = AccountMessages.NoInternet.En;
@@ -208,6 +209,8 @@ public partial class AccountAuthenticator : Behaviour
         menu?.write();
         SetMenuEnabled(true);
         menu?.GetPlayerAvatarIndex();
+        if (Prefs.HasKey(PrefKeys.FB)) FacebookProfileSteps(result);
+        if (Prefs.HasKey(PrefKeys.GL)) GoogleDisplayNameStep(result);
     }
 
     private void getToken() => Backend.GetEntityToken(SuccessEntityToken, error => SharedError(error, AccountMessages.ProfileFailed));
@@ -241,19 +244,5 @@ public partial class AccountAuthenticator : Behaviour
     {
         MenuManager.instance?.LogOut();
         MultipleLoginPanel.SetActive(false);
-    }
-
-    /// <summary>Facebook sign-in; the provider comes with the social sign-in work.</summary>
-    public void LoginWithFacebook() => ProviderMissing(AccountMessages.FacebookUnavailable);
-
-    /// <summary>Google sign-in; the provider comes with the social sign-in work.</summary>
-    public void OnSignInButtonClicked() => ProviderMissing(AccountMessages.GoogleUnavailable);
-
-    private void ProviderMissing(Phrase message)
-    {
-        MainLog.text = message.In(Portuguese);
-        MainLog.gameObject.SetActive(true);
-        loading.SetActive(false);
-        authenticate.SetActive(true);
     }
 }

@@ -14,6 +14,4 @@ public static class AccountMessages
     public static readonly Phrase RecoverySent = new("A Recovery Email to your account has been sent", "Um e-mail de Recuperação da sua conta foi enviado");
     public static readonly Phrase TableAccessFailed = new("Signed in, but the tables could not be reached", "Login feito, mas as mesas não responderam");
     public static readonly Phrase ProfileFailed = new("Signed in, but your player profile could not be loaded", "Login feito, mas o seu perfil não carregou");
-    public static readonly Phrase FacebookUnavailable = new("Facebook sign-in is not available yet. Use e-mail.", "O login com Facebook ainda não está disponível. Use o e-mail.");
-    public static readonly Phrase GoogleUnavailable = new("Google sign-in is not available yet. Use e-mail.", "O login com Google ainda não está disponível. Use o e-mail.");
 }

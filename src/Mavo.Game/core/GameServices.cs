@@ -10,6 +10,11 @@ public static class GameServices
     private static IPushMessaging? _push;
     private static IPhoneVerification? _phone;
 
+    /// <summary>The sign-in providers, when the deployment has them (their buttons hide otherwise).</summary>
+    public static ISocialSignIn? Social { get; set; }
+
+    public static IGameServicesSignIn? GameServicesSignIn { get; set; }
+
     public static IBackend Backend
     {
         get => _backend ?? throw new InvalidOperationException("No backend client is set.");

@@ -59,8 +59,14 @@ public static class PrefKeys
     public const string PushToken = "pushToken";
     public const string PushKey = "pushKey";
 
+    /// <summary>text: the person the sign-in providers' dialogs remember on this profile; the identity keys are protected.</summary>
+    public const string FacebookIdentity = "fbIdentity";
+    public const string FacebookName = "fbName";
+    public const string GamesIdentity = "glIdentity";
+    public const string GamesName = "glName";
+
     /// <summary>Keys whose values are credentials and must never reach the plain preference file.</summary>
-    public static readonly IReadOnlyList<string> Protected = new[] { Pass, PushToken, PushKey };
+    public static readonly IReadOnlyList<string> Protected = new[] { Pass, PushToken, PushKey, FacebookIdentity, GamesIdentity };
 
     /// <summary>Log-out removes exactly these, in this order; every other key carries over to the next account.</summary>
     public static readonly IReadOnlyList<string> AccountKeysInDeletionOrder = new[]

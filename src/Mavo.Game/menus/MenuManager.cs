@@ -288,6 +288,7 @@ public partial class MenuManager : Behaviour
     {
         RaisePlayerSession("0");
         PrefKeys.DeleteAccountKeys();
+        AccountAuthenticator.SignOutOfProviders();
         // The next player must not inherit this one's session or room-service identity.
         Backend.SignOut();
         if (GameServices.HasRooms) GameServices.Rooms.Disconnect();

@@ -64,6 +64,8 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<GameObject> Accounts = new("Accounts");
     public static readonly ScreenLookup<Text> MainLog = new("Accounts/MainLog");
     public static readonly ScreenLookup<GameObject> Choices = new("Accounts/Choices");
+    public static readonly ScreenLookup<GameObject> FacebookButton = new("Accounts/Choices/Facebook");
+    public static readonly ScreenLookup<GameObject> GoogleButton = new("Accounts/Choices/Google");
     public static readonly ScreenLookup<GameObject> SignUpPanel = new("Accounts/SignUp");
     public static readonly ScreenLookup<InputField> SignUpUserName = new("Accounts/SignUp/UserName");
     public static readonly ScreenLookup<InputField> SignUpEmail = new("Accounts/SignUp/Email");

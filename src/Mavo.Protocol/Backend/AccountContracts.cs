@@ -54,7 +54,9 @@ public sealed record AccountInfo(
     string? AvatarUrl,
     EntityKey TitlePlayer,
     DateTimeOffset Created,
-    string? Email = null);
+    string? Email = null,
+    FacebookInfo? FacebookInfo = null,
+    GoogleInfo? GoogleInfo = null);
 
 public sealed record AccountInfoResult(AccountInfo Account);
 

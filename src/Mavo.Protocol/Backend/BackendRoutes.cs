@@ -30,6 +30,14 @@ public static class BackendRoutes
     public const string UpdateAvatarUrl = "/api/accounts/update-avatar-url";
     public const string UpdateContactEmail = "/api/accounts/update-contact-email";
     public const string AddUsernamePassword = "/api/accounts/add-username-password";
+    public const string LoginWithFacebook = "/api/accounts/login-with-facebook";
+    public const string LoginWithGoogle = "/api/accounts/login-with-google";
+
+    /// <summary>The stand-in sign-in providers: their dialogs' sign-in, the Facebook-style graph (GET) and the game-service auth codes.</summary>
+    public const string FacebookSignIn = "/social/facebook/sign-in";
+    public const string FacebookGraph = "/social/facebook/graph";
+    public const string GamesSignIn = "/social/games/sign-in";
+    public const string GamesServerAuthCode = "/social/games/server-auth-code";
 
     /// <summary>The page the recovery mail links to (GET form, POST reset).</summary>
     public const string ResetPasswordPage = "/account/reset-password";

@@ -7,6 +7,7 @@ using Mavo.Server.Tables;
 using Mavo.Protocol.Rooms;
 using Mavo.Server.Providers.Phone;
 using Mavo.Server.Providers.Push;
+using Mavo.Server.Providers.Social;
 using Mavo.Server.Rooms.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -44,6 +45,8 @@ public static class BackendHosting
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().EntityObjects);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Push);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Phone);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Providers);
+        services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().SocialLogins);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().ServerFunctions);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Rewards);
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Operator);
@@ -78,6 +81,8 @@ public static class BackendHosting
         app.MapPushEndpoints();
         app.MapPushProvider();
         app.MapPhoneProvider();
+        app.MapSocialProviders();
+        app.MapSocialLoginEndpoints();
         app.MapServerFunctionEndpoints();
         app.MapOperatorEndpoints();
         app.MapRegistrationFormEndpoint();

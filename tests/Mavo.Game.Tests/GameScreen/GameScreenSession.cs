@@ -39,6 +39,9 @@ public sealed class GameScreenSession : IAsyncDisposable
         Push = new InProcessPushClient(backend.Backend);
         GameServices.Push = Push;
         GameServices.Phone = backend.CreatePhoneVerification(() => Push.Token);
+        var providers = new ProviderHttp(new Uri("http://providers.invalid/"), new InProcessProviderHandler(backend.Backend));
+        GameServices.Social = new SocialSignInClient(providers, "mavo-desktop", ProviderDialogLayer.Show);
+        GameServices.GameServicesSignIn = new GameServicesSignInClient(providers, "mavo-desktop", ProviderDialogLayer.Show);
         AccountAuthenticator.numberVerified = false;
         Client.ScreenLoader = EngineScreens.Load;
         Game.Screens.GameScreen.Register();

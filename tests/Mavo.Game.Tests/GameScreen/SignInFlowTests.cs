@@ -195,12 +195,10 @@ public class SignInFlowTests
         if (google) Prefs.SetInt(PrefKeys.GL, 1);
 
         game.Load();
-        await game.Settle();
+        await game.Until(() => GameObject.Find(ProviderDialogLayer.Root) != null, "the provider's dialog");
 
-        Assert.StartsWith(provider + " sign-in", game.Find(GameScreenPaths.MainLog).text);
+        Assert.Equal(provider, GameObject.Find(ProviderDialogLayer.Root + "/Card/Title")!.GetComponent<Text>()!.text);
         Assert.False(GameServices.Backend.IsSignedIn);
-        Assert.True(game.Shown(GameScreenPaths.Choices));
-        Assert.False(game.Shown(GameScreenPaths.SignInLoading));
     }
 
     [Fact]

@@ -39,8 +39,8 @@ public class PhoneFlowTests
         var tray = NotificationTray.instance!;
         game.Type(GameScreenPaths.PhoneNumber, " 11987654321 ");
         game.Click("Phone/Card/Send");
-        await game.Until(() => tray.entries.Count == 2, "the text message");
         var verified = game.Find(GameScreenPaths.PhoneVerified);
+        await game.Until(() => tray.entries.Count == 2 && verified.text != " ", "the text message and the service's answer");
         Assert.Equal(AccountAuthenticator.CodeSent.En, verified.text);
         Assert.Equal("SMS", tray.entries[0].Title);
         var code = Regex.Match(tray.entries[0].Body, @"\b\d{6}\b").Value;

@@ -17,6 +17,7 @@ public sealed class LanguageTests
         { "pt-BR,en;q=0.5", BackendRoutes.Register, """{"username":"an","displayName":"Ana","email":"ana@mavo.test","password":"secret-Pass-1"}""", "O nome de usuário tem de 3 a 20 caracteres." },
         { "pt-BR", BackendRoutes.LoginWithEmail, """{"email":"nobody@mavo.test","password":"secret-Pass-1"}""", "O e-mail ou a senha está errado." },
         { null, BackendRoutes.LoginWithEmail, """{"email":"nobody@mavo.test","password":"secret-Pass-1"}""", "The e-mail address or the password is wrong." },
+        { "pt-BR", BackendRoutes.GetInventory, "{}", "A sessão expirou ou não existe; entre de novo." },
         { "en-GB,pt;q=0.9", BackendRoutes.LoginWithEmail, """{"email":"nobody@mavo.test","password":"secret-Pass-1"}""", "The e-mail address or the password is wrong." },
     };
 

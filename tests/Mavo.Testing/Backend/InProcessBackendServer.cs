@@ -156,6 +156,12 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         Anonymous(BackendRoutes.LoginWithEmail, j.LoginWithEmailRequest, j.LoginResult, async r =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
             : (await Accounts.LoginWithEmailAsync(r.Email, r.Password, r.Include.ToDomain())).Map(login => login.ToWire()));
+        Anonymous(BackendRoutes.LoginWithFacebook, j.LoginWithFacebookRequest, j.LoginResult, async r =>
+            r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
+            : (await Backend.SocialLogins.LoginWithFacebookAsync(r.AccessToken, r.CreateAccount, r.Include.ToDomain())).Map(login => login.ToWire()));
+        Anonymous(BackendRoutes.LoginWithGoogle, j.LoginWithGoogleRequest, j.LoginResult, async r =>
+            r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
+            : (await Backend.SocialLogins.LoginWithGameServicesAsync(r.ServerAuthCode, r.CreateAccount, r.Include.ToDomain())).Map(login => login.ToWire()));
         Anonymous(BackendRoutes.SendRecoveryEmail, j.SendRecoveryEmailRequest, j.EmptyResult, async (r, portuguese) =>
             r.TitleId is not null && r.TitleId != TitleId ? BackendErrors.InvalidParams("Unknown title id.")
             : (await Accounts.SendRecoveryEmailAsync(r.Email, portuguese)).Map(_ => Nothing));

@@ -26,6 +26,8 @@ public interface IBackend
     // Accounts
     void Register(RegisterRequest request, Action<RegisterResult> onSuccess, Action<ApiError> onFailure);
     void LoginWithEmail(LoginWithEmailRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure);
+    void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure);
+    void LoginWithGoogle(LoginWithGoogleRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure);
     void SendRecoveryEmail(SendRecoveryEmailRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure);
     void GetEntityToken(Action<EntityTokenResult> onSuccess, Action<ApiError> onFailure);
     void GetRoomServiceToken(RoomServiceTokenRequest request, Action<RoomServiceTokenResult> onSuccess, Action<ApiError> onFailure);

@@ -131,6 +131,12 @@ public abstract class WireBackend : IBackend
     public void LoginWithEmail(LoginWithEmailRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.LoginWithEmail, request, J.LoginWithEmailRequest, J.LoginResult, onSuccess, onFailure, RememberSignIn);
 
+    public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.LoginWithFacebook, request, J.LoginWithFacebookRequest, J.LoginResult, onSuccess, onFailure, RememberSignIn);
+
+    public void LoginWithGoogle(LoginWithGoogleRequest request, Action<LoginResult> onSuccess, Action<ApiError> onFailure) =>
+        Call(BackendRoutes.LoginWithGoogle, request, J.LoginWithGoogleRequest, J.LoginResult, onSuccess, onFailure, RememberSignIn);
+
     public void SendRecoveryEmail(SendRecoveryEmailRequest request, Action<EmptyResult> onSuccess, Action<ApiError> onFailure) =>
         Call(BackendRoutes.SendRecoveryEmail, request, J.SendRecoveryEmailRequest, J.EmptyResult, onSuccess, onFailure);
 

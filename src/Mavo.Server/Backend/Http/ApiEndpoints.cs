@@ -22,7 +22,7 @@ public static class ApiEndpoints
             var caller = await authentication.AuthenticateAsync(http);
             if (caller is null)
             {
-                await ApiResponses.WriteErrorAsync(http, ApiResponses.NotAuthenticated);
+                await ApiResponses.WriteErrorAsync(http, ApiResponses.ToApi(BackendErrors.NotAuthenticated(), ApiResponses.SpeaksPortuguese(http)));
                 return;
             }
             await AnswerAsync(http, requestType, resultType, (request, context) => handler(caller, request, context));

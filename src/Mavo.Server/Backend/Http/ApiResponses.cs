@@ -32,8 +32,6 @@ public static class ApiResponses
 
     public static ApiError InvalidParams(string message) => new(ApiErrorCodes.InvalidParams, message, 400);
 
-    public static readonly ApiError NotAuthenticated = new(ApiErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.", 401);
-
     private static async Task WriteJsonAsync<T>(HttpContext http, int status, T value, JsonTypeInfo<T> type)
     {
         http.Response.StatusCode = status;
