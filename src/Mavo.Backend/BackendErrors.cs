@@ -25,6 +25,10 @@ public static class BackendErrors
     public static BackendError InvalidEmailOrPassword() => new("InvalidEmailOrPassword", "The e-mail address or the password is wrong.", 401) { PortugueseMessage = "O e-mail ou a senha está errado." };
     public static BackendError InvalidResetToken() => new("InvalidPasswordResetToken", "The reset link is unknown, used or expired.", 400) { PortugueseMessage = "O link de recuperação é desconhecido, já foi usado ou expirou." };
     public static BackendError TooManyLoginAttempts() => new("TooManyLoginAttempts", "Too many failed log-ins; try again later.", 429) { PortugueseMessage = "Muitas tentativas de login; tente mais tarde." };
+    public static BackendError UserDataLimitExceeded(int keys, int characters) =>
+        new("UserDataLimitExceeded", $"A player keeps at most {keys} keys and {characters} characters of data.", 400)
+        { PortugueseMessage = $"Um jogador guarda no máximo {keys} chaves e {characters} caracteres de dados." };
+    public static BackendError TooManyForms() => new("TooManyForms", "Too many forms from here; try again later.", 429) { PortugueseMessage = "Muitos formulários a partir daqui; tente mais tarde." };
     public static BackendError ServiceBusy() => new("ServiceBusy", "The server is busy; try again in a moment.", 503) { PortugueseMessage = "O servidor está ocupado; tente de novo em instantes." };
     public static BackendError TooManyRegistrations() => new("TooManyRegistrations", "Too many new accounts from here; try again later.", 429) { PortugueseMessage = "Muitas contas novas a partir daqui; tente mais tarde." };
     public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429) { PortugueseMessage = "Mensagens demais; tente mais tarde." };
@@ -39,9 +43,9 @@ public static class BackendErrors
         NotAuthorized("The agent's rake tally is kept by the tables' settlement; a registration starts it at \"0\".")
             with { PortugueseMessage = "A comissão do agente é contada pelo acerto das mesas; um registro a começa em \"0\"." };
     public static BackendError TurnNotFound() => new("TurnNotFound", "No settled or kept turn of that number at that room.", 404);
-    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409);
-    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409);
-    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403);
-    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409);
+    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409) { PortugueseMessage = "Este vídeo premiado não está aberto." };
+    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409) { PortugueseMessage = "O vídeo premiado ainda não chegou ao fim." };
+    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403) { PortugueseMessage = "Este comprovante de prêmio é desconhecido, já foi usado ou não é seu." };
+    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409) { PortugueseMessage = "Não resta nenhum giro da roleta neste clube." };
     public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409) { PortugueseMessage = "O jogador já é membro do clube." };
 }

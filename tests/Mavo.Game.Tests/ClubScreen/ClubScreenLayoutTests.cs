@@ -1,3 +1,4 @@
+using Mavo.Game.Menus;
 using System.Reflection;
 using Mavo.Engine;
 using Mavo.Game.Screens;
@@ -36,6 +37,22 @@ public class ClubScreenLayoutTests
     }
 
     [Fact]
+    public void Only_the_links_with_an_address_are_shown()
+    {
+        Mavo.Game.Core.ClientSettings.Current = new Mavo.Game.Core.ClientSettings { Links = new Mavo.Game.Core.ClientLinks { CommunityChat = "https://chat.example.org" } };
+        try
+        {
+            var links = Build().FindChild("Side/Links")!;
+
+            Assert.Equal(["WhatsApp"], links.children.Where(c => c.activeSelf).Select(c => c.name));
+        }
+        finally
+        {
+            Mavo.Game.Core.ClientSettings.Current = new Mavo.Game.Core.ClientSettings();
+        }
+    }
+
+    [Fact]
     public void A_table_button_holds_delete_edit_name_stake_count_and_badge_at_their_places()
     {
         var item = ClubScreenPaths.TableItem.Find(Build())!;
@@ -56,6 +73,6 @@ public class ClubScreenLayoutTests
         foreach (var path in new[] { "Header/ClubName", "Side/History/List/WinItem/Table", "AppListPanel/Card/List/AppListItem/Name", "DeletePanel/Card/Message", "MessagePanel/Card/ClubLog" })
             Assert.False(root.FindChild(path)!.GetComponent<Text>()!.supportRichText, path);
         Assert.False(root.FindChild("Agent")!.activeSelf);
-        Assert.False(root.FindChild("Side/WheelCorner")!.activeSelf);
+        Assert.NotNull(root.FindChild("Side/WheelCorner")!.GetComponent<SpinnerManager>());
     }
 }
