@@ -1,5 +1,5 @@
 // One entry point for every benchmark: `dotnet run -c Release --project bench/Mavo.Bench -- <name> [options]`.
-const string Names = "engine, window, table, rooms, store, http";
+const string Names = "engine, window, table, rooms, store, settle, http";
 switch (args.FirstOrDefault())
 {
     case "engine":
@@ -14,6 +14,9 @@ switch (args.FirstOrDefault())
         return await Mavo.Bench.Rooms.RoomBench.RunAsync(args[1..]);
     case "store":
         await Mavo.Bench.Backend.StoreBench.RunAsync(args[1..]);
+        return 0;
+    case "settle":
+        await Mavo.Bench.Backend.SettlementBench.RunAsync(args[1..]);
         return 0;
     case "http":
         return await Mavo.Bench.Backend.HttpBench.RunAsync(args[1..]);

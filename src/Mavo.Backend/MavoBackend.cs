@@ -28,6 +28,7 @@ public sealed class MavoBackend : IAsyncDisposable
         RegistrationForms = new RegistrationFormService(store, time);
         DemoWorld = new DemoWorld(store, options, Accounts, time);
         Settlements = new TableSettlementService(store, time, log);
+        Settlements.Hooks.Add(new ClubAccumulationWriteBack());
         Tables = new TableCatalog(store);
         Referees = new TableReferees(Tables, Settlements);
     }

@@ -145,4 +145,26 @@ public sealed class TableSettlementTests
         Assert.False((await test.Backend.Settlements.AuditAsync("Venus", 9))!.Verified);
         Assert.Null(await test.Backend.Settlements.AuditAsync("Venus", 10));
     }
+
+    [StoreTest]
+    public async Task A_club_turn_writes_its_accumulation_back_into_the_table_record(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var club = (await test.Backend.Operator.CreateGroupAsync("Alpha", ana.AccountId)).Ok();
+        var list = Mavo.Protocol.Backend.ClubTableRecord.ToJson([new("alpha", "0.30", "5", "30", "0"), new("beta", "0.10", "10", "30", "7")]);
+        await test.Backend.Store.WriteAsync<Unit>(async session =>
+        {
+            await session.ExecuteAsync("INSERT INTO group_objects (group_id, name, content) VALUES (@id, 'tables', @list)", new { id = club.GroupId, list });
+            return Unit.Value;
+        });
+        var room = "alpha/" + club.GroupId;
+
+        (await test.Backend.Settlements.SettleAsync(Turn(room, 1, 7, TableKind.Club, Entry(ana, charge: 30)) with { GroupId = club.GroupId, NextAccumulation = 160 })).Ok();
+
+        var terms = (await test.Backend.Tables.FindAsync(room))!;
+        Assert.Equal((160, 30, 5, 3), (terms.Accumulation, terms.Stake, terms.Rake, terms.Bots));
+        Assert.Equal(7, (await test.Backend.Tables.FindAsync("beta/" + club.GroupId))!.Accumulation);
+        Assert.Null(await test.Backend.Tables.FindAsync("gamma/" + club.GroupId));
+    }
 }
