@@ -13,6 +13,7 @@ as_root() {
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 # The room cluster test starts its own redis-server for the nodes' membership.
 command -v redis-server >/dev/null 2>&1 || missing+=(redis-server)

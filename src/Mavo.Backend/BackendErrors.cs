@@ -25,6 +25,10 @@ public static class BackendErrors
     public static BackendError InvalidEmailOrPassword() => new("InvalidEmailOrPassword", "The e-mail address or the password is wrong.", 401) { PortugueseMessage = "O e-mail ou a senha está errado." };
     public static BackendError InvalidResetToken() => new("InvalidPasswordResetToken", "The reset link is unknown, used or expired.", 400) { PortugueseMessage = "O link de recuperação é desconhecido, já foi usado ou expirou." };
     public static BackendError TooManyLoginAttempts() => new("TooManyLoginAttempts", "Too many failed log-ins; try again later.", 429) { PortugueseMessage = "Muitas tentativas de login; tente mais tarde." };
+    public static BackendError UserDataLimitExceeded(int keys, int characters) =>
+        new("UserDataLimitExceeded", $"A player keeps at most {keys} keys and {characters} characters of data.", 400)
+        { PortugueseMessage = $"Um jogador guarda no máximo {keys} chaves e {characters} caracteres de dados." };
+    public static BackendError TooManyForms() => new("TooManyForms", "Too many forms from here; try again later.", 429) { PortugueseMessage = "Muitos formulários a partir daqui; tente mais tarde." };
     public static BackendError ServiceBusy() => new("ServiceBusy", "The server is busy; try again in a moment.", 503) { PortugueseMessage = "O servidor está ocupado; tente de novo em instantes." };
     public static BackendError TooManyRegistrations() => new("TooManyRegistrations", "Too many new accounts from here; try again later.", 429) { PortugueseMessage = "Muitas contas novas a partir daqui; tente mais tarde." };
     public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429) { PortugueseMessage = "Mensagens demais; tente mais tarde." };

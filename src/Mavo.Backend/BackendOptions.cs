@@ -18,6 +18,12 @@ public sealed class BackendOptions
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Keys of user data one player may hold.</summary>
+    public int UserDataMaxKeys { get; set; } = 200;
+
+    /// <summary>Characters of user data, keys and values together, one player may hold.</summary>
+    public int UserDataMaxCharacters { get; set; } = 100_000;
+
     /// <summary>Largest amount, in hundredths, a single currency change may carry.</summary>
     public int CurrencyAmountCap { get; set; } = 100_000_000;
 

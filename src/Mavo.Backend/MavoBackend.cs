@@ -13,7 +13,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Options = options;
         var epochs = new SessionEpochs(store, time);
         Accounts = new AccountService(store, options, mail, time, epochs);
-        PlayerData = new PlayerDataService(store, time);
+        PlayerData = new PlayerDataService(store, options, time);
         Currencies = new CurrencyService(store);
         SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);

@@ -3,7 +3,7 @@ using Mavo.Backend.Storage;
 namespace Mavo.Backend;
 
 /// <summary>User data, read-only data, title data and statistics as players see them.</summary>
-public sealed class PlayerDataService(IBackendStore store, TimeProvider time)
+public sealed class PlayerDataService(IBackendStore store, BackendOptions options, TimeProvider time)
 {
     /// <summary>The statistic that keeps the highest value sent, so a stale client never lowers it.</summary>
     public const string WinsStatistic = "Wins";
@@ -43,7 +43,13 @@ public sealed class PlayerDataService(IBackendStore store, TimeProvider time)
                 else await DataScopes.UpsertAsync(session, caller.AccountId, DataScopes.User, key, value, permission ?? DataPermission.Private, now);
             }
             foreach (var key in keysToRemove) await DataScopes.DeleteAsync(session, caller.AccountId, DataScopes.User, key);
-            return BackendResult<Unit>.Success(Unit.Value);
+            // Checked after the write, inside it: a write that goes past the limit is undone whole.
+            var (keys, characters) = await session.QuerySingleOrDefaultAsync<(long Keys, long Characters)>(
+                "SELECT COUNT(*), COALESCE(SUM(LENGTH(data_key) + LENGTH(data_value)), 0) FROM player_data WHERE account_id = @id AND scope = @scope",
+                new { id = caller.AccountId, scope = DataScopes.User });
+            return keys > options.UserDataMaxKeys || characters > options.UserDataMaxCharacters
+                ? BackendErrors.UserDataLimitExceeded(options.UserDataMaxKeys, options.UserDataMaxCharacters)
+                : BackendResult<Unit>.Success(Unit.Value);
         });
     }
 

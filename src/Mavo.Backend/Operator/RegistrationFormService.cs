@@ -9,6 +9,9 @@ public sealed class RegistrationFormService(IBackendStore store, TimeProvider ti
     public const int MaxFields = 16;
     public const int MaxFieldValueLength = 1_000;
 
+    /// <summary>Characters of one whole form, names and values: the game's form has six short fields.</summary>
+    public const int MaxFormLength = 4_000;
+
     public async Task<BackendResult<Unit>> SubmitAsync(IReadOnlyDictionary<string, string> fields)
     {
         if (fields is null || fields.Count == 0 || fields.Count > MaxFields) return BackendErrors.InvalidParams($"A form has 1 to {MaxFields} fields.");
@@ -17,6 +20,7 @@ public sealed class RegistrationFormService(IBackendStore store, TimeProvider ti
             if (InputRules.CheckKey(key, "field name") is { } badKey) return badKey;
             if (value is null || value.Length > MaxFieldValueLength || !InputRules.IsStorableText(value)) return BackendErrors.InvalidParams($"A field value has at most {MaxFieldValueLength} characters.");
         }
+        if (fields.Sum(field => field.Key.Length + field.Value.Length) > MaxFormLength) return BackendErrors.InvalidParams($"A form holds at most {MaxFormLength} characters.");
         return await store.WriteAsync<Unit>(async session =>
         {
             await session.ExecuteAsync("INSERT INTO registration_forms (fields, at_ms) VALUES (@fields, @now)",

@@ -23,6 +23,9 @@ public sealed class PushService(IBackendStore store, BackendOptions options, Tim
     public const int MaxDataValueLength = 500;
     public const string ServerSender = "server";
 
+    // A device registers again at every sign-in; it is sent one confirmation a minute at most.
+    private readonly AttemptLimiter _confirmations = new(1, TimeSpan.FromMinutes(1), time);
+
     /// <summary>Raised with a device token once a message for it is committed, so a connected device can take it at once.</summary>
     public event Action<string>? MessageQueued;
 
@@ -56,6 +59,7 @@ public sealed class PushService(IBackendStore store, BackendOptions options, Tim
         if (sendConfirmation && (string.IsNullOrEmpty(confirmationMessage) || confirmationMessage.Length > MaxConfirmationLength || !InputRules.IsStorableText(confirmationMessage)))
             return BackendErrors.InvalidParams($"A confirmation message has 1 to {MaxConfirmationLength} characters.");
         if (!await IsDeviceAsync(deviceToken, deviceProof)) return BackendErrors.DeviceProofRefused();
+        var confirm = sendConfirmation && _confirmations.TryRecord(deviceToken);
         var registered = await store.WriteAsync<Unit>(async session =>
         {
             var now = time.Ms();
@@ -65,10 +69,10 @@ public sealed class PushService(IBackendStore store, BackendOptions options, Tim
                 ON CONFLICT (device_token) DO UPDATE SET account_id = excluded.account_id, registered_ms = excluded.registered_ms
                 """,
                 new { deviceToken, accountId = caller.AccountId, now });
-            if (sendConfirmation) await EnqueueAsync(session, deviceToken, ServerSender, null, confirmationMessage!, null, now);
+            if (confirm) await EnqueueAsync(session, deviceToken, ServerSender, null, confirmationMessage!, null, now);
             return Unit.Value;
         });
-        if (registered.IsSuccess && sendConfirmation) NotifyQueued([deviceToken]);
+        if (registered.IsSuccess && confirm) NotifyQueued([deviceToken]);
         return registered;
     }
 

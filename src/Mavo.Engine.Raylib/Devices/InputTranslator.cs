@@ -7,6 +7,9 @@ public sealed class RawInputFrame
 {
     public Vector2 Pointer { get; set; }
     public bool PrimaryDown { get; set; }
+
+    /// <summary>Whole clicks (press and release) that happened since the last frame without showing in <see cref="PrimaryDown"/>.</summary>
+    public int LostClicks { get; set; }
     public float Wheel { get; set; }
     public List<int> Typed { get; } = new();
 
@@ -21,6 +24,7 @@ public sealed class RawInputFrame
     public void Clear()
     {
         Wheel = 0;
+        LostClicks = 0;
         Typed.Clear();
         KeysDown.Clear();
         KeysPressed.Clear();
@@ -29,8 +33,8 @@ public sealed class RawInputFrame
 
 /// <summary>
 /// Turns one frame of raw device state into the engine's input events: the pointer in reference
-/// units (through the letterbox), presses and releases, wheel steps, typed Latin-1 characters, and
-/// keys, with editing keys repeating while held. Modifiers go down before the keys they modify and
+/// units (through the letterbox), presses and releases (clicks that fell between two frames first),
+/// wheel steps, typed Latin-1 characters, and keys, with editing keys repeating while held. Modifiers go down before the keys they modify and
 /// come up after them, so a quick ctrl+V inside one frame still pastes.
 /// </summary>
 public sealed class InputTranslator
@@ -61,6 +65,11 @@ public sealed class InputTranslator
         {
             Input.FeedPointerMove(pointer);
             lastPointer = pointer;
+        }
+        for (var i = 0; i < raw.LostClicks && !primaryDown; i++)
+        {
+            Input.FeedPointerDown(pointer);
+            Input.FeedPointerUp(pointer);
         }
         if (raw.PrimaryDown != primaryDown)
         {

@@ -5,8 +5,8 @@ namespace Mavo.Engine.Raylib.Devices;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
 
-/// <summary>Reads the mouse and keyboard from the window once a frame.</summary>
-public sealed class RaylibInputSource
+/// <summary>Reads the mouse and keyboard from the window once a frame, with the clicks that fell between two frames.</summary>
+public sealed class RaylibInputSource : IDisposable
 {
     static readonly Dictionary<KeyCode, KeyboardKey> KeyMap = new()
     {
@@ -40,6 +40,9 @@ public sealed class RaylibInputSource
     static readonly Dictionary<KeyboardKey, KeyCode> Codes = KeyMap.ToDictionary(pair => pair.Value, pair => pair.Key);
 
     readonly RawInputFrame frame = new();
+    readonly RawButtonPresses? presses = RawButtonPresses.Open();
+    readonly LostClicks lost = new();
+    bool wasDown;
 
     /// <param name="frameSeconds">Time since the last read, for keys that repeat while held.</param>
     public RawInputFrame Read(float frameSeconds)
@@ -48,6 +51,8 @@ public sealed class RaylibInputSource
         var mouse = GetMousePosition();
         frame.Pointer = new Vector2(mouse.X, mouse.Y);
         frame.PrimaryDown = IsMouseButtonDown(MouseButton.Left);
+        frame.LostClicks = lost.Step(presses?.Read(IsCursorOnScreen()) ?? 0, frame.PrimaryDown && !wasDown, frame.PrimaryDown);
+        wasDown = frame.PrimaryDown;
         frame.Wheel = GetMouseWheelMove();
         frame.FrameSeconds = frameSeconds;
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
@@ -60,4 +65,6 @@ public sealed class RaylibInputSource
                 frame.KeysPressed.Add(code);
         return frame;
     }
+
+    public void Dispose() => presses?.Dispose();
 }

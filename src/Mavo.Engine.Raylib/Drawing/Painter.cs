@@ -10,7 +10,7 @@ using WindowPoint = System.Numerics.Vector2;
 
 /// <summary>
 /// Drawing in reference units (1280×720): every call is mapped through the window's letterbox,
-/// and clip rectangles nest (each one is cut to the one around it).
+/// and clip rectangles nest (each one is cut to the one around it, the outermost to the canvas).
 /// Glyphs are held back and drawn together until a shape would cover one of them, a clip changes
 /// or the frame ends: a screen of labels on buttons then costs a few batches instead of one per label.
 /// Nothing is drawn here: the calls are recorded in a <see cref="DrawList"/> for the frame cache.
@@ -33,6 +33,10 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         clips.Clear();
         glyphs.Clear();
         glyphAreas.Clear();
+        // Nothing of the picture reaches into the bars: a shadow or a frame at the canvas edge is cut there.
+        var canvas = ToWindow(new Rect(0, 0, Screen.width, Screen.height));
+        clips.Push(canvas);
+        ApplyClip(canvas);
     }
 
     /// <summary>Draws the glyphs still held back; call before the frame is shown or saved.</summary>
@@ -87,7 +91,12 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     }
 
     /// <summary>Fills the whole window, bars included, replacing what is there.</summary>
-    public void ClearWindow(Color colour) => list.Clear(ToRaylib(colour));
+    public void ClearWindow(Color colour)
+    {
+        list.ResetClip();
+        list.Clear(ToRaylib(colour));
+        ApplyClip(clips.Peek());
+    }
 
     /// <summary>A picture drawn without blending: for something opaque that covers all under it.</summary>
     public void OpaqueTexture(Texture2D texture, Rect source, Rect destination) =>
@@ -195,13 +204,11 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         glyphAreas.Add(new Rectangle(start.X, start.Y, x * Box.Scale, pixelSize * 1.3f));
     }
 
-    /// <summary>Whether anything drawn inside <paramref name="r"/> could show: inside the window and the current clip.</summary>
+    /// <summary>Whether anything drawn inside <paramref name="r"/> could show: inside the canvas and the current clip.</summary>
     public bool IsVisible(Rect r)
     {
         var w = ToWindow(r);
-        var bounds = clips.TryPeek(out var clip)
-            ? clip
-            : new Rectangle(Box.OffsetX, Box.OffsetY, Screen.width * Box.Scale, Screen.height * Box.Scale);
+        var bounds = clips.Peek();
         return w.X < bounds.X + bounds.Width && bounds.X < w.X + w.Width && w.Y < bounds.Y + bounds.Height && bounds.Y < w.Y + w.Height;
     }
 
@@ -219,10 +226,7 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
     {
         Flush();
         clips.Pop();
-        if (clips.TryPeek(out var outer))
-            ApplyClip(outer);
-        else
-            list.ResetClip();
+        ApplyClip(clips.Peek());
     }
 
     void ApplyClip(Rectangle w) =>

@@ -45,7 +45,9 @@ public sealed class FontFace : IDisposable
 /// </summary>
 public sealed class FontFamily : IDisposable
 {
-    static readonly int[] RasterSizes = [24, 40, 72];
+    // Small rasters keep small text legible in a small window: a glyph drawn from a raster many times
+    // its size on screen loses its strokes between the pixels it is sampled at.
+    static readonly int[] RasterSizes = [12, 16, 24, 40, 72];
     readonly FontFace[] faces;
 
     FontFamily(FontFace[] faces) => this.faces = faces;

@@ -14,6 +14,10 @@ public sealed record WindowOptions(string Title, int Width = 1280, int Height = 
 /// <summary>The one desktop window: resizable, letterboxed around the 1280×720 reference canvas.</summary>
 public sealed class GameWindow : IDisposable
 {
+    /// <summary>Below half the reference size the smallest texts can no longer be read.</summary>
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
+
     readonly ILogger log;
     readonly bool paced;
 
@@ -37,7 +41,7 @@ public sealed class GameWindow : IDisposable
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        SetWindowMinSize(480, 270);
+        SetWindowMinSize(MinWidth, MinHeight);
         var icon = Icon();
         SetWindowIcon(icon);
         UnloadImage(icon);

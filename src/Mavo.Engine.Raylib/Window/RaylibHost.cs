@@ -150,6 +150,7 @@ public sealed class RaylibHost : IDisposable
         regular.Dispose();
         bold.Dispose();
         audio.Dispose();
+        devices.Dispose();
         window.Dispose();
     }
 }

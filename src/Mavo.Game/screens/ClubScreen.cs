@@ -105,6 +105,9 @@ public static class ClubScreen
         Button(links, "Facebook", "Facebook", 0, 44, 112, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
         Button(links, "Instagram", "Instagram", 120, 44, 112, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
         Button(links, "WhatsApp", "WhatsApp", 240, 44, 112, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
+        var addresses = ClientSettings.Current.Links;
+        HideWithoutAddress(links, ("BuyMavo", addresses.CreditPurchasePage), ("LinkPage", addresses.LinkPage),
+            ("Facebook", addresses.FacebookPage), ("Instagram", addresses.InstagramPage), ("WhatsApp", addresses.CommunityChat));
     }
 
     private static void BuildTables(GameObject root)

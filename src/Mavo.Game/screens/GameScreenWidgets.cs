@@ -108,6 +108,13 @@ internal static class GameScreenWidgets
         return field;
     }
 
+    /// <summary>A link with no address does nothing, so its button waits hidden until one is set.</summary>
+    public static void HideWithoutAddress(GameObject row, params (string Button, string Address)[] links)
+    {
+        foreach (var (button, address) in links)
+            if (address.Length == 0) row.FindChild(button)?.SetActive(false);
+    }
+
     public static Sprite Solid(Color color, int size = 8)
     {
         var texture = new Texture(size, size);

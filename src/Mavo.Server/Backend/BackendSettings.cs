@@ -56,6 +56,9 @@ public sealed class BackendSettings
     /// <summary>New accounts the whole server opens per minute.</summary>
     public int RegistrationsPerMinute { get; init; } = 120;
 
+    /// <summary>Registration-form posts one client address may send per hour.</summary>
+    public int RegistrationFormsPerAddressPerHour { get; init; } = 10;
+
     public required BackendOptions Backend { get; init; }
 
     public static string DefaultDataFolder() =>
@@ -107,6 +110,7 @@ public sealed class BackendSettings
             LoginMaxDelay = TimeSpan.FromSeconds(configuration.GetValue("RateLimit:LoginMaxDelaySeconds", 60)),
             RegistrationsPerAddressPerHour = configuration.GetValue("RateLimit:RegistrationsPerAddressPerHour", 20),
             RegistrationsPerMinute = configuration.GetValue("RateLimit:RegistrationsPerMinute", 120),
+            RegistrationFormsPerAddressPerHour = configuration.GetValue("RateLimit:RegistrationFormsPerAddressPerHour", 10),
             Backend = backend,
         };
     }

@@ -32,7 +32,7 @@ public sealed class ServerMetrics : IDisposable
         _meter.CreateObservableCounter("mavo.auth.hashing.completed", () => accounts.Hashing.Completed, "{hash}", "Password hashes run.");
         _meter.CreateObservableCounter("mavo.auth.hashing.refused", () => accounts.Hashing.Refused, "{hash}", "Password hashes refused with 503 because the queue was full.");
         _meter.CreateObservableCounter("mavo.auth.login.throttled", () => logins.Refused, "{request}", "Log-ins refused by the log-in limits.");
-        _meter.CreateObservableCounter("mavo.auth.registration.throttled", () => registrations.Refused, "{request}", "Sign-ups refused by the sign-up limits.");
+        _meter.CreateObservableCounter("mavo.auth.registration.throttled", () => registrations.Refused, "{request}", "Sign-ups and registration forms refused by their limits.");
     }
 
     public void Dispose() => _meter.Dispose();

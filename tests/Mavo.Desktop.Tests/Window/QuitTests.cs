@@ -18,7 +18,8 @@ public class QuitTests
 
         window.Signal(signal);
 
-        Assert.Equal(0, window.WaitForExit());
+        var exit = window.WaitForExit();
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none"}:\n{window.Output}");
         Assert.True(sandbox.ServerStopsByItself(), "the local server is still running");
     }
 
@@ -35,14 +36,14 @@ public class QuitTests
         Assert.NotNull(server);
 
         first.Signal(PosixSignal.SIGTERM);
-        Assert.Equal(0, first.WaitForExit());
+        Assert.True(first.WaitForExit() == 0, first.Output);
         // Longer than the server lingers without a window: only the second window's lease keeps it.
         Thread.Sleep(TimeSpan.FromSeconds(6));
 
         Assert.True(DesktopSandbox.IsAlive(server.Value), "the server stopped with the first window");
         Assert.DoesNotContain("Room service disconnected", second.Output);
         second.Signal(PosixSignal.SIGTERM);
-        Assert.Equal(0, second.WaitForExit());
+        Assert.True(second.WaitForExit() == 0, second.Output);
         Assert.True(sandbox.ServerStopsByItself(), "the local server is still running");
     }
 }

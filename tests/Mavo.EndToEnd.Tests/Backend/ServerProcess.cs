@@ -64,6 +64,10 @@ public sealed class ServerProcess : IAsyncDisposable
             {
                 // Not listening yet, or too busy starting to answer within the probe's timeout.
             }
+            catch (TaskCanceledException)
+            {
+                // Listening but slow to answer (a busy machine): ask again.
+            }
             await Task.Delay(100);
         }
         await server.DisposeAsync();

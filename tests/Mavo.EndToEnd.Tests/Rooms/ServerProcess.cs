@@ -69,6 +69,10 @@ internal sealed class ServerProcess : IAsyncDisposable
             {
                 // Not listening yet, or too busy starting to answer.
             }
+            catch (TaskCanceledException) when (!limit.IsCancellationRequested)
+            {
+                // Listening but slow to answer (a busy machine): ask again within the minute.
+            }
             await Task.Delay(100, limit.Token);
         }
     }

@@ -36,6 +36,22 @@ public class ClubScreenLayoutTests
     }
 
     [Fact]
+    public void Only_the_links_with_an_address_are_shown()
+    {
+        Mavo.Game.Core.ClientSettings.Current = new Mavo.Game.Core.ClientSettings { Links = new Mavo.Game.Core.ClientLinks { CommunityChat = "https://chat.example.org" } };
+        try
+        {
+            var links = Build().FindChild("Side/Links")!;
+
+            Assert.Equal(["WhatsApp"], links.children.Where(c => c.activeSelf).Select(c => c.name));
+        }
+        finally
+        {
+            Mavo.Game.Core.ClientSettings.Current = new Mavo.Game.Core.ClientSettings();
+        }
+    }
+
+    [Fact]
     public void A_table_button_holds_delete_edit_name_stake_count_and_badge_at_their_places()
     {
         var item = ClubScreenPaths.TableItem.Find(Build())!;

@@ -44,4 +44,24 @@ public sealed class WorkPerRequestTests
         Assert.All(answers, status => Assert.Equal(HttpStatusCode.BadRequest, status));
         Assert.Equal(before, hashing.Completed);
     }
+
+    [Fact]
+    public async Task Registration_forms_are_limited_per_address_and_in_size()
+    {
+        await using var server = await BackendServer.StartAsync(new Dictionary<string, string?> { ["RateLimit:RegistrationFormsPerAddressPerHour"] = "2" });
+        using var http = server.CreateClient();
+        static FormUrlEncodedContent Form() => new(new Dictionary<string, string>
+        {
+            ["name"] = "Ana", ["email"] = "ana@mavo.test", ["phone"] = "+55 11 5555", ["city"] = "Lisboa", ["club"] = "ClubeMavo", ["agent"] = "none",
+        });
+
+        // Each field within its own limit, the whole over the form's.
+        var oversized = await http.PostAsync(BackendRoutes.RegistrationForm.TrimStart('/'),
+            new FormUrlEncodedContent(Enumerable.Range(0, 6).ToDictionary(i => "field" + i, _ => new string('x', 900))));
+        var first = await http.PostAsync(BackendRoutes.RegistrationForm.TrimStart('/'), Form());
+        var third = await http.PostAsync(BackendRoutes.RegistrationForm.TrimStart('/'), Form());
+
+        Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.OK, HttpStatusCode.TooManyRequests), (oversized.StatusCode, first.StatusCode, third.StatusCode));
+        Assert.Equal(TimeSpan.FromHours(1), third.Headers.RetryAfter?.Delta);
+    }
 }

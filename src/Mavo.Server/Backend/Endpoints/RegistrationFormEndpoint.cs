@@ -9,8 +9,13 @@ public static class RegistrationFormEndpoint
 {
     public static void MapRegistrationFormEndpoint(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost(BackendRoutes.RegistrationForm, async (HttpContext http, RegistrationFormService forms) =>
+        routes.MapPost(BackendRoutes.RegistrationForm, async (HttpContext http, RegistrationFormService forms, RegistrationThrottle throttle) =>
         {
+            if (throttle.AdmitForm(LoginThrottle.AddressOf(http)) is { } wait)
+            {
+                await ApiResponses.WriteErrorAsync(http, ApiResponses.ToApi(ApiResponses.RetryAfter(http, wait, BackendErrors.TooManyForms()), ApiResponses.SpeaksPortuguese(http)));
+                return;
+            }
             var form = await FormBody.ReadAsync(http.Request);
             if (form is null)
             {

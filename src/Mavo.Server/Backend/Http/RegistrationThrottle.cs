@@ -5,7 +5,7 @@ namespace Mavo.Server.Backend.Http;
 /// <summary>
 /// New accounts per client address per hour and for the whole server per minute: every account
 /// costs a password hash and starts with a deposit, so sign-ups are the cheapest way to load the
-/// server or mint coin.
+/// server or mint coin. Registration-form posts, which anyone may send, are counted per address too.
 /// </summary>
 public sealed class RegistrationThrottle(BackendSettings settings, TimeProvider time)
 {
@@ -19,6 +19,16 @@ public sealed class RegistrationThrottle(BackendSettings settings, TimeProvider 
 
     /// <summary>Sign-ups refused since the start.</summary>
     public long Refused => Interlocked.Read(ref _refused);
+
+    private readonly AttemptLimiter _formsPerAddress = new(settings.RegistrationFormsPerAddressPerHour, AddressWindow, time);
+
+    /// <summary>Counts one registration-form post (null) or says how long to wait.</summary>
+    public TimeSpan? AdmitForm(string address)
+    {
+        if (_formsPerAddress.TryRecord(address)) return null;
+        Interlocked.Increment(ref _refused);
+        return AddressWindow;
+    }
 
     /// <summary>Counts one sign-up (null) or says how long to wait.</summary>
     public TimeSpan? Admit(string address)

@@ -12,12 +12,10 @@ namespace Mavo.Server.Rooms.Cluster;
 [PreferLocalPlacement]
 internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
     IEnumerable<IRoomRefereeFactory> referees)
-    : Grain, IRoomGrain, IRoomDirectory, IRoomRef, IRoomOutput
+    : SessionGrain(clock, settings, options, timing, logger), IRoomGrain, IRoomRef, IRoomOutput
 {
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
-    private GrainSessions _sessions = null!;
     private string _appId = "", _appVersion = "", _name = "";
-    private long _epoch;
     private long _generation;
     private Room? _room;
     private RoomLine? _pendingLine;
@@ -27,55 +25,17 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private long _dueMs = long.MaxValue;
     private long _expiredAtMs;
 
-    public IRoomClock Clock => clock;
-
-    public RoomServiceSettings Settings => settings;
-
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    protected override void Activated(string[] key)
     {
-        var key = this.GetPrimaryKeyString();
-        var parts = GrainKeys.Split(key);
-        (_appId, _appVersion, _name) = (parts[0], parts[1], parts[2]);
-        // Later activations of the same room get larger epochs, so their lobby lines win over an older one's.
-        _epoch = clock.NowMs * 1000 + Random.Shared.Next(1000);
-        _generation = _epoch;
-        _sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger);
-        var tick = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.TickMs));
-        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(tick, tick) { KeepAlive = true });
-        return Task.CompletedTask;
+        (_appId, _appVersion, _name) = (key[0], key[1], key[2]);
+        _generation = Epoch;
     }
 
-    public async Task<long> Subscribe(string node, long link, INodeObserver observer)
-    {
-        if (_sessions.WasDropped(link)) return DroppedLink;
-        _sessions.Subscribe(node, link, observer, clock.NowMs);
-        await EndTurn().ConfigureAwait(true);
-        return _epoch;
-    }
-
-    public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
-    {
-        if (_sessions.WasDropped(link)) return DroppedLink;
-        if (epoch != 0 && epoch != _epoch) return _epoch;
-        _sessions.Apply(node, link, observer, commands, clock.NowMs);
-        await EndTurn().ConfigureAwait(true);
-        return _epoch;
-    }
-
-    /// <summary>No activation has this epoch: the node's line takes it as the room or lobby lost.</summary>
-    private const long DroppedLink = -1;
-
-    public Task Unsubscribe(string node, long link)
-    {
-        _sessions.Unsubscribe(node, link);
-        return Task.CompletedTask;
-    }
-
-    private async Task Tick(CancellationToken cancellation)
+    protected override async Task TickAsync(CancellationToken cancellation)
     {
         while (_later.TryDequeue(out var later))
             if (later.Room == _room && !later.Room.IsClosed) later.Work(later.Room);
-        var now = clock.NowMs;
+        var now = Clock.NowMs;
         if (_room is not null && now >= _dueMs)
         {
             _dueMs = long.MaxValue;
@@ -83,23 +43,23 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         }
         // Once a refresh: silent nodes are let go, and the line goes out again, so a lobby that came
         // back on another node learns it.
-        if (now - _expiredAtMs >= timing.Value.ClusterRefreshMs)
+        if (now - _expiredAtMs >= Timing.ClusterRefreshMs)
         {
             _expiredAtMs = now;
-            _sessions.Expire(now, timing.Value.NodeExpiryMs);
-            if (_room is { IsClosed: false } room && now - _listedAtMs >= timing.Value.ClusterRefreshMs) Listed(room, room.Info);
+            Sessions.Expire(now, Timing.NodeExpiryMs);
+            if (_room is { IsClosed: false } room && now - _listedAtMs >= Timing.ClusterRefreshMs) Listed(room, room.Info);
         }
-        await EndTurn().ConfigureAwait(true);
+        await EndTurnAsync().ConfigureAwait(true);
     }
 
-    // What this turn produced leaves before the next turn starts: deliveries, then the lobby line.
-    private async Task EndTurn()
+    // Deliveries first, then the lobby line.
+    protected override async Task EndTurnAsync()
     {
-        await _sessions.FlushAsync(timing.Value.CallTimeout).ConfigureAwait(true);
+        await Sessions.FlushAsync(Timing.CallTimeout).ConfigureAwait(true);
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;
-            _listedAtMs = clock.NowMs;
+            _listedAtMs = Clock.NowMs;
             await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
         }
         if (_pendingRemoval is { } removal)
@@ -107,22 +67,22 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
             _pendingRemoval = null;
             await LobbyGrain(removal.Lobby).Remove(removal.Generation, _name).ConfigureAwait(true);
         }
-        if (_room is { IsClosed: true } && _sessions.SessionCount == 0) DeactivateOnIdle();
+        if (_room is { IsClosed: true } && Sessions.SessionCount == 0) DeactivateOnIdle();
     }
 
     private ILobbyGrain LobbyGrain(LobbyId lobby) => GrainFactory.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appId, _appVersion, lobby));
 
     // This grain is the directory of one room: other rooms and every lobby are other grains'.
-    public IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions roomOptions)
+    public override IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions roomOptions)
     {
         if (name != _name) return UnservedRef.Instance;
         if (_room is null or { IsClosed: true }) Create(lobby, roomOptions);
         return this;
     }
 
-    public IRoomRef? Find(string name) => name != _name ? UnservedRef.Instance : _room is { IsClosed: false } ? this : null;
+    public override IRoomRef? Find(string name) => name != _name ? UnservedRef.Instance : _room is { IsClosed: false } ? this : null;
 
-    public ILobbyRef GetLobby(LobbyId lobby) => UnservedRef.Instance;
+    public override ILobbyRef GetLobby(LobbyId lobby) => UnservedRef.Instance;
 
     public void Post(Action<Room> work, bool create = false)
     {
@@ -133,7 +93,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
 
     private void Create(LobbyId lobby, RoomOptions roomOptions)
     {
-        _room = new Room(_name, lobby, roomOptions, new RoomContext(clock, settings, this, _appId, _appVersion), ++_generation,
+        _room = new Room(_name, lobby, roomOptions, new RoomContext(Clock, Settings, this, _appId, _appVersion), ++_generation,
             referees.FirstOrDefault()?.For(_appId, _appVersion, _name));
         _listedIn = lobby;
     }
