@@ -97,9 +97,9 @@ public static class ClubScreen
             0, 40, 352, 50, 16, GameScreenStyle.TextSoft).gameObject.SetActive(false);
 
         // The reward wheel of the club being played; its panel covers the screen when opened.
-        WheelCorner.Attach(side, root, 16, 442, width: 352);
+        WheelCorner.Attach(side, root, 16, 438, width: 352);
 
-        var links = Node(side, "Links", 16, 508, 352, 80);
+        var links = Node(side, "Links", 16, 500, 352, 80);
         Button(links, "BuyMavo", T("Buy club Mavos", "Comprar créditos"), 0, 0, 172, 36, face: GameScreenStyle.ButtonFace, size: 15);
         Button(links, "LinkPage", T("Links", "Links"), 180, 0, 172, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
         Button(links, "Facebook", "Facebook", 0, 44, 112, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
