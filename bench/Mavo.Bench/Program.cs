@@ -1,5 +1,5 @@
 // One entry point for every benchmark: `dotnet run -c Release --project bench/Mavo.Bench -- <name> [options]`.
-const string Names = "engine, window, table, rooms, store, settle, http";
+const string Names = "engine, window, table, rooms, store, settle, http, flood";
 switch (args.FirstOrDefault())
 {
     case "engine":
@@ -20,6 +20,8 @@ switch (args.FirstOrDefault())
         return 0;
     case "http":
         return await Mavo.Bench.Backend.HttpBench.RunAsync(args[1..]);
+    case "flood":
+        return await Mavo.Bench.Backend.FloodBench.RunAsync(args[1..]);
     default:
         Console.WriteLine("Mavo benchmarks: " + Names);
         return args.Length == 0 ? 0 : 2;

@@ -29,6 +29,7 @@ public sealed class MavoBackend : IAsyncDisposable
         DemoWorld = new DemoWorld(store, options, Accounts, time);
         Settlements = new TableSettlementService(store, time, log);
         Settlements.Hooks.Add(new ClubAccumulationWriteBack());
+        Settlements.Hooks.Add(new WheelDrawCounter());
         Tables = new TableCatalog(store);
         Referees = new TableReferees(Tables, Settlements);
     }

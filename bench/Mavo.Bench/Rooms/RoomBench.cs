@@ -25,6 +25,8 @@ internal static class RoomBench
             case "load": await LoadAsync(options); return 0;
             case "run": await DriveAsync(options); return 0;
             case "churn": await ChurnRun.RunAsync(options.Int("cycles", 5000)); return 0;
+            case "lobby": IdleCostRun.Lobby(options.Int("rooms", 1000), options.Int("changes", 10), options.Int("seconds", 10)); return 0;
+            case "tick": await IdleCostRun.TickAsync(options.Int("rooms", 3000), options.Int("seconds", 10)); return 0;
             case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
                 Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");

@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Mavo.Server.Tests")]
+[assembly: InternalsVisibleTo("Mavo.Bench")]
