@@ -41,8 +41,7 @@ public class WelcomeFlowTests
         game.Load();
         await game.SignUpAsync("xana", "xana@example.org", "secret123");
         game.Click(GameScreenPaths.TableButtons[0]);
-        await game.Settle();
-        Assert.NotNull(GameObject.Find(GameScreenSession.TableMarker));
+        await game.Until(() => GameObject.Find(GameScreenSession.TableMarker) != null, "the table");
 
         game.Client.LeaveRoom(becomeInactive: false);
         EngineScreens.Load(Game.Screens.GameScreen.Name);
