@@ -87,7 +87,17 @@ public class WelcomeFlowTests
         game.Click("Accounts/Recovery/Send");
         await game.Until(() => game.Find(GameScreenPaths.RecoveryLog).text != "", "the recovery answer");
 
-        Assert.Equal("A Recovery Email to your account has been sent", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Equal("If the address is registered, a mail is on its way", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Single(Directory.GetFiles(game.Backend.MailOutbox));
+
+        // An address nobody signed up with gets the same answer, and no mail goes out.
+        game.Find(GameScreenPaths.RecoveryLog).text = "";
+        game.Find(GameScreenPaths.RecoveryEmail).text = "";
+        game.Type(GameScreenPaths.RecoveryEmail, "nobody@example.org");
+        game.Click("Accounts/Recovery/Send");
+        await game.Until(() => game.Find(GameScreenPaths.RecoveryLog).text != "", "the second recovery answer");
+        Assert.Equal("If the address is registered, a mail is on its way", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Single(Directory.GetFiles(game.Backend.MailOutbox));
     }
 
     [Fact]
