@@ -15,7 +15,6 @@ public sealed class MavoBackend : IAsyncDisposable
         Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, options, time);
         Currencies = new CurrencyService(store);
-        SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, options, time);
@@ -30,6 +29,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Settlements = new TableSettlementService(store, time, log);
         Settlements.Hooks.Add(new ClubAccumulationWriteBack());
         Tables = new TableCatalog(store);
+        SharedData = new SharedDataService(store, time, Tables);
         Referees = new TableReferees(Tables, Settlements);
     }
 
