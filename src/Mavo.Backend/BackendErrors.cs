@@ -45,9 +45,9 @@ public static class BackendErrors
         NotAuthorized("The agent's rake tally is kept by the tables' settlement; a registration starts it at \"0\".")
             with { PortugueseMessage = "A comissão do agente é contada pelo acerto das mesas; um registro a começa em \"0\"." };
     public static BackendError TurnNotFound() => new("TurnNotFound", "No settled or kept turn of that number at that room.", 404);
-    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409);
-    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409);
-    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403);
-    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409);
+    public static BackendError ViewNotOpen() => new("RewardedViewNotOpen", "No such rewarded view is open.", 409) { PortugueseMessage = "Este vídeo premiado não está aberto." };
+    public static BackendError ViewNotFinished() => new("RewardedViewNotFinished", "The rewarded view has not lasted its length yet.", 409) { PortugueseMessage = "O vídeo premiado ainda não chegou ao fim." };
+    public static BackendError InvalidReceipt() => new("InvalidRewardReceipt", "The reward receipt is unknown, used or not this player's.", 403) { PortugueseMessage = "Este comprovante de prêmio é desconhecido, já foi usado ou não é seu." };
+    public static BackendError NoSpinLeft() => new("NoWheelSpinLeft", "No spin of the wheel is left in this club.", 409) { PortugueseMessage = "Não resta nenhum giro da roleta neste clube." };
     public static BackendError AlreadyMember() => new("GroupMemberAlreadyExists", "The player is already a member of the group.", 409) { PortugueseMessage = "O jogador já é membro do clube." };
 }

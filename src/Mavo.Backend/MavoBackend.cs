@@ -28,6 +28,7 @@ public sealed class MavoBackend : IAsyncDisposable
         DemoWorld = new DemoWorld(store, options, Accounts, time);
         Settlements = new TableSettlementService(store, time, log);
         Settlements.Hooks.Add(new ClubAccumulationWriteBack());
+        Settlements.Hooks.Add(new WheelDrawCounter());
         Tables = new TableCatalog(store);
         SharedData = new SharedDataService(store, time, Tables);
         Referees = new TableReferees(Tables, Settlements);

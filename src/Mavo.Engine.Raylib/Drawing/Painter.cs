@@ -149,14 +149,14 @@ public sealed class Painter(FontFamily regular, FontFamily bold, ShapeAtlas shap
         shapes.Circle(list, source, w, ToRaylib(colour));
     }
 
-    /// <summary>A pie from twelve o'clock, clockwise over <paramref name="share"/> of the turn.</summary>
-    public void Pie(Rect r, float share, Color colour)
+    /// <summary>A pie clockwise over <paramref name="share"/> of the turn, from <paramref name="startDegrees"/> clockwise past twelve o'clock.</summary>
+    public void Pie(Rect r, float share, Color colour, float startDegrees = 0)
     {
         if (colour.a <= 0 || share <= 0) return;
         var w = ToWindow(r);
         Covering(w);
         list.Sector(new WindowPoint(w.X + w.Width / 2, w.Y + w.Height / 2), MathF.Min(w.Width, w.Height) / 2,
-            -90, -90 + 360 * Math.Clamp(share, 0, 1), ToRaylib(colour));
+            -90 + startDegrees, -90 + startDegrees + 360 * Math.Clamp(share, 0, 1), ToRaylib(colour));
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)

@@ -206,7 +206,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         switch (image.fillMethod)
         {
             case FillMethod.Radial360:
-                painter.Pie(rect, t, colour);
+                painter.Pie(rect, t, colour, image.fillStartAngle);
                 break;
             case FillMethod.Vertical:
                 painter.RoundedRect(new Rect(rect.x, rect.y + rect.height * (1 - t), rect.width, rect.height * t), image.cornerRadius, colour);

@@ -14,6 +14,9 @@ public sealed class Image : Graphic
     /// <summary>Share of the image drawn when filled, 0 to 1.</summary>
     public float fillAmount = 1f;
 
+    /// <summary>Where a radial fill starts, in degrees clockwise from twelve o'clock.</summary>
+    public float fillStartAngle;
+
     /// <summary>Corner radius in reference pixels; the renderer rounds the box.</summary>
     public float cornerRadius;
 

@@ -211,6 +211,7 @@ public partial class AccountAuthenticator : Behaviour
         menu?.GetPlayerAvatarIndex();
         if (Prefs.HasKey(PrefKeys.FB)) FacebookProfileSteps(result);
         if (Prefs.HasKey(PrefKeys.GL)) GoogleDisplayNameStep(result);
+        AdCallerScript.instance?.RequestBanner();
     }
 
     private void getToken() => Backend.GetEntityToken(SuccessEntityToken, error => SharedError(error, AccountMessages.ProfileFailed));

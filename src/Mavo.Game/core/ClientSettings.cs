@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Mavo.Game.Platform;
 
 namespace Mavo.Game.Core;
 
@@ -51,6 +52,12 @@ public sealed record ClientSettings
     public string BannerUnitId { get; set; } = "house-banner";
 
     public string RewardedUnitId { get; set; } = "house-rewarded";
+
+    /// <summary>Makes every house advert fail to load: the failure path, shown on purpose.</summary>
+    public bool HouseAdvertsFailToLoad { get; set; }
+
+    /// <summary>How long a house rewarded video runs before it rewards; never shorter than the server's view length.</summary>
+    public float HouseVideoSeconds { get; set; } = HouseAdvertising.DefaultVideoSeconds;
 
     public ClientLinks Links { get; set; } = new();
 

@@ -7,6 +7,7 @@ public static class GameServices
 {
     private static IBackend? _backend;
     private static IRoomClient? _rooms;
+    private static IAdvertising? _adverts;
     private static IPushMessaging? _push;
     private static IPhoneVerification? _phone;
 
@@ -25,6 +26,13 @@ public static class GameServices
     {
         get => _rooms ?? throw new InvalidOperationException("No room client is set.");
         set => _rooms = value;
+    }
+
+    /// <summary>The advertising service; the game's house adverts unless the host sets another.</summary>
+    public static IAdvertising Adverts
+    {
+        get => _adverts ??= new HouseAdvertising(ClientSettings.Current.HouseAdvertsFailToLoad, ClientSettings.Current.HouseVideoSeconds);
+        set => _adverts = value;
     }
 
     public static IPushMessaging Push

@@ -21,6 +21,7 @@ public class DailyReward : Behaviour
 
     private Text _collectLabel = null!;
     private Animator _collectAnimator = null!;
+    private bool _claiming;
 
     protected override void Awake()
     {
@@ -45,29 +46,51 @@ public class DailyReward : Behaviour
     {
         current = Time.LocalNow;
         // Only a signed-in player can be credited, so the offer waits for the sign-in.
-        if (!DailyRewardClock.IsDue(current, next) || !GameServices.HasBackend || !GameServices.Backend.IsSignedIn) return;
+        if (_claiming || !DailyRewardClock.IsDue(current, next) || !GameServices.HasBackend || !GameServices.Backend.IsSignedIn) return;
         collect.interactable = true;
         DailyRewardPanel.SetActive(true);
     }
 
+    /// <summary>
+    /// Asks the server for the reward. Only a credit it confirms moves the timer on and shows
+    /// "Collected"; a failed one leaves the reward due, with a short "try again" on the button.
+    /// </summary>
     public void collect_btn()
     {
         mm = GetComponent<MenuManager>();
-        if (mm != null)
-        {
-            if (mm.collectSound != null) mm.playSounds.PlayOneShot(mm.collectSound);
-            mm.AddHundred();
-        }
-        StoreNext(Time.LocalNow);
+        if (mm == null || _claiming) return;
+        _claiming = true;
         collect.interactable = false;
-        _collectLabel.text = CollectedText;
-        _collectAnimator.enabled = true;
-        Invoke(nameof(HidePanel), HideAfterSeconds);
+        mm.AddHundred(result =>
+        {
+            _claiming = false;
+            if (destroyed) return;
+            if (!result.Credited)
+            {
+                // Already taken today on this account: the server's wait decides the next offer.
+                StoreAt(Time.LocalNow.AddMilliseconds(result.MsLeft));
+                HidePanel();
+                return;
+            }
+            if (mm.collectSound != null) mm.playSounds.PlayOneShot(mm.collectSound);
+            StoreNext(Time.LocalNow);
+            _collectLabel.text = CollectedText;
+            _collectAnimator.enabled = true;
+            Invoke(nameof(HidePanel), HideAfterSeconds);
+        }, _ =>
+        {
+            _claiming = false;
+            if (destroyed) return;
+            _collectLabel.text = RewardTexts.TryAgain.In(Language.IsPortuguese);
+            collect.interactable = true;
+        });
     }
 
-    private void StoreNext(DateTime now)
+    private void StoreNext(DateTime now) => StoreAt(DailyRewardClock.NextAfter(now));
+
+    private void StoreAt(DateTime moment)
     {
-        next = DailyRewardClock.NextAfter(now);
+        next = moment;
         nextrewardticks = DailyRewardClock.ToStored(next);
         Prefs.SetString(PrefKeys.NextReward, nextrewardticks);
     }

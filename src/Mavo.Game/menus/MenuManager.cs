@@ -297,11 +297,17 @@ public partial class MenuManager : Behaviour
     }
 
     /// <summary>The daily 100.00 Mavos, which the server credits at most once a day per account.</summary>
-    public void AddHundred() =>
+    /// <summary>The daily 100.00 Mavos, credited by the server when due; <paramref name="done"/> and <paramref name="failed"/> hear how it went.</summary>
+    public void AddHundred(Action<DailyRewardResult>? done = null, Action<ApiError>? failed = null) =>
         Backend.ClaimDailyReward(result =>
         {
             if (result.Credited) Debug.Log("100 mavos added");
             else Debug.Log("Daily reward not due for " + result.MsLeft / 1000 + " s");
             AccountRefresh();
-        }, error => Debug.Log(error.Status + " error: " + error.Message));
+            done?.Invoke(result);
+        }, error =>
+        {
+            Debug.Log(error.Status + " error: " + error.Message);
+            failed?.Invoke(error);
+        });
 }

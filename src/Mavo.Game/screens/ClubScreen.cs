@@ -96,8 +96,8 @@ public static class ClubScreen
         Label(history, "NoHistory", T("No wins here yet. Your wins in this club show up here.", "Nenhum prêmio ainda. Seus prêmios neste clube aparecem aqui."),
             0, 40, 352, 50, 16, GameScreenStyle.TextSoft).gameObject.SetActive(false);
 
-        // The reward wheel's corner, filled by the wheel.
-        Node(side, "WheelCorner", 16, 440, 352, 60, active: false);
+        // The reward wheel of the club being played; its panel covers the screen when opened.
+        WheelCorner.Attach(side, root, 16, 442, width: 352);
 
         var links = Node(side, "Links", 16, 508, 352, 80);
         Button(links, "BuyMavo", T("Buy club Mavos", "Comprar créditos"), 0, 0, 172, 36, face: GameScreenStyle.ButtonFace, size: 15);

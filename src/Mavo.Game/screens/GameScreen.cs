@@ -41,6 +41,8 @@ public static class GameScreen
         GameScreenPhone.Build(root);
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
+        OffersPanel.Attach(root.FindChild("Lobby")!, root, 620, 20);
+        AdvertLayer.Ensure();
     }
 
     // Lobby ---------------------------------------------------------------------------------------

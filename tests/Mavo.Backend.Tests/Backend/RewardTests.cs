@@ -1,4 +1,5 @@
 using Mavo.Backend.Tests.Support;
+using Mavo.Tables;
 
 namespace Mavo.Backend.Tests.Backend;
 
@@ -35,6 +36,29 @@ public sealed class RewardTests
         Assert.Empty(await CountersAsync(test, bob));
         (await rewards.RecordClubDrawWithPicksAsync(ana.AccountId, "")).Fails("InvalidParams");
         (await rewards.RecordClubDrawWithPicksAsync("0123456789ABCDEF", "Alpha")).Fails("AccountNotFound");
+    }
+
+    [StoreTest]
+    [InlineData(TableKind.Club, true, "1")]
+    [InlineData(TableKind.League, true, "1")]
+    [InlineData(TableKind.Club, false, null)]
+    [InlineData(TableKind.Public, true, null)]
+    public async Task A_settled_draw_counts_for_the_club_s_wheel_once_when_the_player_had_picks(StoreKind store, TableKind kind, bool picked, string? progress)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+        var salt = Guid.NewGuid().ToString("N");
+        SettlementEntry entry = new(ana.AccountId, 1, picked ? [7, 9] : [], picked ? 60 : 0, 0, 0, false, null, false);
+        var club = kind == TableKind.Public ? null : "Alpha";
+        var turn = new TurnSettlement("room", 1, DrawCommitment.Of(12, salt), 12, salt, kind, 30, 5, 0,
+            club is null ? null : "G1", club, club is null ? null : "alpha", [entry], [], null, null, 0);
+
+        (await test.Backend.Settlements.SettleAsync(turn)).Ok();
+        (await test.Backend.Settlements.SettleAsync(turn)).Ok();
+
+        var counters = await CountersAsync(test, ana);
+        Assert.Equal(progress, counters.TryGetValue("PFAlpha", out var stored) ? stored.Value : null);
+        Assert.False(counters.ContainsKey("PF"));
     }
 
     [StoreTest]

@@ -1,3 +1,4 @@
+using Mavo.Game.Menus;
 using System.Reflection;
 using Mavo.Engine;
 using Mavo.Game.Screens;
@@ -72,6 +73,6 @@ public class ClubScreenLayoutTests
         foreach (var path in new[] { "Header/ClubName", "Side/History/List/WinItem/Table", "AppListPanel/Card/List/AppListItem/Name", "DeletePanel/Card/Message", "MessagePanel/Card/ClubLog" })
             Assert.False(root.FindChild(path)!.GetComponent<Text>()!.supportRichText, path);
         Assert.False(root.FindChild("Agent")!.activeSelf);
-        Assert.False(root.FindChild("Side/WheelCorner")!.activeSelf);
+        Assert.NotNull(root.FindChild("Side/WheelCorner")!.GetComponent<SpinnerManager>());
     }
 }

@@ -55,8 +55,9 @@ public sealed class GameScreenSession : IAsyncDisposable
     public StepRunner Runner { get; }
     public HeadlessHost Host => Runner.Host;
 
-    public static async Task<GameScreenSession> StartAsync(Action<Mavo.Backend.BackendOptions>? configure = null) =>
-        new(await InProcessBackendServer.StartAsync(configure: configure));
+    /// <param name="serverOnEngineClock">The backend's time moves with the manual clock (rewarded views last in its time).</param>
+    public static async Task<GameScreenSession> StartAsync(Action<Mavo.Backend.BackendOptions>? configure = null, bool serverOnEngineClock = false) =>
+        new(await InProcessBackendServer.StartAsync(configure: configure, time: serverOnEngineClock ? new EngineClockTime() : null));
 
     public static void ResetStatics()
     {
@@ -71,6 +72,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         TableManager.amount = 0;
         GameHandler.mavo = 30;
         RpsCore.turnTime = 30;
+        GameServices.Adverts = new HouseAdvertising();
+        offersScript.ClearMarks();
     }
 
     public GameScreenSession Load()
@@ -103,7 +106,7 @@ public sealed class GameScreenSession : IAsyncDisposable
         return string.Join(" | ", texts.Select(t => t.Path + "='" + (t.Resolve(root) as Text)?.text + "'"));
     }
 
-    /// <summary>Runs every outstanding answer without moving the clock: a few quiet frames in a row.</summary>
+    /// <summary>Runs every outstanding answer without moving the clock: a few quiet frames in a row with no backend call outstanding.</summary>
     public async Task Settle()
     {
         var quiet = 0;
@@ -111,7 +114,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         {
             Frame(0);
             await Task.Delay(2);
-            quiet = MainThreadIsEmpty() ? quiet + 1 : 0;
+            // A call still on its way to the backend answers later: not quiet yet.
+            quiet = Backend.InFlight == 0 && MainThreadIsEmpty() ? quiet + 1 : 0;
         }
     }
 

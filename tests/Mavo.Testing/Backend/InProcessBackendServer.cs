@@ -55,7 +55,8 @@ public sealed class InProcessBackendServer : IAsyncDisposable
     public RoomServiceTokens RoomTokens { get; }
 
     /// <param name="passwordIterations">Low for speed in tests; the real cost is tested on its own.</param>
-    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000, Action<BackendOptions>? configure = null)
+    /// <param name="time">The backend's clock; <see cref="EngineClockTime"/> moves it with the engine's manual clock.</param>
+    public static async Task<InProcessBackendServer> StartAsync(int passwordIterations = 1000, Action<BackendOptions>? configure = null, TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("mavo-inprocess-").FullName;
         var options = new BackendOptions
@@ -65,7 +66,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         };
         options.Mail.OutboxFolder = Path.Combine(folder, "mail-outbox");
         configure?.Invoke(options);
-        return new InProcessBackendServer(await MavoBackend.OpenAsync(options), folder);
+        return new InProcessBackendServer(await MavoBackend.OpenAsync(options, time), folder);
     }
 
     public IBackend CreateClient() => new InProcessBackend(this);
@@ -86,13 +87,30 @@ public sealed class InProcessBackendServer : IAsyncDisposable
         return seeded.IsSuccess ? seeded.Value : throw new InvalidOperationException("Demo world not seeded: " + seeded.Error!.Code);
     }
 
+    /// <summary>When set, a route it answers an error for fails with that error instead of reaching the backend.</summary>
+    public Func<string, ApiError?>? Refuse { get; set; }
+
+    private int _inFlight;
+
+    /// <summary>Calls that have not been answered yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     internal async Task<WireResponse> DispatchAsync(string route, string? ticket, string language, byte[] body)
     {
-        // Answers never arrive within the call, just as over the network.
-        await Task.Yield();
-        return _routes.TryGetValue(route, out var handler)
-            ? await handler(new Call(ticket, BackendRoutes.IsPortuguese(language), body))
-            : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            // Answers never arrive within the call, just as over the network.
+            await Task.Yield();
+            if (Refuse?.Invoke(route) is { } refused) return Error(refused);
+            return _routes.TryGetValue(route, out var handler)
+                ? await handler(new Call(ticket, BackendRoutes.IsPortuguese(language), body))
+                : Error(new ApiError(ApiErrorCodes.NotFound, "There is no call at that path.", 404));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
     }
 
     public async ValueTask DisposeAsync()
