@@ -111,23 +111,25 @@ public sealed class AccountService
         return new TicketCheck(new Caller(row.AccountId, row.TitlePlayerId), row.ExpiresMs, row.Epoch);
     }
 
-    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>, in the player's language.</summary>
+    /// <summary>Mails a single-use reset link that expires after <see cref="BackendOptions.PasswordResetLifetime"/>, in the player's language; an unknown address gets no mail and the same answer.</summary>
     public async Task<BackendResult<Unit>> SendRecoveryEmailAsync(string email, bool portuguese = false)
     {
         if (InputRules.CheckEmail(email) is { } invalid) return invalid;
         var emailKey = InputRules.EmailKey(email);
         var token = SecretTokens.New();
-        var stored = await _store.WriteAsync<string>(async session =>
+        var stored = await _store.WriteAsync<string?>(async session =>
         {
             var account = await session.QuerySingleOrDefaultAsync<AccountRow>(
                 $"SELECT {AccountColumns} FROM accounts WHERE email_key = @emailKey", new { emailKey });
-            if (account?.Email is null) return BackendErrors.AccountNotFound();
+            // An unknown address gets the same answer as a known one, so the form does not tell who is registered.
+            if (account?.Email is null) return (string?)null;
             await session.ExecuteAsync(
                 "INSERT INTO password_resets (token_hash, account_id, expires_ms, used) VALUES (@hash, @id, @expires, 0)",
                 new { hash = SecretTokens.HashOf(token), id = account.Id, expires = _time.Ms() + (long)_options.PasswordResetLifetime.TotalMilliseconds });
             return account.Email;
         });
         if (!stored.IsSuccess) return stored.Error!;
+        if (stored.Value is null) return Unit.Value;
         var link = _options.Mail.ResetPageAddress + (_options.Mail.ResetPageAddress.Contains('?') ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
         try
         {

@@ -98,7 +98,9 @@ public class NotificationTray : Behaviour
     {
         var title = view.transform.Find("Title")!.GetComponent<Text>()!;
         var body = view.transform.Find("Body")!.GetComponent<Text>()!;
-        if (title.text != entry.Title) title.text = entry.Title;
+        // A push without a title is the game's own.
+        var shown = entry.Title.Length > 0 ? entry.Title : "Mavo";
+        if (title.text != shown) title.text = shown;
         if (body.text != entry.Body) body.text = entry.Body;
     }
 

@@ -101,6 +101,7 @@ public partial class ClubManager
         var item = Instantiate(tableItem, tableItem.parent);
         item.name = "Table" + position.ToString(CultureInfo.InvariantCulture);
         item.SetActive(true);
+        item.GetComponent<Image>()!.color = GameScreenStyle.Planets[position % GameScreenStyle.Planets.Count];
         tbtn.Add(item);
         Child<Text>(item, 3).text = ClubTableRecord.Shown(record.Name);
         Child<Text>(item, 4).text = record.Stake is int stake ? Money.Format(stake) : "--";

@@ -239,7 +239,8 @@ public partial class ClubManager : Behaviour, IClubLink
 
     public void ShowWelcomeClubPanel()
     {
-        if (_onClubScreen && !destroyed) WelcomeClubPanel.SetActive(true);
+        // Not over the applications an administrator came back to.
+        if (_onClubScreen && !destroyed && !AppListPanel.activeSelf) WelcomeClubPanel.SetActive(true);
     }
 
     public void ShowMessage(string text)

@@ -1,15 +1,17 @@
+using Mavo.Tables;
+
 namespace Mavo.Game.Lobby;
 
 /// <summary>The eight public tables: fixed rooms named after the planets, each with its stake and bots.</summary>
 public static class PublicTables
 {
-    public static IReadOnlyList<string> AppTables { get; } =
-        ["Venus", "Earth", "Mars", "Jupiter", "Saturn", "Uranus", "Neptune", "Pluto"];
+    // The list the server plays the tables by.
+    public static IReadOnlyList<string> AppTables => PublicTableList.Names;
 
     /// <summary>Stake per picked number, hundredths, by table index.</summary>
-    public static IReadOnlyList<int> Stakes { get; } = [5, 10, 25, 50, 100, 200, 500, 1000];
+    public static IReadOnlyList<int> Stakes => PublicTableList.Stakes;
 
-    public static IReadOnlyList<int> Bots { get; } = [5, 5, 6, 5, 6, 6, 5, 5];
+    public static IReadOnlyList<int> Bots => PublicTableList.Bots;
 
     public static int Count => AppTables.Count;
 
@@ -21,12 +23,7 @@ public static class PublicTables
     public static int BotsFor(int index) => IsTableIndex(index) ? Bots[index] : 0;
 
     /// <summary>The table index of a room name, or -1 when the name is no planet table.</summary>
-    public static int IndexOf(string roomName)
-    {
-        for (var i = 0; i < Count; i++)
-            if (AppTables[i] == roomName) return i;
-        return -1;
-    }
+    public static int IndexOf(string roomName) => PublicTableList.IndexOf(roomName);
 
     /// <summary>
     /// Folds a room list into the player counts seen per table. Rooms that are no planet table

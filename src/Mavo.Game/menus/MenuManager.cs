@@ -90,6 +90,8 @@ public partial class MenuManager : Behaviour
             if (WelcomeManager.start) ShowPic();
             AccountRefresh();
             DataManager.instance?.ListClubs();
+            // A push is how an acceptance arrives: the list is read again so its notice shows at once.
+            if (GameServices.HasPush) GameServices.Push.MessageReceived += ListClubsAgain;
         }
         else
         {
@@ -98,6 +100,13 @@ public partial class MenuManager : Behaviour
         MavoText.text = AccountTexts.LoadingText;
         PlayerIDText.text = AccountTexts.PlayerId(Prefs.GetString(PrefKeys.ID));
     }
+
+    protected override void OnDisable()
+    {
+        if (GameServices.HasPush) GameServices.Push.MessageReceived -= ListClubsAgain;
+    }
+
+    private void ListClubsAgain(Mavo.Protocol.Backend.PushDelivery _) => DataManager.instance?.ListClubs();
 
     protected override void Update() => h.value = _scroll.Update(h.value, Time.deltaTime);
 

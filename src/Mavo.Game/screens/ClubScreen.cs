@@ -144,7 +144,8 @@ public static class ClubScreen
         item.AddComponent<Button>().targetGraphic = face;
         Button(item, "Delete", "X", 156, 6, 34, 30, face: GameScreenStyle.ButtonDanger, size: 16);
         Button(item, "Edit", T("Edit", "Editar"), 92, 6, 60, 30, face: GameScreenStyle.ButtonQuiet, size: 14);
-        Label(item, "Action", T("Tap to play", "Toque para jogar"), 10, 6, 90, 30, 13, GameScreenStyle.TextSoft);
+        // Under the accumulation badge, which covers it when a table has one.
+        Label(item, "Action", T("Tap to play", "Toque para jogar"), 0, 140, TableWidth, 28, 15, GameScreenStyle.TextMain, TextAnchor.MiddleCenter);
         Label(item, "Name", "", 0, 40, TableWidth, 40, 26, alignment: TextAnchor.MiddleCenter, bold: true, richText: false);
         Label(item, "Stake", "", 0, 80, TableWidth, 28, 22, GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
         Label(item, "Players", "", 0, 108, TableWidth, 26, 16, alignment: TextAnchor.MiddleCenter);

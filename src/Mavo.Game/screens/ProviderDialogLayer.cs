@@ -22,7 +22,7 @@ public static class ProviderDialogLayer
         root.transform.Stretch();
         Paint(root, GameScreenStyle.Dim);
         var asForm = request.RememberedName is null;
-        var height = asForm ? (request.AsksEmail ? 400 : 320) : 300;
+        var height = asForm ? (request.AsksEmail ? 374 : 320) : 290;
         var card = Card(root, "Card", 440, (720 - height) / 2f, 400, height);
         var brand = request.Provider == SocialSignInClient.ProviderName ? GameScreenStyle.Facebook : GameScreenStyle.Google;
         Paint(Node(card, "Brand", 0, 0, 400, 56), brand, Palette.DialogRadius);

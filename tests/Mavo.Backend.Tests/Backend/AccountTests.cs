@@ -163,10 +163,10 @@ public sealed class AccountTests
     }
 
     [StoreTest]
-    public async Task Recovery_for_an_unknown_address_sends_nothing(StoreKind store)
+    public async Task Recovery_for_an_unknown_address_sends_nothing_and_answers_as_for_a_known_one(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);
-        (await test.Backend.Accounts.SendRecoveryEmailAsync("nobody@example.test")).Fails("AccountNotFound");
+        (await test.Backend.Accounts.SendRecoveryEmailAsync("nobody@example.test")).Ok();
         Assert.Empty(test.Mail.Sent);
     }
 

@@ -41,8 +41,14 @@ public sealed class RefereeKillTests
                 await main.RunUntilAsync(() => client.InRoom);
 
                 // The master starts the turn; the table commits to its number before the first pick.
-                new TurnHelper(client) { TurnDuration = 30.9f }.Turn = 1;
+                var turns = new TurnHelper(client) { TurnDuration = 30.9f };
+                turns.Turn = 1;
                 await main.RunUntilAsync(() => Room(client, RoomKeys.DH) is string);
+                float? leftWhenNumberCame = null;
+                client.RoomPropertiesChanged += changed =>
+                {
+                    if (changed.ContainsKey(RoomKeys.DN) && changed[RoomKeys.DN] is int) leftWhenNumberCame ??= turns.RemainingSecondsInTurn;
+                };
                 commitment = (string)Room(client, RoomKeys.DH)!;
                 var free = Enumerable.Range(1, 35).Where(n => Room(client, RoomKeys.Mark(n)) is null).Take(2).ToList();
                 client.SetPlayerProperties(new Dictionary<string, object?> { [PlayerKeys.PN(0)] = free[0], [PlayerKeys.PN(1)] = free[1] });
@@ -50,6 +56,8 @@ public sealed class RefereeKillTests
 
                 // The board closes about 21 s after the start: the number is out, the draw and its commit 10 s away.
                 await main.RunUntilAsync(() => Room(client, RoomKeys.DN) is int, TimeSpan.FromSeconds(40));
+                // The master had no number before the close: it came with 10 s or less left on the shared clock.
+                Assert.InRange(leftWhenNumberCame!.Value, 0f, 10.2f);
                 Assert.Null(Room(client, RoomKeys.DS));
                 await server.KillHardAsync();
                 await server.DisposeAsync();

@@ -14,10 +14,10 @@ public class ClubListTests
         GameScreenPaths.ClubItem.Find(GameObject.Find(GameScreenPaths.Root)!)!.parent!.children
             .Where(c => c.activeSelf && !c.destroyed && c.name != "ClubItem").Select(c => c.GetChild(0).GetComponent<Text>()!.text).ToList();
 
-    private static async Task ListAgainAsync(GameScreenSession game)
+    private static async Task ListAgainAsync(GameScreenSession game, Func<bool> listed)
     {
         DataManager.instance!.ListClubs();
-        await game.Settle();
+        await game.Until(listed, "the club list");
     }
 
     [Fact]
@@ -26,10 +26,11 @@ public class ClubListTests
         await using var game = await GameScreenSession.StartAsync();
         game.Load();
         await game.SignUpAsync("lia", "lia@example.org", "secret123");
+        await game.Until(() => game.Shown(GameScreenPaths.NoClub), "the no-club notice");
         var league = (await game.Backend.Backend.Operator.CreateGroupAsync("Mavo League")).Value;
         await game.Backend.Backend.Operator.AddRoleMembersAsync(league.GroupId, GroupRoles.Members, [Prefs.GetString(PrefKeys.ID)]);
 
-        await ListAgainAsync(game);
+        await ListAgainAsync(game, () => !game.Shown(GameScreenPaths.NoClub));
 
         Assert.Empty(ClubButtons(game));
         Assert.False(game.Shown(GameScreenPaths.NoClub));
@@ -43,7 +44,7 @@ public class ClubListTests
         var world = await game.Backend.SeedDemoWorldAsync();
         game.Load();
         await game.SignUpAsync("rui", "rui@example.org", "secret123");
-        Assert.True(game.Shown(GameScreenPaths.NoClub));
+        await game.Until(() => game.Shown(GameScreenPaths.NoClub), "the no-club notice");
 
         game.Click(GameScreenPaths.JoinGroupOption);
         // The confirmation takes two answers in a row; on a busy machine quiet frames can fall between them.
@@ -54,14 +55,14 @@ public class ClubListTests
         game.Click("Menu/ApplyMessage/Close");
 
         await game.Backend.Backend.Operator.AcceptApplicationAsync(world.HouseClubId, Prefs.GetString(PrefKeys.ID));
-        await ListAgainAsync(game);
+        await ListAgainAsync(game, () => ClubButtons(game).Count > 0);
         Assert.Equal(["ClubeMavo"], ClubButtons(game));
         Assert.True(game.Shown(GameScreenPaths.WelcomeClubPanel));
         Assert.Equal("Hurrah! ClubeMavo!!", game.Find(GameScreenPaths.WelcomeClubMessage).text);
 
         game.Click("Menu/WelcomeClub/Later");
         game.Click("Menu/Clubs/List/Club ClubeMavo");
-        await game.Settle();
+        await game.Until(() => ClubManager.clubId.Length > 0, "entering the club");
         Assert.Equal((world.HouseClubId, 1), (ClubManager.clubId, Prefs.GetInt(PrefKeys.ClubOpened("ClubeMavo"))));
     }
 }

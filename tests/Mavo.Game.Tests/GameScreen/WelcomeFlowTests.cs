@@ -41,8 +41,7 @@ public class WelcomeFlowTests
         game.Load();
         await game.SignUpAsync("xana", "xana@example.org", "secret123");
         game.Click(GameScreenPaths.TableButtons[0]);
-        await game.Settle();
-        Assert.NotNull(GameObject.Find(GameScreenSession.TableMarker));
+        await game.Until(() => GameObject.Find(GameScreenSession.TableMarker) != null, "the table");
 
         game.Client.LeaveRoom(becomeInactive: false);
         EngineScreens.Load(Game.Screens.GameScreen.Name);
@@ -88,7 +87,17 @@ public class WelcomeFlowTests
         game.Click("Accounts/Recovery/Send");
         await game.Until(() => game.Find(GameScreenPaths.RecoveryLog).text != "", "the recovery answer");
 
-        Assert.Equal("A Recovery Email to your account has been sent", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Equal("If the address is registered, a mail is on its way", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Single(Directory.GetFiles(game.Backend.MailOutbox));
+
+        // An address nobody signed up with gets the same answer, and no mail goes out.
+        game.Find(GameScreenPaths.RecoveryLog).text = "";
+        game.Find(GameScreenPaths.RecoveryEmail).text = "";
+        game.Type(GameScreenPaths.RecoveryEmail, "nobody@example.org");
+        game.Click("Accounts/Recovery/Send");
+        await game.Until(() => game.Find(GameScreenPaths.RecoveryLog).text != "", "the second recovery answer");
+        Assert.Equal("If the address is registered, a mail is on its way", game.Find(GameScreenPaths.RecoveryLog).text);
+        Assert.Single(Directory.GetFiles(game.Backend.MailOutbox));
     }
 
     [Fact]
