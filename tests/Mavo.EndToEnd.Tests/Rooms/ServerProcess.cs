@@ -49,7 +49,16 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new ServerProcess(process, url, key, start.WorkingDirectory);
-        await server.WaitUntilHealthyAsync();
+        try
+        {
+            await server.WaitUntilHealthyAsync();
+        }
+        catch
+        {
+            // A server that never answered is still a process of this test's: end it.
+            await server.DisposeAsync();
+            throw;
+        }
         return server;
     }
 
