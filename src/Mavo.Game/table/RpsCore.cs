@@ -219,6 +219,7 @@ public class RpsCore : Behaviour
 
     private void OnJoinedRoom()
     {
+        DisconnectedPanel.SetActive(false);
         if (Turns.Turn == 0) StartTurn();
         if (Turns.RemainingSecondsInTurn < TurnTimeline.BoardClose)
         {

@@ -3,8 +3,11 @@ using Mavo.Engine;
 using Mavo.Game.Data;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
+using Mavo.Game.Screens;
 using Mavo.Protocol.Backend;
+using Mavo.Testing.Engine;
 using Xunit;
+using EngineScreens = Mavo.Engine.Screens;
 
 namespace Mavo.Game.Tests.Table;
 
@@ -145,6 +148,24 @@ public class TableDisplaysTests
         await world.FramesAsync(3);
 
         Assert.True(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+    }
+
+    [Fact]
+    public async Task Pressing_C_after_the_room_service_came_back_sits_the_player_at_the_same_table_again()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Mars");
+        world.RoomServer.Restart();
+        await world.FramesAsync(3);
+
+        new StepRunner(world.Host).Press(KeyCode.C);
+        await world.SettleAsync(() => world.Rooms.InRoom);
+        await world.FramesAsync(3);
+
+        Assert.Equal("Mars", world.Rooms.CurrentRoom!.Name);
+        Assert.False(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+        Assert.Equal(TableScreen.Name, EngineScreens.activeName);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public interface IRoomClient
     /// <summary>Starts connecting; false when a connection is already open or under way, or no authentication is set.</summary>
     bool ConnectUsingSettings(RoomClientSettings settings);
 
-    /// <summary>Connects again with the last settings and authentication.</summary>
+    /// <summary>Connects again with the last settings and authentication; a room lost with the connection is joined again once connected.</summary>
     bool Reconnect();
 
     void Disconnect();

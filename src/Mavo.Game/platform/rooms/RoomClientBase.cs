@@ -24,6 +24,8 @@ public abstract class RoomClientBase : IRoomClient
     private double _lastPingSeconds = double.NegativeInfinity;
     private string? _lastScreenRequested;
     private List<RoomInfo> _roomList = [];
+    private JoinOrCreateRoom? _lastJoin;
+    private JoinOrCreateRoom? _rejoinOnWelcome;
 
     protected RoomClientBase(IClock clock) => _clock = clock;
 
@@ -52,6 +54,7 @@ public abstract class RoomClientBase : IRoomClient
 
     public void Disconnect()
     {
+        _rejoinOnWelcome = null;
         if (_state == ConnectionState.Disconnected) return;
         CloseTransport();
     }
@@ -116,7 +119,8 @@ public abstract class RoomClientBase : IRoomClient
     {
         if (!IsConnectedAndReady || InRoom) return false;
         StartJoining();
-        Send(new JoinOrCreateRoom(name, options, lobby));
+        _lastJoin = new JoinOrCreateRoom(name, options, lobby);
+        Send(_lastJoin);
         return true;
     }
 
@@ -224,6 +228,7 @@ public abstract class RoomClientBase : IRoomClient
                 _offsetMs = welcome.ServerTime - LocalMs(_clock.Seconds);
                 SendPing(_clock.Seconds);
                 Connected?.Invoke();
+                RejoinAfterLostConnection();
                 break;
             case Pong pong:
                 TakeClockSample(pong);
@@ -304,6 +309,10 @@ public abstract class RoomClientBase : IRoomClient
     protected void TransportClosed(DisconnectCause cause)
     {
         if (_state == ConnectionState.Disconnected) return;
+        // A room lost with the connection is joined again on the next connection; a room the
+        // player chose to leave, or a connection the game closed, is not.
+        if (cause != DisconnectCause.DisconnectByClient && CurrentMirror is { } room && _lastJoin?.Name == room.Name)
+            _rejoinOnWelcome = _lastJoin;
         _state = ConnectionState.Disconnected;
         _busy = false;
         CurrentMirror = null;
@@ -312,6 +321,15 @@ public abstract class RoomClientBase : IRoomClient
     }
 
     private void Send(ClientMessage message) => SendToServer(message);
+
+    private void RejoinAfterLostConnection()
+    {
+        if (_rejoinOnWelcome is not { } join) return;
+        _rejoinOnWelcome = null;
+        if (InRoom || _busy) return;
+        StartJoining();
+        Send(join);
+    }
 
     // Out of the room means back on the service, ready for lobbies and rooms again.
     private void LeaveMirror()
