@@ -138,26 +138,15 @@ public class TableDisplaysTests
     }
 
     [Fact]
-    public async Task A_lost_connection_shows_the_disconnected_panel()
-    {
-        await using var world = await TableWorld.StartAsync();
-        await world.SignInAsync();
-        await world.SitAsync("Venus");
-
-        world.RoomServer.Restart();
-        await world.FramesAsync(3);
-
-        Assert.True(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
-    }
-
-    [Fact]
-    public async Task Pressing_C_after_the_room_service_came_back_sits_the_player_at_the_same_table_again()
+    public async Task A_lost_connection_shows_the_disconnected_panel_until_C_seats_the_player_at_the_same_table_again()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
         await world.SitAsync("Mars");
+
         world.RoomServer.Restart();
         await world.FramesAsync(3);
+        Assert.True(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
 
         new StepRunner(world.Host).Press(KeyCode.C);
         await world.SettleAsync(() => world.Rooms.InRoom);
