@@ -78,16 +78,16 @@ public static class ClubScreen
 
     private static void BuildSide(GameObject root)
     {
-        var side = Node(root, "Side", 16, 110, 384, 596);
+        var side = Node(root, "Side", 16, 110, 384, 544);
         Frame(Paint(side, GameScreenStyle.Column, Palette.CardRadius));
         Label(side, "PromotionalHeading", T("Promotional money", "Crédito promocional"), 16, 10, 352, 30, 20, GameScreenStyle.Heading, bold: true);
         Label(side, "PMText", T("Promotional money is played first on club tables.", "O crédito promocional é usado primeiro nas mesas do clube."),
             16, 40, 352, 40, 15, GameScreenStyle.TextSoft, richText: false);
         Button(side, "FreeMoney", T("Get 5.00 Mavos to start", "Ganhe R$ 5,00 para começar"), 16, 84, 352, 40, size: 17);
 
-        var history = Node(side, "History", 16, 136, 352, 300);
+        var history = Node(side, "History", 16, 136, 352, 250);
         Label(history, "Heading", T("Your last wins", "Seus últimos prêmios"), 0, 0, 352, 30, 20, GameScreenStyle.Heading, bold: true);
-        var list = Node(history, "List", 0, 36, 352, 230);
+        var list = Node(history, "List", 0, 36, 352, 214);
         list.AddComponent<VerticalLayoutGroup>().spacing = 6;
         var item = Node(list, "WinItem", 0, 0, 352, 38, active: false);
         Paint(item, GameScreenStyle.Track, Palette.ButtonRadius);
@@ -97,9 +97,9 @@ public static class ClubScreen
             0, 40, 352, 50, 16, GameScreenStyle.TextSoft).gameObject.SetActive(false);
 
         // The reward wheel of the club being played; its panel covers the screen when opened.
-        WheelCorner.Attach(side, root, 16, 442, width: 352);
+        WheelCorner.Attach(side, root, 16, 392, width: 352);
 
-        var links = Node(side, "Links", 16, 508, 352, 80);
+        var links = Node(side, "Links", 16, 456, 352, 80);
         Button(links, "BuyMavo", T("Buy club Mavos", "Comprar créditos"), 0, 0, 172, 36, face: GameScreenStyle.ButtonFace, size: 15);
         Button(links, "LinkPage", T("Links", "Links"), 180, 0, 172, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
         Button(links, "Facebook", "Facebook", 0, 44, 112, 36, face: GameScreenStyle.ButtonQuiet, size: 15);
@@ -112,19 +112,19 @@ public static class ClubScreen
 
     private static void BuildTables(GameObject root)
     {
-        var tables = Node(root, "Tables", 416, 110, 848, 596);
+        var tables = Node(root, "Tables", 416, 110, 848, 544);
         Label(tables, "Heading", T("Club tables", "Mesas do clube"), 8, 0, 500, 44, 30, GameScreenStyle.Gold, bold: true);
         Label(tables, "Hint", T("Tap a table to sit down. A winner takes the pot less the rake, plus the accumulation.", "Toque em uma mesa para sentar. O vencedor leva o pote menos o rake, mais o acumulado."),
             8, 42, 640, 30, 16, GameScreenStyle.TextSoft);
         Button(tables, "Create", T("New table", "Nova mesa"), 668, 4, 172, 44).gameObject.SetActive(false);
 
-        var list = Node(tables, "List", 0, 80, 848, 510);
+        var list = Node(tables, "List", 0, 80, 848, 464);
         list.AddComponent<CanvasGroup>();
         list.AddComponent<Mask>();
         var scroll = list.AddComponent<ScrollRect>();
         scroll.vertical = true;
         scroll.horizontal = false;
-        var content = Node(list, "Content", 0, 0, 848, 510);
+        var content = Node(list, "Content", 0, 0, 848, 464);
         scroll.content = content.transform;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(TableWidth, TableHeight);
@@ -157,8 +157,8 @@ public static class ClubScreen
     private static void BuildAgentArea(GameObject root)
     {
         // Filled by the agent's tools; shown instead of the tables to an agent.
-        var agent = Node(root, "Agent", 416, 110, 848, 596, active: false);
-        var panel = Card(agent, "Panel", 0, 0, 848, 596);
+        var agent = Node(root, "Agent", 416, 110, 848, 544, active: false);
+        var panel = Card(agent, "Panel", 0, 0, 848, 544);
         Label(panel, "Heading", T("Your players", "Seus jogadores"), 20, 12, 600, 40, 28, GameScreenStyle.Gold, bold: true);
     }
 

@@ -193,7 +193,7 @@ public static class GameScreen
         Label(clubs, "NoClub", T("You are not in a club yet.", "Você ainda não está em um clube."), 20, 90, 380, 36, 18).gameObject.SetActive(false);
         Button(clubs, "Apply", T("Apply to ClubeMavo", "Candidatar-se ao ClubeMavo"), 20, 130, 380, 40, data.ApplyToHouseClub, GameScreenStyle.ButtonFace).gameObject.SetActive(false);
 
-        var earn = Card(clubs, "Earn", 20, 250, 380, 124, active: false);
+        var earn = Card(clubs, "Earn", 20, 230, 380, 124, active: false);
         Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
             14, 6, 352, 72, 16);
         Button(earn, "Close", T("Got it", "Entendi"), 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16);

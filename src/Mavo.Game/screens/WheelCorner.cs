@@ -69,7 +69,7 @@ public static class WheelCorner
         wedge.raycastTarget = false;
 
         var reward = Label(panel, "RewardText", " ", 330, 500, 620, 44, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
-        var coin = Node(reward.gameObject, "Coin", 250, -64, 120, 56);
+        var coin = Node(reward.gameObject, "Coin", 470, -6, 120, 56);
         Paint(coin, GameScreenStyle.Gold, 28);
         Label(coin, "Text", "+2.00 PM", 0, 0, 120, 56, 20, Palette.TextOn(GameScreenStyle.Gold), TextAnchor.MiddleCenter, bold: true);
         var sparks = Node(panel, "Sparks", 640, 320, 1, 1).AddComponent<Particles>();

@@ -87,7 +87,12 @@ public class SpinnerManager : Behaviour
         if (_credit is not Credit.Pending) SpinVideoButton.interactable = spins > 0;
     }
 
-    public void OpenPanel() => SpinnerPanel.SetActive(true);
+    /// <summary>The corner's button: the panel opens over everything else on the screen.</summary>
+    public void OpenPanel()
+    {
+        SpinnerPanel.transform.SetAsLastSibling();
+        SpinnerPanel.SetActive(true);
+    }
 
     /// <summary>The end of a spin: the server takes the spin and pays 2.00 Mavos of promotional money; the reward shows 3.3 s later.</summary>
     public void RewardPlayer(string receipt)

@@ -5,7 +5,7 @@ namespace Mavo.Game.Platform;
 /// <summary>A house banner: once loaded, a strip across the bottom of the screen with the house messages in turn.</summary>
 internal sealed class HouseBanner(HouseAdvertising service) : IBannerView
 {
-    public const float Height = 52f;
+    public const float Height = 40f;
     public const float Width = 1088f;
 
     private GameObject? _strip;

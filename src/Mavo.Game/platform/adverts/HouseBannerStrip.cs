@@ -20,10 +20,10 @@ public sealed class HouseBannerStrip : Behaviour
         var plate = Paint(strip, GameScreenStyle.ColumnSolid);
         plate.outlineWidth = 1.5f;
         plate.outlineColor = GameScreenStyle.Edge;
-        var tag = Node(strip, "Tag", 12, 10, 150, 32);
+        var tag = Node(strip, "Tag", 12, 6, 150, 28);
         Paint(tag, GameScreenStyle.Gold, Palette.ButtonRadius);
-        Label(tag, "Text", HouseAdMessages.Tag, 0, 0, 150, 32, 15, Palette.TextOn(GameScreenStyle.Gold), TextAnchor.MiddleCenter, bold: true);
-        var text = Label(strip, "Message", HouseAdMessages.At(0), 176, 0, HouseBanner.Width - 188, HouseBanner.Height, 20, GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
+        Label(tag, "Text", HouseAdMessages.Tag, 0, 0, 150, 28, 15, Palette.TextOn(GameScreenStyle.Gold), TextAnchor.MiddleCenter, bold: true);
+        var text = Label(strip, "Message", HouseAdMessages.At(0), 176, 0, HouseBanner.Width - 188, HouseBanner.Height, 19, GameScreenStyle.Heading, TextAnchor.MiddleCenter, bold: true);
         var controller = strip.AddComponent<HouseBannerStrip>();
         controller.message = text;
         return strip;
