@@ -29,6 +29,8 @@ public static class BackendErrors
         new("UserDataLimitExceeded", $"A player keeps at most {keys} keys and {characters} characters of data.", 400)
         { PortugueseMessage = $"Um jogador guarda no máximo {keys} chaves e {characters} caracteres de dados." };
     public static BackendError TooManyForms() => new("TooManyForms", "Too many forms from here; try again later.", 429) { PortugueseMessage = "Muitos formulários a partir daqui; tente mais tarde." };
+    public static BackendError NotATable() => new("NotATable", "Only a table that exists has shared data: a public table or a club's stored table.", 400)
+        { PortugueseMessage = "Só uma mesa que existe tem dados partilhados: uma mesa pública ou uma mesa guardada de um clube." };
     public static BackendError ServiceBusy() => new("ServiceBusy", "The server is busy; try again in a moment.", 503) { PortugueseMessage = "O servidor está ocupado; tente de novo em instantes." };
     public static BackendError TooManyRegistrations() => new("TooManyRegistrations", "Too many new accounts from here; try again later.", 429) { PortugueseMessage = "Muitas contas novas a partir daqui; tente mais tarde." };
     public static BackendError PushRateLimited() => new("PushRateLimitExceeded", "Too many push messages; try again later.", 429) { PortugueseMessage = "Mensagens demais; tente mais tarde." };

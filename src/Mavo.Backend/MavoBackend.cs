@@ -15,7 +15,6 @@ public sealed class MavoBackend : IAsyncDisposable
         Accounts = new AccountService(store, options, mail, time, epochs);
         PlayerData = new PlayerDataService(store, options, time);
         Currencies = new CurrencyService(store);
-        SharedData = new SharedDataService(store, time);
         Groups = new GroupService(store, time);
         EntityObjects = new EntityObjectService(store);
         Push = new PushService(store, options, time);
@@ -31,6 +30,7 @@ public sealed class MavoBackend : IAsyncDisposable
         Settlements.Hooks.Add(new ClubAccumulationWriteBack());
         Settlements.Hooks.Add(new WheelDrawCounter());
         Tables = new TableCatalog(store);
+        SharedData = new SharedDataService(store, time, Tables);
         Referees = new TableReferees(Tables, Settlements);
     }
 

@@ -6,17 +6,21 @@ namespace Mavo.Backend;
 /// Table shared data: a group of keys named like the table's room. Players read it; the table's
 /// settlement writes "LD", "LW" and "BB", and operators the bots' winning percentage "BWP".
 /// </summary>
-public sealed class SharedDataService(IBackendStore store, TimeProvider time)
+public sealed class SharedDataService(IBackendStore store, TimeProvider time, TableCatalog tables)
 {
     public const string LastDraws = "LD";
     public const string LastWinner = "LW";
     public const string BotBox = "BB";
     public const string BotWinPercent = "BWP";
 
-    /// <summary>Creates the group; an existing group is no error, and the answer says whether it was new.</summary>
+    /// <summary>
+    /// Creates the group of a table that exists (a public table, or a club's stored table); an existing
+    /// group is no error, and the answer says whether it was new.
+    /// </summary>
     public async Task<BackendResult<bool>> CreateAsync(Caller caller, string groupId)
     {
         if (CheckGroupId(groupId) is { } invalid) return invalid;
+        if (await tables.FindAsync(groupId) is null) return BackendErrors.NotATable();
         return await store.WriteAsync(async session => BackendResult<bool>.Success(await EnsureAsync(session, groupId, caller.AccountId, time.Ms())));
     }
 

@@ -16,6 +16,16 @@ public static class GameServices
 
     public static IGameServicesSignIn? GameServicesSignIn { get; set; }
 
+    private static IWebFormClient? _webForm;
+
+    public static IWebFormClient WebForm
+    {
+        get => _webForm ?? throw new InvalidOperationException("No web form client is set.");
+        set => _webForm = value;
+    }
+
+    public static bool HasWebForm => _webForm != null;
+
     public static IBackend Backend
     {
         get => _backend ?? throw new InvalidOperationException("No backend client is set.");

@@ -102,6 +102,7 @@ public static class GameScreen
         controller.enabled = false;
         var reward = menu.AddComponent<DailyReward>();
         menu.AddComponent<DataManager>();
+        menu.AddComponent<SendToExcel>();
 
         // Past the window's edges on three sides, so only its right edge shows the gold line.
         var column = Node(menu, "Column", -2, -2, 422, 724);

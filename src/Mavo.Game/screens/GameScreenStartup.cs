@@ -19,6 +19,7 @@ public static class GameScreenStartup
         GameServices.Rooms = new WebSocketRoomClient(EngineLoop.Clock) { ScreenLoader = global::Mavo.Engine.Screens.Load };
         GameServices.Push = new WebSocketPushClient(server) { Project = settings.PushProject };
         GameServices.Phone = new PhoneVerificationClient(PhoneVerificationClient.OverHttp(server), () => GameServices.Push.Token, settings.PhoneVerificationProject);
+        GameServices.WebForm = new HttpWebFormClient();
         var providers = new ProviderHttp(server);
         GameServices.Social = new SocialSignInClient(providers, settings.FacebookAppId, ProviderDialogLayer.Show);
         GameServices.GameServicesSignIn = new GameServicesSignInClient(providers, settings.GoogleClientId, ProviderDialogLayer.Show);

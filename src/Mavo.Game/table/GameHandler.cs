@@ -174,15 +174,12 @@ public partial class GameHandler : Behaviour
             dnFresh = false;
             DataManager.instance?.AccessData(TableDataKeys.LD);
             DataManager.instance?.AccessData(TableDataKeys.LW);
+            // Every player's own promotional play, each turn: the promotional money still covers the stake or it does not.
+            if (LauncherManager.club) ClubManager.PlayPM = Mavo.Game.Clubs.ClubRules.PlaysPromotional(ClubManager.PromotionalMoney, mavo);
         }
 
         if (changed.ContainsKey(RoomKeys.P)) DisplayPrize();
-        if (changed.ContainsKey(RoomKeys.A))
-        {
-            DisplayAccum();
-            // The master's own promotional play follows the table's accumulation step.
-            if (IsMaster && LauncherManager.club) ClubManager.PlayPM = ClubManager.PromotionalMoney >= mavo;
-        }
+        if (changed.ContainsKey(RoomKeys.A)) DisplayAccum();
         if (changed.ContainsKey(RoomKeys.ST)) OnSettled();
     }
 

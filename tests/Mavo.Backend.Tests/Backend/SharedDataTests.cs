@@ -40,4 +40,15 @@ public sealed class SharedDataTests
         var ana = await test.Backend.NewAsync("ana");
         (await test.Backend.SharedData.GetAsync(ana, "Leaguetable0")).Fails("SharedGroupNotFound");
     }
+
+    [StoreTest]
+    public async Task Only_tables_that_exist_get_a_shared_data_group(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var ana = await test.Backend.NewAsync("ana");
+
+        foreach (var made in new[] { "Walk Table", "alpha/0123456789ABCDEF", "venus" })
+            Assert.Equal(400, (await test.Backend.SharedData.CreateAsync(ana, made)).Fails("NotATable").Status);
+        (await test.Backend.SharedData.CreateAsync(ana, "Pluto")).Ok();
+    }
 }

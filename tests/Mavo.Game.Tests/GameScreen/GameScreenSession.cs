@@ -39,7 +39,9 @@ public sealed class GameScreenSession : IAsyncDisposable
         Push = new InProcessPushClient(backend.Backend);
         GameServices.Push = Push;
         GameServices.Phone = backend.CreatePhoneVerification(() => Push.Token);
-        var providers = new ProviderHttp(new Uri("http://providers.invalid/"), new InProcessProviderHandler(backend.Backend));
+        var faces = new InProcessProviderHandler(backend.Backend);
+        var providers = new ProviderHttp(new Uri("http://providers.invalid/"), faces);
+        GameServices.WebForm = new HttpWebFormClient(faces);
         GameServices.Social = new SocialSignInClient(providers, "mavo-desktop", ProviderDialogLayer.Show);
         GameServices.GameServicesSignIn = new GameServicesSignInClient(providers, "mavo-desktop", ProviderDialogLayer.Show);
         AccountAuthenticator.numberVerified = false;

@@ -1,5 +1,6 @@
 using Mavo.Tables;
 using Mavo.Engine;
+using Mavo.Game.Clubs;
 using Mavo.Game.Data;
 using Mavo.Game.Table;
 using Mavo.Protocol.Backend;
@@ -70,5 +71,24 @@ public class ClubTableTests
             world.Api.GetSharedGroupData(new GetSharedGroupDataRequest(ClubSeat.Table, ["BB", "LW"]), ok, fail));
         Assert.Equal((30 - 5 * 30 / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
         Assert.Equal(record!.ToString(), shared.Data["LW"]);
+    }
+
+    [Fact]
+    public async Task Every_turn_the_player_plays_promotional_money_exactly_while_it_covers_the_stake()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0);
+        ClubManager.PromotionalMoney = 0;
+        ClubManager.PlayPM = true;
+
+        await world.StepUntilAsync(() => world.Turn == 2, 45);
+        await world.FramesAsync(2);
+        Assert.False(ClubManager.PlayPM);
+        await world.CallAsync<GrantResult>((ok, fail) => world.Api.GrantFirstPromotion(ok, fail));
+        ClubManager.PromotionalMoney = 500;
+        await world.StepUntilAsync(() => world.Turn == 3, 45);
+        await world.FramesAsync(2);
+        Assert.True(ClubManager.PlayPM);
     }
 }

@@ -108,7 +108,7 @@ public abstract class BackendContractTests<TBackend>(TBackend backend) : IClassF
     public async Task Players_create_and_read_the_table_data_but_write_none_of_it()
     {
         var client = await SignedInPlayerAsync();
-        var table = "Table " + Guid.NewGuid().ToString("N")[..8];
+        const string table = "Neptune";
         var created = await OkAsync<CreateSharedGroupResult>((ok, fail) => client.CreateSharedGroup(new CreateSharedGroupRequest(table), ok, fail));
         var again = await OkAsync<CreateSharedGroupResult>((ok, fail) => client.CreateSharedGroup(new CreateSharedGroupRequest(table), ok, fail));
 

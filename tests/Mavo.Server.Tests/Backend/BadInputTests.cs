@@ -72,9 +72,9 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":100,"room":"Table 1","turn":3}""" },
         { BackendRoutes.SubtractCurrency, """{"currency":"$$","amount":100}""" },
         { BackendRoutes.GetInventory, "{}" },
-        { BackendRoutes.CreateSharedGroup, """{"sharedGroupId":"Walk Table"}""" },
-        { BackendRoutes.GetSharedGroupData, """{"sharedGroupId":"Walk Table","keys":["LD"]}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"LD":"1/2/"}}""" },
+        { BackendRoutes.CreateSharedGroup, """{"sharedGroupId":"Venus"}""" },
+        { BackendRoutes.GetSharedGroupData, """{"sharedGroupId":"Venus","keys":["LD"]}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Venus","data":{"LD":"1/2/"}}""" },
         { BackendRoutes.GetGroup, """{"group":{"id":"HOUSE","type":"group"}}""" },
         { BackendRoutes.ListMembership, "{}" },
         { BackendRoutes.ApplyToGroup, """{"group":{"id":"HOUSE","type":"group"}}""" },
@@ -112,7 +112,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.OperatorAcceptApplication, """{"groupId":"HOUSE","accountId":"ME"}""" },
         { BackendRoutes.OperatorListApplications, """{"group":{"id":"HOUSE","type":"group"}}""" },
         { BackendRoutes.OperatorSetTitleInternalData, """{"key":"Walk League","value":"HOUSE"}""" },
-        { BackendRoutes.OperatorSetBotWinPercent, """{"tableName":"Walk Table","percent":40}""" },
+        { BackendRoutes.OperatorSetBotWinPercent, """{"tableName":"Venus","percent":40}""" },
         { BackendRoutes.OperatorGrantClubCoin, """{"accountId":"ME","amount":100}""" },
         { BackendRoutes.OperatorAuditBalance, """{"accountId":"ME","currency":"$$"}""" },
         { BackendRoutes.OperatorListAccounts, """{"offset":0,"limit":10}""" },
@@ -242,7 +242,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.SetProfilePolicy, """{"entity":{"id":"HOUSE","type":"group"},"statements":[]}""" },
         { BackendRoutes.GetProfile, """{"entity":{"id":"HOUSE","type":"group"}}""" },
         { BackendRoutes.SetObjects, """{"entity":{"id":"PRIVATE","type":"group"},"objects":[{"objectName":"tables","dataObject":1}]}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"BWP":"100"}}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Venus","data":{"BWP":"100"}}""" },
         { BackendRoutes.Function(ServerFunctionNames.GrantApplicantPromotion), """{"groupId":"HOUSE","applicantAccountId":"ME"}""" },
         { BackendRoutes.Function(ServerFunctionNames.SendAgentCredit), """{"playerAccountId":"ADMIN","amount":100}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ADMIN/ClubeMavo","value":"5"}""" },
@@ -251,8 +251,8 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         { BackendRoutes.AddCurrency, """{"currency":"$$","amount":100000}""" },
         { BackendRoutes.AddCurrency, """{"currency":"PM","amount":500}""" },
         { BackendRoutes.SubtractCurrency, """{"currency":"##","amount":-500}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"BB":"-2147483648"}}""" },
-        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Walk Table","data":{"LD":"7/"}}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Venus","data":{"BB":"-2147483648"}}""" },
+        { BackendRoutes.UpdateSharedGroupData, """{"sharedGroupId":"Venus","data":{"LD":"7/"}}""" },
         { BackendRoutes.UpdateStatistics, """{"statistics":[{"name":"Wins","value":9999}]}""" },
         { BackendRoutes.Function(ServerFunctionNames.UpdateAgentRake), """{"agentAccountId":"AGENT","key":"ME/ClubeMavo","value":"0.0"}""" },
     };
@@ -263,7 +263,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
     {
         using (var http = fixture.Server.CreateClient())
         {
-            using var create = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.CreateSharedGroup.TrimStart('/')) { Content = BadInputServer.Json("""{"sharedGroupId":"Walk Table"}""") };
+            using var create = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.CreateSharedGroup.TrimStart('/')) { Content = BadInputServer.Json("""{"sharedGroupId":"Venus"}""") };
             create.Headers.Add(BackendRoutes.TicketHeader, fixture.Ticket);
             (await http.SendAsync(create)).EnsureSuccessStatusCode();
         }
@@ -366,7 +366,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         using var http = fixture.Server.CreateClient();
         http.DefaultRequestHeaders.Add(BackendRoutes.TicketHeader, fixture.Ticket);
         var parts = new List<string>();
-        foreach (var (route, body) in new[] { (BackendRoutes.GetInventory, "{}"), (BackendRoutes.GetUserData, "{}"), (BackendRoutes.GetStatistics, "{}"), (BackendRoutes.GetSharedGroupData, """{"sharedGroupId":"Walk Table"}""") })
+        foreach (var (route, body) in new[] { (BackendRoutes.GetInventory, "{}"), (BackendRoutes.GetUserData, "{}"), (BackendRoutes.GetStatistics, "{}"), (BackendRoutes.GetSharedGroupData, """{"sharedGroupId":"Venus"}""") })
         {
             var response = await http.PostAsync(route.TrimStart('/'), BadInputServer.Json(body));
             var text = await response.Content.ReadAsStringAsync();

@@ -8,8 +8,8 @@ using Mavo.Protocol.Backend;
 namespace Mavo.Testing.Backend;
 
 /// <summary>
-/// The stand-in sign-in providers' HTTP face over the in-process backend: the game's provider
-/// clients send real requests through it, answered by the same provider logic as the server's.
+/// The server's plain-HTTP faces over the in-process backend (the stand-in sign-in providers and the
+/// registration form): the game's clients send real requests through it, answered by the server's own logic.
 /// </summary>
 public sealed class InProcessProviderHandler(MavoBackend backend) : HttpMessageHandler
 {
@@ -22,6 +22,12 @@ public sealed class InProcessProviderHandler(MavoBackend backend) : HttpMessageH
         var j = BackendJson.Default;
         if (request.Method == HttpMethod.Post)
         {
+            if (path == BackendRoutes.RegistrationForm)
+            {
+                var fields = System.Web.HttpUtility.ParseQueryString(await request.Content!.ReadAsStringAsync(cancellationToken));
+                var form = fields.AllKeys.ToDictionary(key => key!, key => fields[key] ?? "", StringComparer.Ordinal);
+                return Answer((await backend.RegistrationForms.SubmitAsync(form)).Map(_ => new EmptyResult()), j.EmptyResult);
+            }
             var body = await request.Content!.ReadAsByteArrayAsync(cancellationToken);
             if (path == BackendRoutes.FacebookSignIn)
             {
