@@ -39,6 +39,7 @@ public static class GameScreen
         var welcome = BuildWelcome(root);
         // The sign-in controller finds the phone form when it wakes, so the form is there first.
         GameScreenPhone.Build(root);
+        GameScreenPhone.BuildReferral(root);
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
         OffersPanel.Attach(root.FindChild("Lobby")!, root, 620, 20);
@@ -250,6 +251,8 @@ public static class GameScreen
 
         Button(profile, "VerifyPhone", T("Verify my phone number", "Verificar meu telefone"), 250, 606, 320, 46,
             () => menu.transform.parent!.Find("Phone")?.gameObject.SetActive(true), GameScreenStyle.ButtonQuiet, 18);
+        Button(profile, "Referral", T("My referral ID", "Meu ID de referência"), 580, 606, 300, 46,
+            () => menu.transform.parent!.Find("Referral")?.GetComponent<ReferralID>()?.inviteCallback(), GameScreenStyle.ButtonQuiet, 18);
         Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false));
     }
 
