@@ -72,7 +72,8 @@ rm -rf "$results"
 display=()
 # -noreset: back-to-back window tests must not meet the display while it resets after the last client left.
 command -v xvfb-run >/dev/null 2>&1 && display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
-# No compiler or build server outlives the run: the build uses none.
+# No compiler or build server outlives the run: the builds (the tests' own too) use none.
+export UseSharedCompilation=false MSBUILDDISABLENODEREUSE=1
 "${display[@]}" dotnet test Mavo.sln --disable-build-servers --logger trx --results-directory "$results" --blame-hang-timeout 10m "$@"
 rc=$?
 
