@@ -42,6 +42,8 @@ public partial class MenuManager : Behaviour
     public Text Wins = null!;
     public InputField DisplayNameField = null!;
 
+    private bool _loggingOut;
+
     /// <summary>Says whether the last rename was saved.</summary>
     public Text DisplayNameLog = null!;
 
@@ -295,7 +297,19 @@ public partial class MenuManager : Behaviour
 
     public void LogOut()
     {
-        RaisePlayerSession("0");
+        if (_loggingOut) return;
+        _loggingOut = true;
+        // Ending the session on the server ends every ticket of the account, so the device waits for
+        // it: a late end would otherwise take the session of whoever signs in next.
+        Backend.SetPlayerSession(new SetPlayerSessionRequest("0"), _ => FinishLogOut(), error =>
+        {
+            Debug.Log(error.Message);
+            FinishLogOut();
+        });
+    }
+
+    private void FinishLogOut()
+    {
         PrefKeys.DeleteAccountKeys();
         AccountAuthenticator.SignOutOfProviders();
         // The next player must not inherit this one's session or room-service identity.
@@ -305,7 +319,6 @@ public partial class MenuManager : Behaviour
         global::Mavo.Engine.Screens.Reload();
     }
 
-    /// <summary>The daily 100.00 Mavos, which the server credits at most once a day per account.</summary>
     /// <summary>The daily 100.00 Mavos, credited by the server when due; <paramref name="done"/> and <paramref name="failed"/> hear how it went.</summary>
     public void AddHundred(Action<DailyRewardResult>? done = null, Action<ApiError>? failed = null) =>
         Backend.ClaimDailyReward(result =>

@@ -184,6 +184,13 @@ public sealed class GameScreenSession : IAsyncDisposable
         await Settle();
     }
 
+    /// <summary>Presses log-out and waits until the sign-in choices are back (the server ends the session first).</summary>
+    public async Task LogOutAsync()
+    {
+        Click("Menu/Header/LogOut");
+        await Until(() => Shown(GameScreenPaths.Choices) && !GameServices.Backend.IsSignedIn, "the log-out");
+    }
+
     public bool MenuIsLive => MenuManager.instance is { enabled: true } menu && menu.MavoText.text.StartsWith("Mavo: ", StringComparison.Ordinal);
 
     /// <summary>An account made straight on the backend, as if signed up on another day.</summary>

@@ -214,8 +214,7 @@ public class SignInFlowTests
         Prefs.SetInt(PrefKeys.Earn, 1);
         var nextReward = Prefs.GetString(PrefKeys.NextReward);
 
-        game.Click("Menu/Header/LogOut");
-        game.Frame(0);
+        await game.LogOutAsync();
 
         Assert.All(PrefKeys.AccountKeysInDeletionOrder, key => Assert.False(Prefs.HasKey(key), key));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Lang, -1));
@@ -243,8 +242,7 @@ public class SignInFlowTests
         await game.SignUpAsync("ivo", "ivo@example.org", "secret123");
         var first = Prefs.GetString(PrefKeys.ID);
 
-        game.Click("Menu/Header/LogOut");
-        game.Frame(0);
+        await game.LogOutAsync();
         await game.SignUpAsync("lara", "lara@example.org", "secret456");
         await game.Until(() => game.Client.InLobby, "the lobby");
 

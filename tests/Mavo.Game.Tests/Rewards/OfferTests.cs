@@ -102,8 +102,7 @@ public class OfferTests
         await using var s = await RewardSession.SignedInAsync("oren");
         await s.Game.Until(() => s.Shown("HouseAdverts/Banner"), "the banner");
 
-        s.Game.Click("Menu/Header/LogOut");
-        s.Game.Frame(0);
+        await s.Game.LogOutAsync();
         await s.Game.SignUpAsync("oreb", "oreb@example.org", "secret123");
         await s.Game.Until(() => s.Shown("HouseAdverts/Banner"), "the banner");
 

@@ -103,8 +103,7 @@ public class WheelTests
         await s.PlayClubDrawsAsync(13);
         Assert.Equal("1", s.Corner.SpinnerCount.text);
 
-        s.Game.Click("Menu/Header/LogOut");
-        s.Game.Frame(0);
+        await s.Game.LogOutAsync();
         await s.Game.SignUpAsync("wendy", "wendy@example.org", "secret123");
         RewardSession.AttachWheel();
         await s.QuietAsync();
