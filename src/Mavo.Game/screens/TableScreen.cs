@@ -3,6 +3,7 @@ using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
 using Mavo.Game.Menus;
+using Mavo.Game.Platform;
 using Mavo.Game.Table;
 using Mavo.Game.Table.Rules;
 using Mavo.Tables;
@@ -203,7 +204,9 @@ public static class TableScreen
     private static void BuildStatusBar(GameObject root)
     {
         var bar = Panel("StatusBar", root, 282, 720, 716, 52, Color.FromBytes(250, 246, 230), 12);
-        bar.gameObject.AddComponent<Animator>().AddSlide("up", new Vector2(282, -724), new Vector2(282, -660));
+        // Shown, it sits just above the house banner strip, which stays over the screen's bottom edge.
+        var shownTop = 720 - HouseBanner.Height - 54;
+        bar.gameObject.AddComponent<Animator>().AddSlide("up", new Vector2(282, -724), new Vector2(282, -shownTop));
         Label("Status", bar.gameObject, 16, 0, 684, 52, TableTexts.Blank, 20, Color.black, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
     }
 
