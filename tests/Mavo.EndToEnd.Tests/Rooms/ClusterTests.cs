@@ -158,12 +158,13 @@ public class ClusterTests
 
     private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
 
-    // Until the cluster has declared the node dead, a join may reach it and fail: try again.
+    // The room was reported lost with its node, so it can be joined again as it was joined. Until the
+    // cluster has declared the node dead, a join may reach it and fail: try again.
     private static async Task RejoinAsync(WebSocketRoomClient client, PostQueue main)
     {
         for (var attempt = 0; ; attempt++)
         {
-            client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
+            client.JoinLostRoom();
             try
             {
                 await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));
