@@ -14,12 +14,14 @@ internal sealed class GrainLink
     private const int MaxBatch = 256;
 
     /// <summary>Calls under way at once: a room's requests need not wait a round trip each.</summary>
-    private const int MaxInFlight = 8;
+    private const int MaxInFlight = 2;
 
     private readonly ClusterNode _node;
     private readonly ISessionGrain _grain;
     private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<ILinkMember, int> _members = [];
+    // Held for the line's life: the grain's reference to it does not keep it alive.
+    private readonly LinkDeliveries _deliveries;
     private long _epoch;
     private long _sequence;
     private volatile bool _lost;
@@ -30,6 +32,7 @@ internal sealed class GrainLink
         _node = node;
         Key = key;
         _grain = grain;
+        (_deliveries, Observer) = node.Observe(Id);
         _ = PumpAsync(startAfter);
     }
 
@@ -37,6 +40,9 @@ internal sealed class GrainLink
 
     /// <summary>Tells this line's deliveries apart from an earlier line's to the same grain.</summary>
     public long Id { get; } = Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>The reference to this line's deliveries the grain calls.</summary>
+    public INodeObserver Observer { get; }
 
     /// <summary>Called under the node's lock; false when the link is closing and a new one is needed.</summary>
     public bool Join(ILinkMember member)
@@ -58,7 +64,7 @@ internal sealed class GrainLink
     {
         try
         {
-            Check(await _grain.Subscribe(_node.Id, Id, _node.Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+            Check(await _grain.Subscribe(_node.Id, Id, Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -101,7 +107,7 @@ internal sealed class GrainLink
     {
         try
         {
-            Check(await _grain.Apply(_node.Id, Id, _node.Observer, Volatile.Read(ref _epoch), sequence, commands).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+            Check(await _grain.Apply(_node.Id, Id, Observer, Volatile.Read(ref _epoch), sequence, commands).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

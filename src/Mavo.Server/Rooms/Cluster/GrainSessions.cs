@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
 
@@ -14,7 +13,11 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
     private readonly HashSet<long> _dropped = [];
-    private readonly ConcurrentQueue<(string Node, long Link)> _failed = new();
+    private const int MaxDeliveriesInFlight = 2;
+
+    private readonly Queue<(string Node, long Link)> _failed = new();
+    private bool _flushing;
+    private bool _flushAgain;
     private long _nextSessionId;
 
     public int SessionCount => _nodes.Values.Sum(n => n.Sessions.Count);
@@ -83,19 +86,39 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
 
     /// <summary>
     /// Sends every node its deliveries without waiting for them: the numbers keep their order at the
-    /// node. A node that failed to take earlier ones is let go first, and the departures of its
-    /// sessions go out with the rest.
+    /// node. While a node has <see cref="MaxDeliveriesInFlight"/> unanswered, what follows gathers and
+    /// goes in one delivery when one is answered. A node that failed to take earlier ones is let go
+    /// first, and the departures of its sessions go out with the rest.
     /// </summary>
     public void Flush(TimeSpan timeout)
     {
-        while (_failed.TryDequeue(out var failed))
-            if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
-        foreach (var node in _nodes.Values)
-            if (node.Outbox.Count > 0) Send(node, timeout);
+        // A delivery answered at once comes back here from inside the loop: the loop goes round again instead.
+        if (_flushing)
+        {
+            _flushAgain = true;
+            return;
+        }
+        _flushing = true;
+        try
+        {
+            do
+            {
+                _flushAgain = false;
+                while (_failed.TryDequeue(out var failed))
+                    if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
+                foreach (var node in _nodes.Values)
+                    if (node.Outbox.Count > 0 && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
+            } while (_flushAgain);
+        }
+        finally
+        {
+            _flushing = false;
+        }
     }
 
     private void Send(Node node, TimeSpan timeout)
     {
+        node.InFlight++;
         var deliveries = node.Outbox.ToArray();
         node.Outbox.Clear();
         Task delivered;
@@ -107,20 +130,23 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         {
             delivered = Task.FromException(e);
         }
-        _ = WatchAsync(node.Name, node.Link, delivered, timeout);
+        _ = WatchAsync(node, node.Link, delivered, timeout);
     }
 
-    private async Task WatchAsync(string node, long link, Task delivered, TimeSpan timeout)
+    // Resumes on the grain's own turns, like the rest of its work.
+    private async Task WatchAsync(Node node, long link, Task delivered, TimeSpan timeout)
     {
         try
         {
-            await delivered.WaitAsync(timeout).ConfigureAwait(false);
+            await delivered.WaitAsync(timeout).ConfigureAwait(true);
         }
         catch (Exception e)
         {
-            logger.LogWarning("Node {Node} did not take the deliveries of {Grain}: {Error}", node, grain, e.Message);
-            _failed.Enqueue((node, link));
+            logger.LogWarning("Node {Node} did not take the deliveries of {Grain}: {Error}", node.Name, grain, e.Message);
+            _failed.Enqueue((node.Name, link));
         }
+        node.InFlight--;
+        Flush(timeout);
     }
 
     private void Lost(Node node)
@@ -156,6 +182,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         public long SeenMs { get; set; }
         public long Link { get; set; }
         public long Sequence { get; set; }
+        public int InFlight { get; set; }
 
         /// <summary>The number of the node's next call to apply, and calls that came before it.</summary>
         public long NextCall { get; set; } = 1;

@@ -31,7 +31,7 @@ public class GrainSessionsTests
     }
 
     [Fact]
-    public void A_call_that_comes_before_an_earlier_one_waits_for_it_and_deliveries_go_out_while_earlier_ones_are_unanswered()
+    public void A_call_that_comes_before_an_earlier_one_waits_for_it_and_deliveries_go_out_while_earlier_ones_are_unanswered_up_to_two()
     {
         var (sessions, _) = NewRoom();
         var node = new RecordingNode { Answers = new TaskCompletionSource().Task };
@@ -43,6 +43,9 @@ public class GrainSessionsTests
         sessions.Apply("a", 1, node, 1, [Join(12, "again")], 0);
         sessions.Flush(TimeSpan.FromSeconds(30));
         sessions.Apply("a", 1, node, 3, [Property(10)], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+        // Two unanswered: the next change gathers until one is answered.
+        sessions.Apply("a", 1, node, 4, [Property(11)], 0);
         sessions.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Equal(2, sessions.SessionCount);
