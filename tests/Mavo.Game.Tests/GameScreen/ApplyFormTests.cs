@@ -330,6 +330,25 @@ public class ApplyFormTests
     }
 
     [Fact]
+    public async Task A_refused_application_is_put_before_the_player_and_records_nothing()
+    {
+        var (game, world) = await OpenFormAsync();
+        await using var _ = game;
+        game.Click(GameScreenPaths.AgentChoice);
+        await EnterCodeAsync(game, "mavoagent");
+        await FillPlayerDataAsync(game);
+        await VerifyNumberAsync(game);
+        game.Backend.Refuse = route => route == BackendRoutes.ApplyToGroup ? new ApiError("ServiceUnavailable", "down", 503) : null;
+
+        await ApplyAsync(game);
+
+        Assert.Equal(Mavo.Game.Data.DataManager.ApplyFailedText, game.Find(GameScreenPaths.ApplyClubLog).text);
+        Assert.False(game.Shown(GameScreenPaths.MenuLoading));
+        Assert.True(game.Shown(GameScreenPaths.JoinGroupOption));
+        Assert.DoesNotContain(world.AgentAccountId + "/" + House, (await OwnDataAsync(game)).Keys);
+    }
+
+    [Fact]
     public async Task A_code_accepted_then_erased_sets_no_agent()
     {
         var (game, world) = await OpenFormAsync();
@@ -339,6 +358,8 @@ public class ApplyFormTests
         game.Find(GameScreenPaths.CodeField).text = "";
         await FillPlayerDataAsync(game);
         await VerifyNumberAsync(game);
+        // As a club screen visited earlier in the run would have left it.
+        MenuManager.agentID = world.AgentAccountId;
 
         await ApplyAsync(game);
 
