@@ -80,6 +80,9 @@ internal sealed class GrainLink
         var calls = new Queue<Task>();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            // Room for a call first: what comes in the meantime goes out in the same batch.
+            while (calls.TryPeek(out var done) && done.IsCompleted) _ = calls.Dequeue();
+            while (calls.Count >= MaxInFlight) await calls.Dequeue().ConfigureAwait(false);
             batch.Clear();
             var leaving = new List<ILinkMember>();
             while (batch.Count < MaxBatch && reader.TryRead(out var item))
@@ -87,12 +90,7 @@ internal sealed class GrainLink
                 if (item.Command is { } command) batch.Add(command);
                 else leaving.Add(item.Leaving!);
             }
-            while (calls.TryPeek(out var done) && done.IsCompleted) _ = calls.Dequeue();
-            if (batch.Count > 0 && !_lost)
-            {
-                while (calls.Count >= MaxInFlight) await calls.Dequeue().ConfigureAwait(false);
-                calls.Enqueue(ApplyAsync(++_sequence, [.. batch]));
-            }
+            if (batch.Count > 0 && !_lost) calls.Enqueue(ApplyAsync(++_sequence, [.. batch]));
             // A member leaves once every call with its requests is answered.
             if (leaving.Count > 0)
             {
