@@ -127,6 +127,8 @@ public class TableManager : Behaviour
         backend.GetInventory(
             result =>
             {
+                // The promotional money comes from the same read, so a club balance never adds a figure from before the settlement.
+                if (LauncherManager.club) ClubManager.PromotionalMoney = result.VirtualCurrency.GetValueOrDefault(Money.Promotional);
                 var view = HeaderBalance.Read(result.VirtualCurrency, GameHandler.mavo, LauncherManager.club,
                     ClubManager.PlayPM, ClubManager.PromotionalMoney);
                 amount = view.Amount;

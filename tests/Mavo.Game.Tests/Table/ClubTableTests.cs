@@ -2,7 +2,9 @@ using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Clubs;
 using Mavo.Game.Data;
+using Mavo.Game.Menus;
 using Mavo.Game.Table;
+using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
 using Mavo.Testing.Engine;
 using Xunit;
@@ -71,6 +73,32 @@ public class ClubTableTests
             world.Api.GetSharedGroupData(new GetSharedGroupDataRequest(ClubSeat.Table, ["BB", "LW"]), ok, fail));
         Assert.Equal((30 - 5 * 30 / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), shared.Data["BB"]);
         Assert.Equal(record!.ToString(), shared.Data["LW"]);
+    }
+
+    [Fact]
+    public async Task After_a_draw_paid_from_promotional_money_the_header_shows_the_settled_balance()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        const int drawn = 17;
+        world.Draws.NextDraws.Enqueue(drawn);
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0, coins: 200);
+        await world.CallAsync<GrantResult>((ok, fail) => world.Api.GrantFirstPromotion(ok, fail));
+        var promotional = await world.BalanceAsync("PM");
+        ClubManager.PromotionalMoney = promotional;
+        ClubManager.PlayPM = true;
+        TableManager.amount = 200 + promotional;
+
+        new StepRunner(world.Host).Click(ButtonPath(drawn + 1));
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        await world.SettledAsync(1);
+        await world.FramesAsync(3);
+
+        // The stake came out of the promotional money; the club coin is untouched.
+        Assert.Equal((200, promotional - 30), (await world.BalanceAsync("##"), await world.BalanceAsync("PM")));
+        Assert.Equal(promotional - 30, ClubManager.PromotionalMoney);
+        Assert.Equal(HeaderBalance.Label(200 + promotional - 30, club: true, playPM: true), Ui.Get<Text>(TablePaths.MavoText).text);
+        Assert.Equal(200 + promotional - 30, TableManager.amount);
     }
 
     [Fact]
