@@ -86,6 +86,7 @@ public class TableManager : Behaviour
                 error => Debug.LogError(error.Code + " " + error.Message));
 
         if (Prefs.HasKey(PrefKeys.Avatar)) displayImage.sprite = AvatarPictures.Get(Prefs.GetInt(PrefKeys.Avatar, 1));
+        else if (Prefs.HasKey(PrefKeys.FB)) AvatarPictures.ShowProviderPicture(AvatarPictures.OwnProviderPicture, displayImage);
 
         Show();
 
