@@ -119,4 +119,43 @@ public class ClubTableTests
         await world.FramesAsync(2);
         Assert.True(ClubManager.PlayPM);
     }
+
+    [Fact]
+    public async Task A_client_that_is_not_the_master_sets_its_promotional_play_at_every_turn_from_its_own_promotional_money()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        var master = await world.AddPlayerAsync("Bruno");
+        var turns = new Mavo.Game.Platform.TurnHelper(master.Rooms) { TurnDuration = 30.9f };
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0, beforeJoining: async () =>
+        {
+            master.Rooms.JoinOrCreateRoom(ClubSeat.Table, ClubSeat.ClubRoom, ClubSeat.Lobby);
+            await world.SettleAsync(() => master.Rooms.InRoom);
+            turns.Turn = 1;
+        });
+        Assert.False(world.Rooms.IsMasterClient);
+
+        // The master raises each turn; this client decides its own play from what it holds then.
+        async Task<bool> PlaysAtNextTurnAsync(int promotional)
+        {
+            await world.Backend.Backend.Store.WriteAsync<Mavo.Backend.Unit>(async session =>
+            {
+                await session.ExecuteAsync("UPDATE balances SET amount = @promotional WHERE account_id = @id AND currency = 'PM'", new { promotional, id = world.AccountId });
+                return Mavo.Backend.Unit.Value;
+            });
+            ClubManager.PromotionalMoney = promotional;
+            ClubManager.PlayPM = !ClubRules.PlaysPromotional(promotional, 30);
+            var next = world.Turn + 1;
+            await world.StepUntilAsync(() => RpsCore.over, 35);
+            await world.StepAsync(9);
+            turns.Turn = next;
+            await world.StepUntilAsync(() => world.Turn == next, 2);
+            await world.FramesAsync(2);
+            return ClubManager.PlayPM;
+        }
+
+        Assert.False(await PlaysAtNextTurnAsync(29));
+        Assert.True(await PlaysAtNextTurnAsync(30));
+        Assert.False(await PlaysAtNextTurnAsync(0));
+    }
 }
