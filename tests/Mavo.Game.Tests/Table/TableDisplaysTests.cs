@@ -158,6 +158,31 @@ public class TableDisplaysTests
     }
 
     [Fact]
+    public async Task A_room_pass_that_ran_out_is_renewed_when_C_connects_again_and_the_card_says_why_when_it_cannot_be()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Mars");
+        world.Rooms.SetAuthentication(world.AccountId, "ran out");
+        world.RoomServer.Restart();
+        await world.FramesAsync(3);
+        var reason = Ui.Get<Text>(TablePaths.DisconnectedReason);
+
+        world.Backend.Refuse = route => route == BackendRoutes.RoomServiceToken ? new ApiError("NotAuthenticated", "Sign in again to play.", 401) : null;
+        new StepRunner(world.Host).Press(KeyCode.C);
+        await world.SettleAsync(() => reason.text.Length > 0);
+        Assert.Equal("Sign in again to play.", reason.text);
+        Assert.False(world.Rooms.IsConnected);
+
+        world.Backend.Refuse = null;
+        new StepRunner(world.Host).Press(KeyCode.C);
+        await world.SettleAsync(() => world.Rooms.InRoom);
+        await world.FramesAsync(3);
+        Assert.Equal("Mars", world.Rooms.CurrentRoom!.Name);
+        Assert.False(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+    }
+
+    [Fact]
     public async Task The_loading_numbers_are_four_different_board_numbers()
     {
         await using var world = await TableWorld.StartAsync();
