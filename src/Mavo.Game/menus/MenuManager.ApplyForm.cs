@@ -237,9 +237,14 @@ public partial class MenuManager
     /// <summary>The first panel's button: checks it and stores the e-mail and the date of birth.</summary>
     public void SavePlayerData()
     {
-        // The application always goes to the house club, whatever the field held.
+        // The application always goes to the house club, whatever the field held: an earlier
+        // verdict on what was typed there no longer stands.
         ClubIDField.SetTextWithoutNotify(targetGroup);
         clubIDCorrected = true;
+        _clubCheck++;
+        clubLoading.SetActive(false);
+        clubWrong.SetActive(false);
+        ApplyError.text = " ";
         var verdict = ApplyFormRules.CheckPlayerData(CheckLetters(), AgentIDField.text, agentCorrected, email.text,
             date.text, month.text, year.text, Language.IsPortuguese);
         if (!verdict.Passed)

@@ -120,6 +120,10 @@ public class ApplyFormTests
             game.Shown(GameScreenPaths.ClubCorrect), game.Shown(GameScreenPaths.ClubWrong), game.Shown(GameScreenPaths.ClubLoading)));
         Assert.Equal(accepted, MenuManager.instance!.clubIDCorrected);
         if (accepted) Assert.Equal(House, MenuManager.instance.GroupName);
+
+        // The panel puts the house club in the field; the verdict on the typed text does not follow to the next panel.
+        await FillPlayerDataAsync(game);
+        Assert.Equal((world.HouseClubId, " ", false), (field.text, game.Find(GameScreenPaths.ApplyError).text, game.Shown(GameScreenPaths.ClubWrong)));
     }
 
     public enum CodeOwner { Agent, Member, Nobody }
