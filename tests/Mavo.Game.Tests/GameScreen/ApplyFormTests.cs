@@ -179,6 +179,22 @@ public class ApplyFormTests
     }
 
     [Fact]
+    public async Task An_answer_for_a_code_erased_while_it_was_checked_accepts_nothing()
+    {
+        var (game, _) = await OpenFormAsync();
+        await using var __ = game;
+        game.Type(GameScreenPaths.CodeField, "mavoagent").Click(GameScreenPaths.ApplyEmail);
+        Assert.True(game.Shown(GameScreenPaths.CodeLoading));
+
+        game.Find(GameScreenPaths.CodeField).text = "";
+        await game.Settle();
+
+        Assert.False(MenuManager.instance!.agentCorrected);
+        Assert.Equal(" ", MenuManager.instance.pid);
+        Assert.False(game.Shown(GameScreenPaths.CodeCorrect));
+    }
+
+    [Fact]
     public async Task The_option_shown_when_the_form_is_built_is_the_one_kept_from_earlier()
     {
         await using var game = await GameScreenSession.StartAsync();
