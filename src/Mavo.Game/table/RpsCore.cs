@@ -39,6 +39,12 @@ public class RpsCore : Behaviour
     private AudioSource TimeUpSound = null!;
     private AudioSource HeartbeatSound = null!;
     private GameObject DisconnectedPanel = null!;
+    private Text DisconnectedReason = null!;
+
+    /// <summary>The last connection ended with the room pass refused.</summary>
+    public bool passRefused;
+
+    private bool mayRenewPass;
     private GameObject LoadingPanel = null!;
     private Text CurrentPlayerCount = null!;
     private GameObject OnlinePlayerItem = null!;
@@ -76,6 +82,7 @@ public class RpsCore : Behaviour
         TimeUpSound = Ui.Get<AudioSource>(TablePaths.TimeUpSound);
         HeartbeatSound = Ui.Get<AudioSource>(TablePaths.HeartbeatSound);
         DisconnectedPanel = Ui.Find(TablePaths.DisconnectedPanel);
+        DisconnectedReason = Ui.Get<Text>(TablePaths.DisconnectedReason);
         LoadingPanel = Ui.Find(TablePaths.LoadingPanel);
         CurrentPlayerCount = Ui.Get<Text>(TablePaths.PlayerCount);
         OnlinePlayerItem = Ui.Find(TablePaths.PlayerItem);
@@ -124,7 +131,7 @@ public class RpsCore : Behaviour
         if (turnHelper == null) return;
         // Letters typed into the chat are text, not shortcuts.
         var typing = EventSystem.focused is InputField;
-        if (!typing && Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
+        if (!typing && Input.GetKeyUp(KeyCode.C)) ConnectAgain();
         // L leaves only when the leave button would: never with picks down, so no stake is skipped.
         var table = GameHandler.Instance;
         if (!typing && Input.GetKeyUp(KeyCode.L) && table != null && table.CanLeave) table.LeaveTable();
@@ -231,6 +238,7 @@ public class RpsCore : Behaviour
 
     private void OnJoinedRoom()
     {
+        mayRenewPass = false;
         DisconnectedPanel.SetActive(false);
         rejoining = false;
         rejoinBackoff.Connected();
@@ -257,7 +265,27 @@ public class RpsCore : Behaviour
         }
     }
 
-    private void OnDisconnected(DisconnectCause cause) => DisconnectedPanel.SetActive(true);
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        passRefused = cause == DisconnectCause.AuthenticationFailed;
+        DisconnectedPanel.SetActive(true);
+        if (passRefused && mayRenewPass) Connect(renewPass: true);
+    }
+
+    /// <summary>The player's C on the disconnected card. A pass that had run out is replaced, once per press; the card says why when no fresh one can be had.</summary>
+    public void ConnectAgain()
+    {
+        if (rooms.IsConnected) return;
+        DisconnectedReason.text = "";
+        mayRenewPass = true;
+        Connect(passRefused);
+    }
+
+    private void Connect(bool renewPass)
+    {
+        if (renewPass) mayRenewPass = false;
+        RoomPass.Reconnect(renewPass, () => !destroyed, error => DisconnectedReason.text = error.Message);
+    }
 
     // The table comes back, empty, where the next join lands: the player stays on the table screen
     // and joins it again at once; the picks of the lost turn went with it.
