@@ -89,7 +89,7 @@ public partial class ClubManager
         tbtn.Clear();
         ts.Clear();
         noOfTables = records.Count;
-        NoTable.SetActive(records.Count == 0);
+        NoTable.SetActive(records.Count == 0 && !_agentLayout);
         for (var p = 0; p < records.Count; p++) InstantiateTableItem(records[p], p);
         OnReceivedRoomListUpdate();
     }

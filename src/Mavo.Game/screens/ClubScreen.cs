@@ -134,6 +134,10 @@ public static class ClubScreen
         BuildTableItem(content);
 
         Label(tables, "NoTable", T("This club has no tables yet.", "Este clube ainda não tem mesas."), 8, 100, 832, 40, 20, GameScreenStyle.TextSoft).gameObject.SetActive(false);
+        // What an agent finds behind "Tables": agents bring players to the tables, they do not sit at them.
+        Label(tables, "AgentNotice", T("Agents do not play at the club's tables: your players do. Invite them with your code and send them club Mavos from My players.",
+            "Agentes não jogam nas mesas do clube: seus jogadores jogam. Convide-os com seu código e envie créditos do clube em Meus jogadores."),
+            8, 100, 832, 60, 20, GameScreenStyle.TextSoft).gameObject.SetActive(false);
     }
 
     /// <summary>The table button: 0 delete, 1 edit (administrators), 2 call to play, 3 name, 4 stake, 5 live count, 6 accumulation badge.</summary>

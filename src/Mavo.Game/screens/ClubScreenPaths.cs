@@ -37,6 +37,8 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<CanvasGroup> TableCanvas = new("Tables/List");
     public static readonly ScreenLookup<GameObject> TableItem = new("Tables/List/Content/tableItem");
     public static readonly ScreenLookup<GameObject> NoTable = new("Tables/NoTable");
+    public static readonly ScreenLookup<GameObject> TablesHint = new("Tables/Hint");
+    public static readonly ScreenLookup<GameObject> AgentNotice = new("Tables/AgentNotice");
 
     /// <summary>The agent's area, shown instead of the tables to an agent; its objects are in <see cref="ClubScreenAgentPaths"/>.</summary>
     public static readonly ScreenLookup<GameObject> Agent = new("Agent");

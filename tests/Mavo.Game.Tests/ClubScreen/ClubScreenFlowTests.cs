@@ -73,10 +73,24 @@ public class ClubScreenFlowTests
         Assert.Equal(admin, first.GetChild(0).activeSelf && first.GetChild(1).activeSelf);
         Assert.Equal(agent, world.Shown(ClubScreenPaths.Agent));
         Assert.Equal(agent, world.Shown(ClubScreenPaths.Invite));
+        Assert.Equal(agent, world.Shown(ClubScreenPaths.AgentButton) && world.Shown(ClubScreenPaths.TableButton));
         Assert.Equal(agent, ClubManager.IsAgent);
         Assert.Equal(!agent, world.Shown(ClubScreenPaths.TableCanvas));
         Assert.Equal(!agent, world.Find(ClubScreenPaths.TableCanvas).interactable);
+        Assert.False(world.Shown(ClubScreenPaths.AgentNotice));
         Assert.True(world.Shown(ClubScreenPaths.Leave) && world.Shown(ClubScreenPaths.Back) && world.Shown(ClubScreenPaths.ClubMavo));
+        if (!agent) return;
+
+        // The agent's "Tables" side holds no table buttons either: hidden and disabled, with what an agent does instead.
+        await world.ClickAsync(ClubScreenPaths.TableButton);
+        Assert.False(world.Shown(ClubScreenPaths.Agent));
+        Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
+        Assert.False(world.Find(ClubScreenPaths.TableCanvas).interactable);
+        Assert.True(world.Shown(ClubScreenPaths.AgentNotice));
+        Assert.False(world.Shown(ClubScreenPaths.TablesHint));
+        await world.ClickAsync(ClubScreenPaths.AgentButton);
+        Assert.True(world.Shown(ClubScreenPaths.Agent));
+        Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
     }
 
     [Fact]
