@@ -164,8 +164,8 @@ public partial class MenuManager
                     return;
                 }
                 var titlePlayer = players.TitlePlayers.First().Value.Id;
-                if (RadioButton.RadioIndex != RadioButton.AgentOption) CheckMember(titlePlayer, check);
-                else CheckAgent(titlePlayer, check);
+                if (RadioButton.RadioIndex != RadioButton.AgentOption) CheckMember(titlePlayer);
+                else CheckAgent(titlePlayer);
             }, error => Debug.Log("Title player lookup failed: " + error.Message));
         }, _ =>
         {
@@ -173,16 +173,14 @@ public partial class MenuManager
         });
     }
 
-    public void CheckAgent(string id) => CheckAgent(id, _codeCheck);
+    /// <summary>Whether the player holds "agents" in the house club; the answer counts only for the code being checked now.</summary>
+    public void CheckAgent(string id) => CheckRole(id, GroupRoles.Agents, ApplyFormTexts.NotAnAgent);
 
-    public void CheckMember(string id) => CheckMember(id, _codeCheck);
+    public void CheckMember(string id) => CheckRole(id, GroupRoles.Members, ApplyFormTexts.NotAMember);
 
-    private void CheckAgent(string id, int check) => CheckRole(id, GroupRoles.Agents, ApplyFormTexts.NotAnAgent, check);
-
-    private void CheckMember(string id, int check) => CheckRole(id, GroupRoles.Members, ApplyFormTexts.NotAMember, check);
-
-    private void CheckRole(string titlePlayerId, string role, string refusal, int check)
+    private void CheckRole(string titlePlayerId, string role, string refusal)
     {
+        var check = _codeCheck;
         bool current() => !destroyed && check == _codeCheck;
         Backend.IsMember(new IsMemberRequest(EntityKey.Group(targetGroup), new EntityKey(titlePlayerId, EntityKey.TitlePlayerType), role), answer =>
         {
@@ -237,9 +235,14 @@ public partial class MenuManager
     /// <summary>The first panel's button: checks it and stores the e-mail and the date of birth.</summary>
     public void SavePlayerData()
     {
-        // The application always goes to the house club, whatever the field held.
+        // The application always goes to the house club, whatever the field held: an earlier
+        // verdict on what was typed there no longer stands.
         ClubIDField.SetTextWithoutNotify(targetGroup);
         clubIDCorrected = true;
+        _clubCheck++;
+        clubLoading.SetActive(false);
+        clubWrong.SetActive(false);
+        ApplyError.text = " ";
         var verdict = ApplyFormRules.CheckPlayerData(CheckLetters(), AgentIDField.text, agentCorrected, email.text,
             date.text, month.text, year.text, Language.IsPortuguese);
         if (!verdict.Passed)

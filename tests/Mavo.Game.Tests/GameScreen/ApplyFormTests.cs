@@ -120,6 +120,10 @@ public class ApplyFormTests
             game.Shown(GameScreenPaths.ClubCorrect), game.Shown(GameScreenPaths.ClubWrong), game.Shown(GameScreenPaths.ClubLoading)));
         Assert.Equal(accepted, MenuManager.instance!.clubIDCorrected);
         if (accepted) Assert.Equal(House, MenuManager.instance.GroupName);
+
+        // The panel puts the house club in the field; the verdict on the typed text does not follow to the next panel.
+        await FillPlayerDataAsync(game);
+        Assert.Equal((world.HouseClubId, " ", false), (field.text, game.Find(GameScreenPaths.ApplyError).text, game.Shown(GameScreenPaths.ClubWrong)));
     }
 
     public enum CodeOwner { Agent, Member, Nobody }
@@ -172,6 +176,22 @@ public class ApplyFormTests
         game.Find(GameScreenPaths.CodeField).text = "";
         Assert.Equal((false, " "), (menu.agentCorrected, menu.pid));
         Assert.False(game.Shown(GameScreenPaths.CodeCorrect) || game.Shown(GameScreenPaths.CodeLoading));
+    }
+
+    [Fact]
+    public async Task An_answer_for_a_code_erased_while_it_was_checked_accepts_nothing()
+    {
+        var (game, _) = await OpenFormAsync();
+        await using var __ = game;
+        game.Type(GameScreenPaths.CodeField, "mavoagent").Click(GameScreenPaths.ApplyEmail);
+        Assert.True(game.Shown(GameScreenPaths.CodeLoading));
+
+        game.Find(GameScreenPaths.CodeField).text = "";
+        await game.Settle();
+
+        Assert.False(MenuManager.instance!.agentCorrected);
+        Assert.Equal(" ", MenuManager.instance.pid);
+        Assert.False(game.Shown(GameScreenPaths.CodeCorrect));
     }
 
     [Fact]
