@@ -64,6 +64,7 @@ public partial class ClubManager : Behaviour, IClubLink
         MessagesBadge = ClubScreenPaths.MessagesBadge.In(this);
         AppListPanel = ClubScreenPaths.AppListPanel.In(this);
         AppListItem = ClubScreenPaths.AppListItem.In(this);
+        _noApplications = ClubScreenPaths.NoApplications.In(this);
         Avatar = ClubScreenPaths.Avatar.In(this);
         LoadingBar = ClubScreenPaths.LoadingBar.In(this);
         MessagePanel = ClubScreenPaths.MessagePanel.In(this);

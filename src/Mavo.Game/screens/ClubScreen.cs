@@ -213,6 +213,8 @@ public static class ClubScreen
         Label(item, "Name", "", 12, 0, 220, 48, 18, richText: false);
         Button(item, "Accept", T("Accept", "Aceitar"), 236, 6, 98, 36, size: 16);
         Button(item, "Decline", T("Decline", "Recusar"), 340, 6, 94, 36, face: GameScreenStyle.ButtonDanger, size: 16);
+        Label(card, "NoApplications", T("No applications are waiting.", "Nenhum pedido esperando."), 30, 64, 440, 48, 18, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter)
+            .gameObject.SetActive(false);
         Button(card, "Close", T("Close", "Fechar"), 150, 416, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 

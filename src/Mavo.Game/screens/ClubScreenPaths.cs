@@ -63,6 +63,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<Button> DeleteConfirm = new("DeletePanel/Card/Confirm");
     public static readonly ScreenLookup<GameObject> AppListPanel = new("AppListPanel");
     public static readonly ScreenLookup<GameObject> AppListItem = new("AppListPanel/Card/List/AppListItem");
+    public static readonly ScreenLookup<GameObject> NoApplications = new("AppListPanel/Card/NoApplications");
     public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("WelcomeClubPanel");
     public static readonly ScreenLookup<Button> DontShow = new("WelcomeClubPanel/Card/DontShow");
     public static readonly ScreenLookup<GameObject> MessagePanel = new("MessagePanel");

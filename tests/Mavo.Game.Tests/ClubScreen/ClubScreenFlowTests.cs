@@ -104,6 +104,7 @@ public class ClubScreenFlowTests
         Assert.True(world.Shown(ClubScreenPaths.MessagesBadge));
         var row = world.Find(ClubScreenPaths.AppListItem).parent!.GetChild(1);
         Assert.Equal("Bruno", TextOf(row, 0));
+        Assert.False(world.Find(ClubScreenPaths.NoApplications).activeSelf);
 
         await world.ClickAsync(ClubScreenPaths.Messages);
         world.Runner.Click(row.GetChild(1).path);
@@ -112,6 +113,7 @@ public class ClubScreenFlowTests
 
         Assert.True(world.Shown(ClubScreenPaths.AppListPanel));
         Assert.False(world.Shown(ClubScreenPaths.MessagesBadge));
+        Assert.True(world.Shown(ClubScreenPaths.NoApplications));
         Assert.Equal(500, await world.Table.BalanceAsync("PM", applicant.Api));
         var again = await Assert.ThrowsAsync<Xunit.Sdk.XunitException>(() => world.Table.CallAsync<GrantResult>((ok, fail) =>
             world.Table.Api.GrantApplicantPromotion(new GrantApplicantPromotionRequest(world.ClubId, applicant.AccountId), ok, fail)));
@@ -152,6 +154,22 @@ public class ClubScreenFlowTests
         Assert.Equal(new ClubTableRecord("omega", "0.53", "10", "15", "0"), stored[^1]);
         Assert.Equal(53, stored[^1].Stake);
         Assert.Equal("omega", TextOf(world.TableButtons[^1], 3));
+    }
+
+    [Fact]
+    public async Task The_create_form_opens_with_the_stake_rake_and_draw_time_it_shows_so_a_name_alone_makes_a_table()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        await world.OpenAsync("Ana", GroupRoles.Admins);
+        await world.ClickAsync(ClubScreenPaths.CreateTable);
+        Assert.Equal(("0.05", "10", "30"), (world.Find(ClubScreenPaths.NewStake).text, world.Find(ClubScreenPaths.NewRake).text, world.Find(ClubScreenPaths.NewDrawTime).text));
+
+        await world.TypeAsync(ClubScreenPaths.NewName, "omega");
+        await world.ClickAsync(ClubScreenPaths.CreateSubmit);
+        await world.SettleAsync();
+
+        Assert.Equal("", world.Find(ClubScreenPaths.CreateError).text);
+        Assert.Equal(new ClubTableRecord("omega", "0.05", "10", "30", "0"), (await world.StoredTablesAsync())[^1]);
     }
 
     [Fact]
