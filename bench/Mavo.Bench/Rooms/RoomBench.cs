@@ -142,10 +142,18 @@ internal static class RoomBench
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
             await Task.Delay(TimeSpan.FromSeconds(3));
             var cpuFrom = servers.Sum(s => CpuSeconds(s.Id));
-            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
-            var loaded = servers.Sum(s => ResidentKb(s.Id));
-            var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
+            // Resident memory swings with each collection: the mean of one sample a second over the window.
+            var (loaded, samples) = (0L, 0);
+            var loadAverage = "";
+            var measureEnd = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < measureEnd)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(Math.Min(1, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), measureEnd).TotalSeconds)));
+                loaded += servers.Sum(s => ResidentKb(s.Id));
+                samples++;
+                if (samples == Math.Max(1, (int)(seconds / 2))) loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            }
+            loaded /= Math.Max(1, samples);
             var serverCores = (servers.Sum(s => CpuSeconds(s.Id)) - cpuFrom) / seconds;
             // After the measured window, so the full collection it forces does not touch the figures.
             var live = await LiveBytesAsync(servers);
