@@ -172,7 +172,8 @@ public sealed class TableSettlementService(IBackendStore store, TimeProvider tim
                 ON CONFLICT (account_id, name) DO UPDATE SET stat_value = player_statistics.stat_value + 1
                 """,
                 new { accountId = entry.AccountId, name = PlayerDataService.WinsStatistic });
-        if (entry.AgentRake is { } rake && s.ClubName is { } club) await AddAgentRakeAsync(session, entry.AccountId + "/" + club, rake, now);
+        if (entry.AgentRake is { } rake && await TableCatalog.ClubOfPlayerAsync(session, s, entry.AccountId) is { } club)
+            await AddAgentRakeAsync(session, entry.AccountId + "/" + club, rake, now);
     }
 
     private static async Task<int> ChangeAsync(IStoreSession session, TurnSettlement s, SettlementEntry entry, string currency, long delta, string operation, long now)

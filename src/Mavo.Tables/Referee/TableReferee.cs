@@ -301,7 +301,7 @@ public sealed class TableReferee : IRoomReferee
         }
         var next = terms.IsClub && winner is not null ? 0 : _accum + total * terms.Stake;
         return new TurnSettlement(room.Name, _turn, _commitment, _number, _salt, terms.Kind, terms.Stake, terms.Rake, _accum,
-            terms.GroupId, terms.ClubName, terms.TableName, entries, botPicks, winner, botBox, next);
+            terms.GroupId, terms.ClubName, terms.TableName, entries, botPicks, winner, botBox, next, terms.LeagueClubIds);
     }
 
     /// <summary>Each member's picks, a number two players hold kept by the one the claim rule leaves it to.</summary>

@@ -17,11 +17,12 @@ public sealed record SettlementEntry(
 /// <param name="LastWinner">the winner's user identifier, or a winning bot's record number; null when nobody won</param>
 /// <param name="BotBoxHumanPicks">when a bot's pick was drawn on a club table: the human picks whose stakes go into the bot box</param>
 /// <param name="NextAccumulation">the accumulation the next turn starts with (0 after a win on club tables)</param>
+/// <param name="LeagueClubIds">on league tables, the league's clubs (see <see cref="TableTerms.LeagueClubIds"/>)</param>
 public sealed record TurnSettlement(
     string Room, int Turn, string Commitment, int Number, string Salt,
     TableKind Kind, int Stake, int Rake, int Accumulation, string? GroupId, string? ClubName, string? TableName,
     IReadOnlyList<SettlementEntry> Players, IReadOnlyList<int> BotPicks,
-    string? LastWinner, int? BotBoxHumanPicks, int NextAccumulation);
+    string? LastWinner, int? BotBoxHumanPicks, int NextAccumulation, IReadOnlyList<string>? LeagueClubIds = null);
 
 /// <summary>Where a referee hands its turns' settlements. Calls come from the room's thread and must not block it.</summary>
 public interface ITurnSettler

@@ -50,8 +50,11 @@ public sealed class RewardTests
         var salt = Guid.NewGuid().ToString("N");
         SettlementEntry entry = new(ana.AccountId, 1, picked ? [7, 9] : [], picked ? 60 : 0, 0, 0, false, null, false);
         var club = kind == TableKind.Public ? null : "Alpha";
+        // On a league table the draw counts in the league's club the player belongs to.
+        var alpha = kind == TableKind.League ? (await test.Backend.Operator.CreateGroupAsync("Alpha", ana.AccountId)).Ok().GroupId : null;
         var turn = new TurnSettlement("room", 1, DrawCommitment.Of(12, salt), 12, salt, kind, 30, 5, 0,
-            club is null ? null : "G1", club, club is null ? null : "alpha", [entry], [], null, null, 0);
+            club is null ? null : "G1", alpha is null ? club : "Alpha League", club is null ? null : "alpha", [entry], [], null, null, 0,
+            alpha is null ? null : [alpha]);
 
         (await test.Backend.Settlements.SettleAsync(turn)).Ok();
         (await test.Backend.Settlements.SettleAsync(turn)).Ok();
