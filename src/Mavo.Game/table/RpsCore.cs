@@ -292,6 +292,8 @@ public class RpsCore : Behaviour
     private void OnRoomLost()
     {
         table?.resetPlayerNumbers();
+        // The connection is fine: no reason from an earlier loss of it stays on the card.
+        DisconnectedReason.text = "";
         DisconnectedPanel.SetActive(true);
         rejoining = true;
         JoinLostTable();
