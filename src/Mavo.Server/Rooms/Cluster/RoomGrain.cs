@@ -24,6 +24,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     private long _listedAtMs;
     private long _dueMs = long.MaxValue;
     private long _expiredAtMs;
+    private Task _lobbyCalls = Task.CompletedTask;
 
     protected override void Activated(string[] key)
     {
@@ -52,7 +53,9 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         await EndTurnAsync().ConfigureAwait(true);
     }
 
-    // Deliveries first, then the lobby line.
+    // Deliveries first, then the lobby line. Neither holds up the room's next turn: lobby calls go
+    // one after another beside the room's work, and a lobby that does not answer costs its line
+    // only (it goes again at the next refresh), never the room's own players.
     protected override async Task EndTurnAsync()
     {
         Sessions.Flush(Timing.CallTimeout);
@@ -60,14 +63,35 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
         {
             _pendingLine = null;
             _listedAtMs = Clock.NowMs;
-            await LobbyGrain(lobby).Upsert(_room!.Generation, line).ConfigureAwait(true);
+            var generation = _room!.Generation;
+            ToLobby(() => LobbyGrain(lobby).Upsert(generation, line));
         }
         if (_pendingRemoval is { } removal)
         {
             _pendingRemoval = null;
-            await LobbyGrain(removal.Lobby).Remove(removal.Generation, _name).ConfigureAwait(true);
+            ToLobby(() => LobbyGrain(removal.Lobby).Remove(removal.Generation, _name));
         }
-        if (_room is { IsClosed: true } && Sessions.SessionCount == 0) DeactivateOnIdle();
+        if (_room is { IsClosed: true } && Sessions.SessionCount == 0)
+        {
+            // The room's last word to its lobby goes before the grain does.
+            await _lobbyCalls.ConfigureAwait(true);
+            DeactivateOnIdle();
+        }
+    }
+
+    private void ToLobby(Func<Task> call) => _lobbyCalls = AfterAsync(_lobbyCalls, call);
+
+    private async Task AfterAsync(Task earlier, Func<Task> call)
+    {
+        await earlier.ConfigureAwait(true);
+        try
+        {
+            await call().WaitAsync(Timing.CallTimeout).ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogWarning("The lobby line of {Room} did not go: {Error}", _name, e.Message);
+        }
     }
 
     private ILobbyGrain LobbyGrain(LobbyId lobby) => GrainFactory.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appId, _appVersion, lobby));
