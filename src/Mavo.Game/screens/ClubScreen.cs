@@ -34,7 +34,7 @@ public static class ClubScreen
         BuildHeader(root);
         BuildSide(root);
         BuildTables(root);
-        BuildAgentArea(root);
+        ClubScreenAgent.Build(root);
         BuildCreatePanel(root);
         BuildEditPanel(root);
         BuildDeletePanel(root);
@@ -155,14 +155,6 @@ public static class ClubScreen
         var badge = Node(item, "Accumulation", 8, 138, TableWidth - 16, 32, active: false);
         Paint(badge, GameScreenStyle.Gold, Palette.ButtonRadius);
         Label(badge, "Text", "", 4, 0, TableWidth - 24, 32, 15, GameScreenStyle.FieldText, TextAnchor.MiddleCenter, bold: true);
-    }
-
-    private static void BuildAgentArea(GameObject root)
-    {
-        // Filled by the agent's tools; shown instead of the tables to an agent.
-        var agent = Node(root, "Agent", 416, 110, 848, 544, active: false);
-        var panel = Card(agent, "Panel", 0, 0, 848, 544);
-        Label(panel, "Heading", T("Your players", "Seus jogadores"), 20, 12, 600, 40, 28, GameScreenStyle.Gold, bold: true);
     }
 
     private static GameObject Dialog(GameObject root, string name, string title, float height)

@@ -20,6 +20,7 @@ public static class ApiErrorCodes
     public const string ConnectionError = "ConnectionError";
     public const string EntityProfileVersionMismatch = "EntityProfileVersionMismatch";
     public const string AlreadyGranted = "AlreadyGranted";
+    public const string InsufficientFunds = "InsufficientFunds";
 }
 
 /// <summary>Answer of calls that return nothing but success.</summary>

@@ -139,6 +139,73 @@ public sealed class ServerFunctionTests
         foreach (var account in new[] { world.Agent, player }) await CurrencyTests.AssertLedgerMatchesAsync(test, account, "##");
     }
 
+    /// <summary>A new player of the house club whose identifier sorts before (or after) the agent's, so either lock order is taken.</summary>
+    private static async Task<Caller> PlayerSortingAsync(ClubWorld world, bool beforeAgent)
+    {
+        for (var i = 0; ; i++)
+        {
+            var player = await world.AcceptedMemberAsync("player" + i);
+            if (string.CompareOrdinal(player.AccountId, world.Agent.AccountId) < 0 == beforeAgent) return player;
+        }
+    }
+
+    [StoreTest]
+    [InlineData("the agent's balance is short", true)]
+    [InlineData("the agent's balance is short", false)]
+    [InlineData("the player's balance is at its limit", true)]
+    [InlineData("the player's balance is at its limit", false)]
+    public async Task A_transfer_that_fails_on_either_side_leaves_both_balances_and_ledgers_as_they_were(StoreKind store, string failure, bool playerSortsFirst)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var player = await PlayerSortingAsync(world, playerSortsFirst);
+        await ClubWorld.RegisterUnderAgentAsync(test, player, world.Agent);
+        (await test.Backend.Operator.GrantClubCoinAsync(world.Agent.AccountId, 1_000)).Ok();
+        var amount = failure.StartsWith("the agent", StringComparison.Ordinal) ? 1_001 : 100;
+        if (amount == 100)
+            await test.Backend.Store.WriteAsync<Unit>(async session =>
+            {
+                await session.ExecuteAsync("UPDATE balances SET amount = @amount WHERE account_id = @id AND currency = '##'", new { amount = int.MaxValue - 50, id = player.AccountId });
+                return Unit.Value;
+            });
+        async Task<(int, int, int, int)> StateAsync() => (await BalanceAsync(test.Backend, world.Agent, "##"), await BalanceAsync(test.Backend, player, "##"),
+            (await test.Backend.Operator.GetLedgerAsync(world.Agent.AccountId, "##")).Ok().Count, (await test.Backend.Operator.GetLedgerAsync(player.AccountId, "##")).Ok().Count);
+        var before = await StateAsync();
+
+        var sent = await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, amount);
+
+        sent.Fails(amount == 1_001 ? "InsufficientFunds" : "VirtualCurrencyLimitExceeded");
+        Assert.Equal(before, await StateAsync());
+    }
+
+    [StoreTest]
+    public async Task Only_a_registration_in_a_club_the_caller_is_an_agent_of_lets_it_send(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var world = await ClubWorld.CreateAsync(test);
+        var player = await world.AcceptedMemberAsync("player");
+        var other = (await test.Backend.Operator.CreateGroupAsync("Clube Sol", world.Admin.AccountId)).Ok();
+        (await test.Backend.Operator.AddRoleMembersAsync(other.GroupId, GroupRoles.Members, [world.Agent.AccountId, player.AccountId])).Ok();
+        (await test.Backend.Operator.GrantClubCoinAsync(world.Agent.AccountId, 1_000)).Ok();
+        Task WriteEntryAsync(string sql) => test.Backend.Store.WriteAsync<Unit>(async session =>
+        {
+            await session.ExecuteAsync(sql, new { agent = world.Agent.AccountId, key = player.AccountId + "/Clube Sol" });
+            return Unit.Value;
+        });
+        // An entry in a club where the caller is only a member gives no right, nor does an agent role that is gone.
+        await WriteEntryAsync("INSERT INTO player_data (account_id, scope, data_key, data_value, is_public, updated_ms) VALUES (@agent, 'readonly', @key, '0', 1, 0)");
+        (await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, 100)).Fails("NotAuthorized");
+        await ClubWorld.RegisterUnderAgentAsync(test, player, world.Agent);
+        (await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, 100)).Ok();
+        await test.Backend.Store.WriteAsync<Unit>(async session =>
+        {
+            await session.ExecuteAsync("DELETE FROM group_members WHERE group_id = @house AND role = 'agents'", new { house = world.House.GroupId });
+            return Unit.Value;
+        });
+        (await test.Backend.ServerFunctions.SendClubCreditAsync(world.Agent, player.AccountId, 100)).Fails("NotAuthorized");
+        Assert.Equal((900, 100), (await BalanceAsync(test.Backend, world.Agent, "##"), await BalanceAsync(test.Backend, player, "##")));
+    }
+
     [StoreTest]
     [InlineData(0)]
     [InlineData(-5)]

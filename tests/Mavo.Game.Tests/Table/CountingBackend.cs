@@ -15,6 +15,9 @@ public class CountingBackend : DispatchProxy
 
     public List<string> Sent { get; } = new();
 
+    /// <summary>The requests sent, with the operation's name (calls that take no request are left out).</summary>
+    public List<(string Operation, object Request)> Requests { get; } = new();
+
     public static (IBackend Client, CountingBackend Counter) Wrap(IBackend inner)
     {
         var proxy = Create<IBackend, CountingBackend>();
@@ -31,7 +34,11 @@ public class CountingBackend : DispatchProxy
         if (callbacks.Count == 2 && args != null)
         {
             Interlocked.Increment(ref InFlight);
-            lock (Sent) Sent.Add(method.Name);
+            lock (Sent)
+            {
+                Sent.Add(method.Name);
+                if (args.Length > 0 && args[0] is { } request && request is not Delegate) Requests.Add((method.Name, request));
+            }
             var done = 0;
             foreach (var p in callbacks)
                 args[p.Position] = Wrap((Delegate)args[p.Position]!, () =>
