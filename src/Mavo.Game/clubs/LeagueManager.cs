@@ -1,5 +1,6 @@
 using Mavo.Engine;
 using Mavo.Game.Core;
+using Mavo.Game.Data;
 using Mavo.Game.Lobby;
 using Mavo.Game.Platform;
 using Mavo.Game.Screens;
@@ -116,8 +117,11 @@ public class LeagueManager : Behaviour
         LauncherManager.totalBots = LeagueTableList.BotsAt(index);
         // A fixed league table has no record in any list: its wins go into no history.
         ClubManager.joinedTable = "";
+        var room = LeagueTableList.RoomName(index, CheckLeague.leagueId);
+        // The table's shared data (last draws, last winner) is there from the first turn on, as at every other table.
+        DataManager.instance?.MakeGroup(room);
         var options = new RoomOptions { MaxPlayers = 20, IsOpen = true, IsVisible = true, PublishUserId = false, PlayerTtlMs = 0, EmptyRoomTtlMs = 600 };
-        Rooms.JoinOrCreateRoom(LeagueTableList.RoomName(index, CheckLeague.leagueId), options, Rooms.CurrentLobby ?? new LobbyId(CheckLeague.leagueName, LobbyKind.Sql));
+        Rooms.JoinOrCreateRoom(room, options, Rooms.CurrentLobby ?? new LobbyId(CheckLeague.leagueName, LobbyKind.Sql));
     }
 
     private void OnJoinRoomFailed(short code, string message)
