@@ -40,6 +40,7 @@ public partial class AccountAuthenticator
         Verified = GameScreenPaths.PhoneVerified.In(this);
         verifyBtn = GameScreenPaths.PhoneVerifyButton.In(this);
         number = GameScreenPaths.PhoneNumber.In(this);
+        applyBtn = GameScreenPaths.ApplyButton.In(this);
         number.onValueChanged.AddListener(OnNumberEdited);
     }
 

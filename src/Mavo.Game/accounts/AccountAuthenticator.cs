@@ -198,6 +198,8 @@ public partial class AccountAuthenticator : Behaviour
         LogInLog.text = "";
         SignUpLog.text = "";
         Prefs.SetString(PrefKeys.ID, result.AccountId);
+        // An agent is learnt anew for each player: from its own application or its club's data.
+        MenuManager.agentID = null;
         var menu = MenuManager.instance;
         menu?.RaisePlayerSession("1");
         launcher.SetActive(true);

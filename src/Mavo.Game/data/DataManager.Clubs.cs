@@ -1,4 +1,5 @@
 using Mavo.Engine;
+using Mavo.Game.Accounts;
 using Mavo.Game.Clubs;
 using Mavo.Game.Core;
 using Mavo.Game.Lobby;
@@ -73,18 +74,6 @@ public partial class DataManager
         LauncherManager.instance?.JoinClub(name);
     }
 
-    /// <summary>Applies to the house club (its id from the settings, or found by its name).</summary>
-    public void ApplyToHouseClub()
-    {
-        var settings = ClientSettings.Current;
-        if (settings.HouseClubId.Length > 0)
-        {
-            ApplyToClub(settings.HouseClubId);
-            return;
-        }
-        backend.GetGroup(new GetGroupRequest(GroupName: settings.HouseClubName), group => ApplyToClub(group.Group.Id), ApplyGroupFailure);
-    }
-
     public void ApplyToClub(string clubId) =>
         backend.ApplyToGroup(new ApplyToGroupRequest(EntityKey.Group(clubId.Trim())), result =>
         {
@@ -95,10 +84,14 @@ public partial class DataManager
             RecordAgentOrReferrer();
         }, ApplyGroupFailure);
 
+    /// <summary>The failure is put before the player, not left behind the loading panel.</summary>
     public void ApplyGroupFailure(ApiError error)
     {
         Debug.Log(error.Message);
-        if (!destroyed) GameScreenPaths.ApplyClubLog.In(this).text = ApplyFailedText;
+        if (destroyed) return;
+        GameScreenPaths.ApplyClubLog.In(this).text = ApplyFailedText;
+        MenuManager.instance?.LoadingPanel.SetActive(false);
+        GameScreenPaths.ApplyMessagePanel.In(this).SetActive(true);
     }
 
     /// <summary>The confirmation once the club is found; the referrer is told, and rewarded when an administrator accepts.</summary>
@@ -111,10 +104,25 @@ public partial class DataManager
             var log = GameScreenPaths.ApplyClubLog.In(this);
             log.text = AppliedText;
             Prefs.SetInt(PrefKeys.Earn, 1);
+            SendRegistrationForm();
             if (RadioButton.RadioIndex != RadioButton.AgentOption && MenuManager.agentID is { Length: > 0 } referrer)
                 SendingPush(referrer, "You are a Champ!", Prefs.GetString(PrefKeys.Username) + "applied through your reference ID");
             if (Language.IsPortuguese) log.text = AppliedTextPortuguese;
         }, _ => { });
+
+    /// <summary>The operators' registration form, with the details the application form stored.</summary>
+    private static void SendRegistrationForm()
+    {
+        if (SendToExcel.instance is not { } form) return;
+        var menu = MenuManager.instance;
+        form.Name = Prefs.GetString(PrefKeys.PlayerName);
+        form.AccountId = Prefs.GetString(PrefKeys.ID);
+        form.Email = menu?.email.text ?? "";
+        form.Phone = menu?.number.text ?? "";
+        form.ClubName = ClientSettings.Current.HouseClubName;
+        form.DateOfBirth = menu?.dob ?? "";
+        form.Send();
+    }
 
     /// <summary>
     /// With a member code, "REFF" names the referrer unless the player already had one; with an agent

@@ -71,6 +71,7 @@ public partial class MenuManager : Behaviour
         Wins = GameScreenPaths.Wins.In(this);
         DisplayNameField = GameScreenPaths.DisplayName.In(this);
         DisplayNameLog = GameScreenPaths.DisplayNameLog.In(this);
+        FindApplyForm();
 
         // Wake-up.
         instance = this;
@@ -311,6 +312,8 @@ public partial class MenuManager : Behaviour
     private void FinishLogOut()
     {
         PrefKeys.DeleteAccountKeys();
+        // The next player applies under its own agent or none, never under this one's.
+        agentID = null;
         AccountAuthenticator.SignOutOfProviders();
         // The next player must not inherit this one's session or room-service identity.
         Backend.SignOut();

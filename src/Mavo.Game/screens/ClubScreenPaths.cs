@@ -38,7 +38,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<GameObject> TableItem = new("Tables/List/Content/tableItem");
     public static readonly ScreenLookup<GameObject> NoTable = new("Tables/NoTable");
 
-    /// <summary>The agent's area; its panel is filled by the agent's tools.</summary>
+    /// <summary>The agent's area, shown instead of the tables to an agent; its objects are in <see cref="ClubScreenAgentPaths"/>.</summary>
     public static readonly ScreenLookup<GameObject> Agent = new("Agent");
 
     // Panels over the screen.

@@ -37,9 +37,8 @@ public static class GameScreen
         BuildLobby(root);
         BuildMenu(root);
         var welcome = BuildWelcome(root);
-        // The sign-in controller finds the phone form when it wakes, so the form is there first.
-        GameScreenPhone.Build(root);
-        GameScreenPhone.BuildReferral(root);
+        // The sign-in controller finds the application form's phone panel when it wakes, so the menu is there first.
+        GameScreenReferral.BuildReferral(root);
         var accounts = BuildAccounts(root);
         WireWelcomeButtons(welcome, accounts);
         OffersPanel.Attach(root.FindChild("Lobby")!, root, 620, 20);
@@ -110,9 +109,10 @@ public static class GameScreen
         Frame(Paint(column, GameScreenStyle.Column, 1));
 
         BuildHeader(menu, controller);
-        BuildClubs(menu, menu.GetComponent<DataManager>()!);
+        BuildClubs(menu, controller);
         BuildProfile(menu, controller);
         BuildWelcomeClub(menu);
+        GameScreenApplyForm.Build(menu, controller);
         BuildApplyMessage(menu);
         BuildDailyReward(menu, reward);
 
@@ -179,7 +179,7 @@ public static class GameScreen
         }
     }
 
-    private static void BuildClubs(GameObject menu, DataManager data)
+    private static void BuildClubs(GameObject menu, MenuManager controller)
     {
         var clubs = Node(menu, "Clubs", 0, 336, 420, 384);
         Label(clubs, "Heading", T("Your clubs", "Seus clubes"), 20, 0, 380, 36, 24, GameScreenStyle.Gold, bold: true);
@@ -193,7 +193,7 @@ public static class GameScreen
         item.gameObject.GetChild(0).GetComponent<Text>()!.supportRichText = false;
         item.gameObject.SetActive(false);
         Label(clubs, "NoClub", T("You are not in a club yet.", "Você ainda não está em um clube."), 20, 90, 380, 36, 18).gameObject.SetActive(false);
-        Button(clubs, "Apply", T("Apply to ClubeMavo", "Candidatar-se ao ClubeMavo"), 20, 130, 380, 40, data.ApplyToHouseClub, GameScreenStyle.ButtonFace).gameObject.SetActive(false);
+        Button(clubs, "Apply", T("Apply to ClubeMavo", "Candidatar-se ao ClubeMavo"), 20, 130, 380, 40, controller.OpenApplyForm, GameScreenStyle.ButtonFace).gameObject.SetActive(false);
 
         var earn = Card(clubs, "Earn", 20, 230, 380, 124, active: false);
         Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
@@ -249,9 +249,7 @@ public static class GameScreen
         Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35);
         Button(mask, "UseFacebook", T("Use my Facebook picture", "Usar minha foto do Facebook"), 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
 
-        Button(profile, "VerifyPhone", T("Verify my phone number", "Verificar meu telefone"), 250, 606, 320, 46,
-            () => menu.transform.parent!.Find("Phone")?.gameObject.SetActive(true), GameScreenStyle.ButtonQuiet, 18);
-        Button(profile, "Referral", T("My referral ID", "Meu ID de referência"), 580, 606, 300, 46,
+        Button(profile, "Referral", T("My referral ID", "Meu ID de referência"), 250, 606, 300, 46,
             () => menu.transform.parent!.Find("Referral")?.GetComponent<ReferralID>()?.inviteCallback(), GameScreenStyle.ButtonQuiet, 18);
         Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false));
     }

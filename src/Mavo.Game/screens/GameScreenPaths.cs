@@ -1,5 +1,6 @@
 using Mavo.Engine;
 using Mavo.Game.Lobby;
+using Mavo.Game.Menus;
 using Mavo.Game.Table;
 
 namespace Mavo.Game.Screens;
@@ -48,6 +49,36 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<AudioSource> MenuSounds = new("Menu/Sounds");
     public static readonly ScreenLookup<GameObject> MenuLoading = new("Menu/Loading");
 
+    // The club application form: the player-data panel, then the contact-number panel.
+    public static readonly ScreenLookup<GameObject> ApplyForm = new("Menu/ApplyForm");
+    public static readonly ScreenLookup<Text> ApplyError = new("Menu/ApplyForm/Card/Error");
+    public static readonly ScreenLookup<GameObject> PlayerDataPanel = new("Menu/ApplyForm/Card/PlayerData");
+    public static readonly ScreenLookup<InputField> ClubIdField = new("Menu/ApplyForm/Card/PlayerData/ClubId");
+    public static readonly ScreenLookup<GameObject> ClubLoading = new("Menu/ApplyForm/Card/PlayerData/ClubIdMarks/Busy");
+    public static readonly ScreenLookup<GameObject> ClubCorrect = new("Menu/ApplyForm/Card/PlayerData/ClubIdMarks/Correct");
+    public static readonly ScreenLookup<GameObject> ClubWrong = new("Menu/ApplyForm/Card/PlayerData/ClubIdMarks/Wrong");
+    public static readonly ScreenLookup<InputField> CodeField = new("Menu/ApplyForm/Card/PlayerData/Code");
+    public static readonly ScreenLookup<GameObject> CodeLoading = new("Menu/ApplyForm/Card/PlayerData/CodeMarks/Busy");
+    public static readonly ScreenLookup<GameObject> CodeCorrect = new("Menu/ApplyForm/Card/PlayerData/CodeMarks/Correct");
+    public static readonly ScreenLookup<GameObject> CodeWrong = new("Menu/ApplyForm/Card/PlayerData/CodeMarks/Wrong");
+    public static readonly ScreenLookup<RadioButton> CodeOption = new("Menu/ApplyForm/Card/PlayerData/Option");
+    public static readonly ScreenLookup<GameObject> AgentChoice = new("Menu/ApplyForm/Card/PlayerData/Option/Agent");
+    public static readonly ScreenLookup<GameObject> MemberChoice = new("Menu/ApplyForm/Card/PlayerData/Option/Member");
+    public static readonly ScreenLookup<InputField> ApplyEmail = new("Menu/ApplyForm/Card/PlayerData/Email");
+    public static readonly ScreenLookup<InputField> BirthDay = new("Menu/ApplyForm/Card/PlayerData/Day");
+    public static readonly ScreenLookup<InputField> BirthMonth = new("Menu/ApplyForm/Card/PlayerData/Month");
+    public static readonly ScreenLookup<InputField> BirthYear = new("Menu/ApplyForm/Card/PlayerData/Year");
+    public static readonly ScreenLookup<Text> PlayerDataError = new("Menu/ApplyForm/Card/PlayerData/Error");
+    public static readonly ScreenLookup<Button> PlayerDataContinue = new("Menu/ApplyForm/Card/PlayerData/Continue");
+    public static readonly ScreenLookup<GameObject> PhonePanel = new("Menu/ApplyForm/Card/Phone");
+    public static readonly ScreenLookup<Dropdown> PhoneCountry = new("Menu/ApplyForm/Card/Phone/Country");
+    public static readonly ScreenLookup<InputField> PhoneNumber = new("Menu/ApplyForm/Card/Phone/Number");
+    public static readonly ScreenLookup<Button> PhoneSend = new("Menu/ApplyForm/Card/Phone/Send");
+    public static readonly ScreenLookup<InputField> PhoneCode = new("Menu/ApplyForm/Card/Phone/Code");
+    public static readonly ScreenLookup<Text> PhoneVerified = new("Menu/ApplyForm/Card/Phone/Verified");
+    public static readonly ScreenLookup<Button> PhoneVerifyButton = new("Menu/ApplyForm/Card/Phone/Verify");
+    public static readonly ScreenLookup<Button> ApplyButton = new("Menu/ApplyForm/Card/Phone/Apply");
+
     // Daily reward.
     public static readonly ScreenLookup<GameObject> DailyRewardPanel = new("Menu/DailyReward");
     public static readonly ScreenLookup<Button> Collect = new("Menu/DailyReward/Collect");
@@ -84,12 +115,6 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<Text> RecoveryLog = new("Accounts/Recovery/Log");
     public static readonly ScreenLookup<GameObject> SignInLoading = new("Accounts/Loading");
     public static readonly ScreenLookup<GameObject> MultipleLoginPanel = new("Accounts/MultipleLogin");
-    public static readonly ScreenLookup<GameObject> PhonePanel = new("Phone");
-    public static readonly ScreenLookup<Dropdown> PhoneCountry = new("Phone/Card/Country");
-    public static readonly ScreenLookup<InputField> PhoneNumber = new("Phone/Card/Number");
-    public static readonly ScreenLookup<InputField> PhoneCode = new("Phone/Card/Code");
-    public static readonly ScreenLookup<Text> PhoneVerified = new("Phone/Card/Verified");
-    public static readonly ScreenLookup<Button> PhoneVerifyButton = new("Phone/Card/Verify");
     public static readonly ScreenLookup<Text> PushTokenText = new("Accounts/PushDiagnostics/Token");
     public static readonly ScreenLookup<Text> LastMessageText = new("Accounts/PushDiagnostics/LastMessage");
 }

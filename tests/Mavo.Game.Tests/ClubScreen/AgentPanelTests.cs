@@ -135,6 +135,7 @@ public class AgentPanelTests
     [InlineData(0, "-5", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
     [InlineData(0, "abc", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
     [InlineData(0, "1.234", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
+    [InlineData(0, "1,000", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
     [InlineData(0, "1,000.00", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
     [InlineData(0, "0.00", 0, "Type an amount above 0 with at most 2 decimals, like 5.00 or 5,00", null)]
     [InlineData(1, "", 0, "Digite um valor maior que 0, com até 2 casas decimais, como 5,00 ou 5.00", null)]

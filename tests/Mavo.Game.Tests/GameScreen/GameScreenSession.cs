@@ -71,6 +71,8 @@ public sealed class GameScreenSession : IAsyncDisposable
         LauncherManager.instance = null;
         MenuManager.instance = null;
         MenuManager.canEnter = true;
+        MenuManager.agentID = null;
+        RadioButton.RadioIndex = RadioButton.MemberOption;
         TableManager.amount = 0;
         GameHandler.mavo = 30;
         RpsCore.turnTime = 30;

@@ -27,8 +27,11 @@ public class PhoneFlowTests
         game.BuildTray();
         await game.SignUpAsync("ana", "ana@example.org", "secret123");
         await game.Until(() => NotificationTray.instance!.entries.Count == 1, "the push confirmation");
-        game.Click("Menu/Header/EditProfile").Click("Menu/Profile/VerifyPhone");
-        Assert.True(game.Shown(GameScreenPaths.PhonePanel));
+        await game.Until(() => game.Shown(GameScreenPaths.JoinGroupOption), "the apply option");
+        game.Click(GameScreenPaths.JoinGroupOption);
+        // The contact-number panel of the application form, where the verification lives.
+        game.Find(GameScreenPaths.PlayerDataPanel).SetActive(false);
+        game.Find(GameScreenPaths.PhonePanel).SetActive(true);
         return game;
     }
 
@@ -38,7 +41,7 @@ public class PhoneFlowTests
         await using var game = await SignedInWithTrayAsync();
         var tray = NotificationTray.instance!;
         game.Type(GameScreenPaths.PhoneNumber, " 11987654321 ");
-        game.Click("Phone/Card/Send");
+        game.Click(GameScreenPaths.PhoneSend);
         var verified = game.Find(GameScreenPaths.PhoneVerified);
         await game.Until(() => tray.entries.Count == 2 && verified.text != " ", "the text message and the service's answer");
         Assert.Equal(AccountAuthenticator.CodeSent.En, verified.text);
@@ -46,7 +49,7 @@ public class PhoneFlowTests
         var code = Regex.Match(tray.entries[0].Body, @"\b\d{6}\b").Value;
 
         game.Type(GameScreenPaths.PhoneCode, code == "000000" ? "111111" : "000000");
-        game.Click("Phone/Card/Verify");
+        game.Click(GameScreenPaths.PhoneVerifyButton);
         await game.Until(() => verified.text == AccountAuthenticator.CodeIncorrect, "the wrong code's message");
         Assert.True(game.Find(GameScreenPaths.PhoneVerifyButton).interactable);
         Assert.False(AccountAuthenticator.numberVerified);
@@ -55,7 +58,7 @@ public class PhoneFlowTests
         game.Type(GameScreenPaths.PhoneNumber, "0");
         game.Find(GameScreenPaths.PhoneCode).text = "";
         game.Type(GameScreenPaths.PhoneCode, code);
-        game.Click("Phone/Card/Verify");
+        game.Click(GameScreenPaths.PhoneVerifyButton);
         await game.Until(() => AccountAuthenticator.numberVerified, "the verification");
         Assert.Equal(AccountAuthenticator.NumberVerified.En, verified.text);
         Assert.Equal("+5511987654321", game.Find(GameScreenPaths.PhoneNumber).text);
@@ -72,7 +75,7 @@ public class PhoneFlowTests
         await using var game = await SignedInWithTrayAsync(options => options.Phone.AutoVerify = true);
         game.Type(GameScreenPaths.PhoneNumber, "4155550100");
         game.Find(GameScreenPaths.PhoneCountry).value = 1;
-        game.Click("Phone/Card/Send");
+        game.Click(GameScreenPaths.PhoneSend);
         await game.Until(() => AccountAuthenticator.numberVerified, "the verification");
         Assert.Equal(AccountAuthenticator.NumberVerified.En, game.Find(GameScreenPaths.PhoneVerified).text);
         Assert.Equal("+14155550100", game.Find(GameScreenPaths.PhoneNumber).text);

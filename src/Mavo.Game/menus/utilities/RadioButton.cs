@@ -14,10 +14,16 @@ public sealed class RadioButton : Behaviour
     public Toggle? agent;
     public Toggle? member;
 
+    /// <summary>Heard after <see cref="RadioIndex"/> took another value.</summary>
+    public event Action? Changed;
+
     protected override void Awake()
     {
         agent = gameObject.GetChild(0).GetComponent<Toggle>();
         member = gameObject.GetChild(1).GetComponent<Toggle>();
+        // The choice kept from earlier in the run is the one shown, so the form never applies another.
+        agent?.SetIsOnWithoutNotify(RadioIndex == AgentOption);
+        member?.SetIsOnWithoutNotify(RadioIndex != AgentOption);
         agent?.onValueChanged.AddListener(OnAgentChanged);
         member?.onValueChanged.AddListener(OnMemberChanged);
     }
@@ -26,13 +32,20 @@ public sealed class RadioButton : Behaviour
     {
         if (!on) return;
         if (member != null) member.isOn = false;
-        RadioIndex = AgentOption;
+        Choose(AgentOption);
     }
 
     private void OnMemberChanged(bool on)
     {
         if (!on) return;
         if (agent != null) agent.isOn = false;
-        RadioIndex = MemberOption;
+        Choose(MemberOption);
+    }
+
+    private void Choose(int index)
+    {
+        if (RadioIndex == index) return;
+        RadioIndex = index;
+        Changed?.Invoke();
     }
 }
