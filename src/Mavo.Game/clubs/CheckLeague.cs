@@ -24,6 +24,9 @@ public partial class CheckLeague : Behaviour
 
     protected override void Awake()
     {
+        // The club screen is outside the league part, however the player came back to it (before
+        // the club controller starts, which reads the flag).
+        league = false;
         widget = LeagueWidgetPaths.Widget.In(this);
         LeagueText = LeagueWidgetPaths.LeagueText.In(this);
         LeagueIDText = LeagueWidgetPaths.LeagueIDText.In(this);

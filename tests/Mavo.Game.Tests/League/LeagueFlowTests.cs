@@ -79,6 +79,21 @@ public class LeagueFlowTests
     }
 
     [Fact]
+    public async Task The_club_screen_shows_the_clubs_own_tables_however_the_league_part_was_left()
+    {
+        await using var world = await LeagueWorld.StartAsync();
+        await world.EnterLeagueAsync();
+        // Out of the league screen without its back control, as a lost connection would take the player.
+        EngineScreens.Load(ClubManager.GameScreenName);
+        Assert.True(CheckLeague.league);
+
+        await world.Club.EnterAsync();
+
+        Assert.False(CheckLeague.league);
+        Assert.Equal(["alpha", "beta", "gamma", "delta"], world.Club.TableButtons.Select(b => b.GetChild(3).GetComponent<Text>()!.text));
+    }
+
+    [Fact]
     public async Task A_league_table_the_club_coin_and_promotional_money_do_not_cover_is_refused_with_the_clubs_message()
     {
         await using var world = await LeagueWorld.StartAsync();
