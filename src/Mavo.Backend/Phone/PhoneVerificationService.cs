@@ -17,7 +17,8 @@ public sealed class PhoneVerificationService(IBackendStore store, PhoneOptions o
 {
     public const int MaxPhoneNumberLength = 16;
 
-    public async Task<BackendResult<PhoneCodeSent>> SendCodeAsync(string phoneNumber, string? deviceToken)
+    /// <param name="portuguese">The text message is worded in Portuguese, else in English.</param>
+    public async Task<BackendResult<PhoneCodeSent>> SendCodeAsync(string phoneNumber, string? deviceToken, bool portuguese = false)
     {
         if (!IsPhoneNumber(phoneNumber)) return BackendErrors.InvalidParams("A phone number is \"+\" and 7 to 15 digits.");
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
@@ -41,7 +42,7 @@ public sealed class PhoneVerificationService(IBackendStore store, PhoneOptions o
         });
         if (!stored.IsSuccess) return stored.Error!;
         if (options.AutoVerify) return new PhoneCodeSent(id, true);
-        var sent = await sms.SendAsync(phoneNumber, deviceToken, Text(code));
+        var sent = await sms.SendAsync(phoneNumber, deviceToken, Text(code, portuguese));
         return sent.IsSuccess ? new PhoneCodeSent(id, false) : sent.Error!;
     }
 
@@ -73,8 +74,8 @@ public sealed class PhoneVerificationService(IBackendStore store, PhoneOptions o
     public static bool IsPhoneNumber(string? number) =>
         number is { Length: >= 8 and <= MaxPhoneNumberLength } && number[0] == '+' && number.Skip(1).All(char.IsAsciiDigit);
 
-    private static string Text(string code) =>
-        "Mavo: " + code + " is your verification code (5 min). / " + code + " é o seu código de verificação (5 min).";
+    private static string Text(string code, bool portuguese) =>
+        portuguese ? "Mavo: " + code + " é o seu código de verificação (5 min)." : "Mavo: " + code + " is your verification code (5 min).";
 
     private static string HashOf(string verificationId, string code) => SecretTokens.HashOf(verificationId + ":" + code);
 }

@@ -195,6 +195,8 @@ public partial class AccountAuthenticator : Behaviour
         RegisterForPush();
         LogInLog.text = "Logged In";
         welcomePanel?.SetActive(false);
+        // The welcome area's message ("Google Signed In", …) goes with the welcome area.
+        MainLog.gameObject.SetActive(false);
         LogInLog.text = "";
         SignUpLog.text = "";
         Prefs.SetString(PrefKeys.ID, result.AccountId);

@@ -247,23 +247,7 @@ public partial class LauncherManager : Behaviour
     private void Reconnect()
     {
         if (Rooms.IsConnected) return;
-        var backend = GameServices.HasBackend ? GameServices.Backend : null;
-        if (!_passRefused || backend is not { IsSignedIn: true, AccountId: { } accountId })
-        {
-            Rooms.Reconnect();
-            return;
-        }
-        // A refused pass may simply have run out: a signed-in player gets a fresh one first.
-        backend.GetRoomServiceToken(new RoomServiceTokenRequest(ClientSettings.Current.RoomAppId), token =>
-        {
-            if (destroyed || Rooms.IsConnected) return;
-            Rooms.SetAuthentication(accountId, token.Token);
-            Rooms.Reconnect();
-        }, error =>
-        {
-            Debug.Log("No fresh room-service pass: " + error.Message);
-            if (!destroyed) ScheduleReconnect();
-        });
+        RoomPass.Reconnect(_passRefused, () => !destroyed, _ => ScheduleReconnect());
     }
 
     private void OnJoinRoomFailed(short code, string message)

@@ -86,6 +86,7 @@ public class TableManager : Behaviour
                 error => Debug.LogError(error.Code + " " + error.Message));
 
         if (Prefs.HasKey(PrefKeys.Avatar)) displayImage.sprite = AvatarPictures.Get(Prefs.GetInt(PrefKeys.Avatar, 1));
+        else if (Prefs.HasKey(PrefKeys.FB)) AvatarPictures.ShowProviderPicture(AvatarPictures.OwnProviderPicture, displayImage);
 
         Show();
 
@@ -127,6 +128,8 @@ public class TableManager : Behaviour
         backend.GetInventory(
             result =>
             {
+                // The promotional money comes from the same read, so a club balance never adds a figure from before the settlement.
+                if (LauncherManager.club) ClubManager.PromotionalMoney = result.VirtualCurrency.GetValueOrDefault(Money.Promotional);
                 var view = HeaderBalance.Read(result.VirtualCurrency, GameHandler.mavo, LauncherManager.club,
                     ClubManager.PlayPM, ClubManager.PromotionalMoney);
                 amount = view.Amount;

@@ -256,7 +256,10 @@ public static class TableScreen
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;
         var card = Panel("Card", disconnected, 390, 260, 500, 200, Solid, 16).gameObject;
-        Label("Text", card, 20, 20, 460, 160, Language.Pick("Connection to the table was lost.\nPress C to connect again.", "A conexão com a mesa caiu.\nAperte C para conectar de novo."), 24, Ink, TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
+        Label("Text", card, 20, 16, 460, 120, Language.Pick("Connection to the table was lost.\nPress C to connect again.", "A conexão com a mesa caiu.\nAperte C para conectar de novo."), 24, Ink, TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
+        // Why connecting again failed, in the backend's words (already in the player's language).
+        var reason = Label("Reason", card, 20, 136, 460, 48, "", 17, Color.FromBytes(214, 92, 84), TextAnchor.MiddleCenter, overflow: TextOverflow.Wrap);
+        reason.supportRichText = false;
         disconnected.SetActive(false);
 
         var loading = Fill("LoadingPanel", overlays);

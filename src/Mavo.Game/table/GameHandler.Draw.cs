@@ -89,12 +89,8 @@ public partial class GameHandler
         ClearTurnLists();
     }
 
-    /// <summary>The backend committed a turn's settlement: the header reads the balances it left.</summary>
-    private static void OnSettled()
-    {
-        TableManager.instance?.GetInventory();
-        if (LauncherManager.club) DataManager.instance?.GetPM();
-    }
+    /// <summary>The backend committed a turn's settlement: the header reads the balances it left, promotional money included.</summary>
+    private static void OnSettled() => TableManager.instance?.GetInventory();
 
     private void ClearTurnLists()
     {

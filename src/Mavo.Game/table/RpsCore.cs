@@ -38,6 +38,12 @@ public class RpsCore : Behaviour
     private AudioSource TimeUpSound = null!;
     private AudioSource HeartbeatSound = null!;
     private GameObject DisconnectedPanel = null!;
+    private Text DisconnectedReason = null!;
+
+    /// <summary>The last connection ended with the room pass refused.</summary>
+    public bool passRefused;
+
+    private bool mayRenewPass;
     private GameObject LoadingPanel = null!;
     private Text CurrentPlayerCount = null!;
     private GameObject OnlinePlayerItem = null!;
@@ -68,6 +74,7 @@ public class RpsCore : Behaviour
         TimeUpSound = Ui.Get<AudioSource>(TablePaths.TimeUpSound);
         HeartbeatSound = Ui.Get<AudioSource>(TablePaths.HeartbeatSound);
         DisconnectedPanel = Ui.Find(TablePaths.DisconnectedPanel);
+        DisconnectedReason = Ui.Get<Text>(TablePaths.DisconnectedReason);
         LoadingPanel = Ui.Find(TablePaths.LoadingPanel);
         CurrentPlayerCount = Ui.Get<Text>(TablePaths.PlayerCount);
         OnlinePlayerItem = Ui.Find(TablePaths.PlayerItem);
@@ -112,7 +119,7 @@ public class RpsCore : Behaviour
         if (turnHelper == null) return;
         // Letters typed into the chat are text, not shortcuts.
         var typing = EventSystem.focused is InputField;
-        if (!typing && Input.GetKeyUp(KeyCode.C)) rooms.Reconnect();
+        if (!typing && Input.GetKeyUp(KeyCode.C)) ConnectAgain();
         // L leaves only when the leave button would: never with picks down, so no stake is skipped.
         var table = GameHandler.Instance;
         if (!typing && Input.GetKeyUp(KeyCode.L) && table != null && table.CanLeave) table.LeaveTable();
@@ -219,6 +226,7 @@ public class RpsCore : Behaviour
 
     private void OnJoinedRoom()
     {
+        mayRenewPass = false;
         DisconnectedPanel.SetActive(false);
         if (Turns.Turn == 0) StartTurn();
         if (Turns.RemainingSecondsInTurn < TurnTimeline.BoardClose)
@@ -242,7 +250,27 @@ public class RpsCore : Behaviour
         }
     }
 
-    private void OnDisconnected(DisconnectCause cause) => DisconnectedPanel.SetActive(true);
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        passRefused = cause == DisconnectCause.AuthenticationFailed;
+        DisconnectedPanel.SetActive(true);
+        if (passRefused && mayRenewPass) Connect(renewPass: true);
+    }
+
+    /// <summary>The player's C on the disconnected card. A pass that had run out is replaced, once per press; the card says why when no fresh one can be had.</summary>
+    public void ConnectAgain()
+    {
+        if (rooms.IsConnected) return;
+        DisconnectedReason.text = "";
+        mayRenewPass = true;
+        Connect(passRefused);
+    }
+
+    private void Connect(bool renewPass)
+    {
+        if (renewPass) mayRenewPass = false;
+        RoomPass.Reconnect(renewPass, () => !destroyed, error => DisconnectedReason.text = error.Message);
+    }
 
     private void OnPlayerChanged(IRoomPlayer player) => ShowAllOtherPlayers();
 

@@ -43,6 +43,7 @@ public static class TablePaths
     public const string LosePanel = Root + "/Overlays/LosePanel";
     public const string WinParticles = Root + "/Overlays/WinParticles";
     public const string DisconnectedPanel = Root + "/Overlays/DisconnectedPanel";
+    public const string DisconnectedReason = DisconnectedPanel + "/Card/Reason";
     public const string LoadingPanel = Root + "/Overlays/LoadingPanel";
     public const string LoadingNumbers = LoadingPanel + "/Card/Numbers";
 

@@ -44,6 +44,17 @@ public sealed class PhoneVerificationTests
     }
 
     [StoreTest]
+    public async Task The_text_message_speaks_only_the_players_language(StoreKind store)
+    {
+        await using var test = await TestBackend.OpenAsync(store);
+        var (phone, texts) = Service(test);
+        (await phone.SendCodeAsync("+5511987654321", "dev-1", portuguese: true)).Ok();
+        Assert.Equal("Mavo: " + texts.LastCode() + " é o seu código de verificação (5 min).", texts.Sent[^1].Text);
+        (await phone.SendCodeAsync("+14155550100", "dev-1", portuguese: false)).Ok();
+        Assert.Equal("Mavo: " + texts.LastCode() + " is your verification code (5 min).", texts.Sent[^1].Text);
+    }
+
+    [StoreTest]
     public async Task A_code_ends_after_five_minutes_or_five_wrong_tries(StoreKind store)
     {
         await using var test = await TestBackend.OpenAsync(store);

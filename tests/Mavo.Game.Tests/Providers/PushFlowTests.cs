@@ -1,7 +1,9 @@
+using System.Text.Json;
 using Mavo.Engine;
 using Mavo.Game.Accounts;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
+using Mavo.Game.Platform;
 using Mavo.Game.Screens;
 using Mavo.Game.Tests.GameScreen;
 using Mavo.Protocol.Backend;
@@ -87,5 +89,66 @@ public class PushFlowTests
         await game.Until(() => tray.entries.Count == 2, "the queued push");
         Assert.Equal(("Credit", "You received 5.00 Mavo"), (tray.entries[0].Title, tray.entries[0].Body));
         Assert.Equal(2, game.Push.Links.Count);
+    }
+
+    [Fact]
+    public async Task A_message_sent_again_after_a_lost_acknowledgement_is_shown_once_and_the_token_told_once()
+    {
+        _ = new HeadlessHost(PrefKeys.Protected);
+        MainThread.Clear();
+        PushDelivery Message(long id) => new(id, "server", null, new PushNotification("Credit", "message " + id));
+        // The first connection drops before its acknowledgement arrives, so the service sends message 5 again.
+        var push = new ScriptedPush(new ScriptedLink(Message(5)), new ScriptedLink(Message(5), Message(6)));
+        var received = new List<long>();
+        var tokens = 0;
+        var drops = 0;
+        push.MessageReceived += message => received.Add(message.Id);
+        push.TokenReceived += _ => tokens++;
+        push.Disconnected += () => drops++;
+
+        push.Connect();
+        await Until(() => drops == 1);
+        push.Connect();
+        await Until(() => drops == 2);
+
+        Assert.Equal([5, 6], received);
+        Assert.Equal(1, tokens);
+    }
+
+    private static async Task Until(Func<bool> done)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!done())
+        {
+            limit.Token.ThrowIfCancellationRequested();
+            await Task.Yield();
+            MainThread.RunPending();
+        }
+    }
+
+    /// <summary>A push service whose channels bring the frames a test names, then close.</summary>
+    private sealed class ScriptedPush(params ScriptedLink[] links) : PushChannelClient
+    {
+        private int _opened;
+
+        protected override Task<PushDeviceResult> IssueDeviceAsync(string project, CancellationToken cancellation) =>
+            Task.FromResult(new PushDeviceResult("dev-scripted", "key-scripted"));
+
+        protected override Task<PushLink> OpenAsync(CancellationToken cancellation) => Task.FromResult<PushLink>(links[_opened++]);
+    }
+
+    private sealed class ScriptedLink(params PushDelivery[] messages) : PushLink
+    {
+        private readonly Queue<PushDelivery> _left = new(messages);
+
+        public override Task SendAsync(byte[] frame) => Task.CompletedTask;
+
+        public override Task<byte[]?> ReceiveAsync() => Task.FromResult(_left.TryDequeue(out var message)
+            ? JsonSerializer.SerializeToUtf8Bytes(new PushChannelFrame(message), BackendJson.Default.PushChannelFrame)
+            : null);
+
+        public override void Close()
+        {
+        }
     }
 }

@@ -83,6 +83,7 @@ public class SocialFlowTests
         await game.Until(() => game.MenuIsLive && GameServices.Backend.IsSignedIn, "the second sign-in");
         Assert.Equal(id, GameServices.Backend.AccountId);
         Assert.Equal("Google Signed In", game.Find(GameScreenPaths.MainLog).text);
+        Assert.False(game.Find(GameScreenPaths.MainLog).gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -42,9 +42,12 @@ public static class ClubSeat
         return Table;
     }
 
-    public static async Task SitAsync(TableWorld world, int stake = 30, int rake = 5, int accum = 0, int bots = 3, int coins = 100_000, int? botWinPercentage = null)
+    /// <param name="beforeJoining">Runs once the club exists, before the game client joins its table (another player may take the room first).</param>
+    public static async Task SitAsync(TableWorld world, int stake = 30, int rake = 5, int accum = 0, int bots = 3, int coins = 100_000, int? botWinPercentage = null,
+        Func<Task>? beforeJoining = null)
     {
         await CreateAsync(world, stake, rake, accum, bots, botWinPercentage);
+        if (beforeJoining is not null) await beforeJoining();
         LauncherManager.club = true;
         GameHandler.mavo = stake;
         GameHandler.rake = rake;

@@ -2,7 +2,9 @@ using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Clubs;
 using Mavo.Game.Data;
+using Mavo.Game.Menus;
 using Mavo.Game.Table;
+using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
 using Mavo.Testing.Engine;
 using Xunit;
@@ -74,6 +76,32 @@ public class ClubTableTests
     }
 
     [Fact]
+    public async Task After_a_draw_paid_from_promotional_money_the_header_shows_the_settled_balance()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        const int drawn = 17;
+        world.Draws.NextDraws.Enqueue(drawn);
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0, coins: 200);
+        await world.CallAsync<GrantResult>((ok, fail) => world.Api.GrantFirstPromotion(ok, fail));
+        var promotional = await world.BalanceAsync("PM");
+        ClubManager.PromotionalMoney = promotional;
+        ClubManager.PlayPM = true;
+        TableManager.amount = 200 + promotional;
+
+        new StepRunner(world.Host).Click(ButtonPath(drawn + 1));
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        await world.SettledAsync(1);
+        await world.FramesAsync(3);
+
+        // The stake came out of the promotional money; the club coin is untouched.
+        Assert.Equal((200, promotional - 30), (await world.BalanceAsync("##"), await world.BalanceAsync("PM")));
+        Assert.Equal(promotional - 30, ClubManager.PromotionalMoney);
+        Assert.Equal(HeaderBalance.Label(200 + promotional - 30, club: true, playPM: true), Ui.Get<Text>(TablePaths.MavoText).text);
+        Assert.Equal(200 + promotional - 30, TableManager.amount);
+    }
+
+    [Fact]
     public async Task Every_turn_the_player_plays_promotional_money_exactly_while_it_covers_the_stake()
     {
         await using var world = await TableWorld.StartAsync();
@@ -90,5 +118,44 @@ public class ClubTableTests
         await world.StepUntilAsync(() => world.Turn == 3, 45);
         await world.FramesAsync(2);
         Assert.True(ClubManager.PlayPM);
+    }
+
+    [Fact]
+    public async Task A_client_that_is_not_the_master_sets_its_promotional_play_at_every_turn_from_its_own_promotional_money()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        var master = await world.AddPlayerAsync("Bruno");
+        var turns = new Mavo.Game.Platform.TurnHelper(master.Rooms) { TurnDuration = 30.9f };
+        await ClubSeat.SitAsync(world, stake: 30, rake: 5, bots: 0, beforeJoining: async () =>
+        {
+            master.Rooms.JoinOrCreateRoom(ClubSeat.Table, ClubSeat.ClubRoom, ClubSeat.Lobby);
+            await world.SettleAsync(() => master.Rooms.InRoom);
+            turns.Turn = 1;
+        });
+        Assert.False(world.Rooms.IsMasterClient);
+
+        // The master raises each turn; this client decides its own play from what it holds then.
+        async Task<bool> PlaysAtNextTurnAsync(int promotional)
+        {
+            await world.Backend.Backend.Store.WriteAsync<Mavo.Backend.Unit>(async session =>
+            {
+                await session.ExecuteAsync("UPDATE balances SET amount = @promotional WHERE account_id = @id AND currency = 'PM'", new { promotional, id = world.AccountId });
+                return Mavo.Backend.Unit.Value;
+            });
+            ClubManager.PromotionalMoney = promotional;
+            ClubManager.PlayPM = !ClubRules.PlaysPromotional(promotional, 30);
+            var next = world.Turn + 1;
+            await world.StepUntilAsync(() => RpsCore.over, 35);
+            await world.StepAsync(9);
+            turns.Turn = next;
+            await world.StepUntilAsync(() => world.Turn == next, 2);
+            await world.FramesAsync(2);
+            return ClubManager.PlayPM;
+        }
+
+        Assert.False(await PlaysAtNextTurnAsync(29));
+        Assert.True(await PlaysAtNextTurnAsync(30));
+        Assert.False(await PlaysAtNextTurnAsync(0));
     }
 }

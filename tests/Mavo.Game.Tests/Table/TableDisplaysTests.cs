@@ -158,6 +158,31 @@ public class TableDisplaysTests
     }
 
     [Fact]
+    public async Task A_room_pass_that_ran_out_is_renewed_when_C_connects_again_and_the_card_says_why_when_it_cannot_be()
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Mars");
+        world.Rooms.SetAuthentication(world.AccountId, "ran out");
+        world.RoomServer.Restart();
+        await world.FramesAsync(3);
+        var reason = Ui.Get<Text>(TablePaths.DisconnectedReason);
+
+        world.Backend.Refuse = route => route == BackendRoutes.RoomServiceToken ? new ApiError("NotAuthenticated", "Sign in again to play.", 401) : null;
+        new StepRunner(world.Host).Press(KeyCode.C);
+        await world.SettleAsync(() => reason.text.Length > 0);
+        Assert.Equal("Sign in again to play.", reason.text);
+        Assert.False(world.Rooms.IsConnected);
+
+        world.Backend.Refuse = null;
+        new StepRunner(world.Host).Press(KeyCode.C);
+        await world.SettleAsync(() => world.Rooms.InRoom);
+        await world.FramesAsync(3);
+        Assert.Equal("Mars", world.Rooms.CurrentRoom!.Name);
+        Assert.False(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+    }
+
+    [Fact]
     public async Task The_loading_numbers_are_four_different_board_numbers()
     {
         await using var world = await TableWorld.StartAsync();
@@ -173,31 +198,29 @@ public class TableDisplaysTests
         Assert.False(Ui.Find(TablePaths.LoadingPanel).activeSelf);
     }
 
+    /// <summary>The address the provider's graph gives a newcomer's picture, as a Facebook sign-in stores it.</summary>
+    private static async Task<string> ProviderPictureAddressAsync(TableWorld world, string name)
+    {
+        var person = (await world.Backend.Backend.Providers.SignInAsync(Mavo.Backend.SocialProviders.Facebook, null, name, name.ToLowerInvariant() + "@provider.test")).Value.User.Id;
+        return "http://127.0.0.1:6399" + BackendRoutes.FacebookGraph + "/" + person + "/picture?type=square&height=128&width=128";
+    }
+
+    // No pictures are shipped to the tests, so any picture shown is one fetched from the provider.
+    private static void AssertProviderPicture(Image image)
+    {
+        var sprite = image.sprite!;
+        Assert.Equal((128, 128), (sprite.texture.width, sprite.texture.height));
+        Assert.Equal(new Rect(0, 0, 128, 128), sprite.rect);
+    }
+
     [Fact]
-    public async Task A_player_without_a_built_in_picture_shows_the_profile_picture_cut_to_its_corner()
+    public async Task Another_player_without_a_built_in_picture_shows_the_providers_picture_in_the_list_and_as_last_winner()
     {
         await using var world = await TableWorld.StartAsync();
         await world.SignInAsync();
-        var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "Assets", "Avatars", "1.png"));
-        using var listener = new System.Net.HttpListener();
-        var port = System.Net.IPEndPoint.Parse("127.0.0.1:0");
-        using (var probe = new System.Net.Sockets.TcpListener(port))
-        {
-            probe.Start();
-            port = (System.Net.IPEndPoint)probe.LocalEndpoint;
-        }
-        var address = "http://127.0.0.1:" + port.Port + "/";
-        listener.Prefixes.Add(address);
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            var context = await listener.GetContextAsync();
-            context.Response.ContentType = "image/png";
-            await context.Response.OutputStream.WriteAsync(picture);
-            context.Response.Close();
-        });
         var other = await world.AddPlayerAsync("Bruno");
-        await world.CallAsync<EmptyResult>((ok, fail) => other.Api.UpdateAvatarUrl(new UpdateAvatarUrlRequest(address + "bruno.png"), ok, fail));
+        var address = await ProviderPictureAddressAsync(world, "Bruno");
+        await world.CallAsync<EmptyResult>((ok, fail) => other.Api.UpdateAvatarUrl(new UpdateAvatarUrlRequest(address), ok, fail));
 
         await world.SitAsync("Venus");
         await other.JoinAsync();
@@ -207,12 +230,57 @@ public class TableDisplaysTests
         {
             shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(i => i.activeSelf)
                 .Select(i => i.GetChild(0).GetChild(0).GetComponent<Image>()!).FirstOrDefault();
-            // No pictures are shipped to the tests, so any picture shown is the fetched one.
             return shown?.sprite != null;
         });
+        AssertProviderPicture(shown!);
 
-        var sprite = shown!.sprite!;
-        Assert.Equal(Math.Min(130, sprite.texture.width), sprite.rect.width);
-        Assert.Equal(Math.Min(130, sprite.texture.height), sprite.rect.height);
+        await world.StepUntilAsync(() => RpsCore.over, 35);
+        await world.SettledAsync(1);
+        await world.Backend.Backend.Store.WriteAsync<Mavo.Backend.Unit>(async session =>
+        {
+            await session.ExecuteAsync("UPDATE shared_data SET data_value = @winner WHERE group_id = 'Venus' AND data_key = 'LW'", new { winner = other.AccountId });
+            return Mavo.Backend.Unit.Value;
+        });
+        DataManager.instance!.AccessData(TableDataKeys.LW);
+        var winner = Ui.Get<Image>(TablePaths.LastWinnerAvatar);
+        await world.SettleAsync(() => winner.sprite != null && Ui.Get<Text>(TablePaths.LastWinnerText).text == "Bruno");
+        AssertProviderPicture(winner);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_Facebook_player_sees_the_providers_picture_in_the_header_unless_a_built_in_one_is_chosen(bool builtInChosen)
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        Prefs.SetInt(PrefKeys.FB, 1);
+        var signedIn = false;
+        world.Provider.LogInWithReadPermissions(["public_profile", "email"], result => signedIn = result.Error is null && !result.Cancelled);
+        await world.SettleAsync(() => signedIn);
+        var builtIn = Sprite.Create(new Texture(64, 64), new Rect(0, 0, 64, 64), Vector2.zero);
+        Resources.Add("Avatars/", n => n == "3" ? builtIn : null);
+        if (builtInChosen) Prefs.SetInt(PrefKeys.Avatar, 3);
+
+        await world.SitAsync("Venus");
+        var header = Ui.Get<Image>(TablePaths.DisplayImage);
+        await world.SettleAsync(() => header.sprite != null);
+        await world.FramesAsync(3);
+
+        if (builtInChosen) Assert.Same(builtIn, header.sprite);
+        else AssertProviderPicture(header);
+    }
+
+    [Theory]
+    [InlineData("/123/picture?type=square&height=128&width=128", "/123/picture?type=square&height=128&width=128")]
+    [InlineData("http://127.0.0.1:5180/social/facebook/graph/123/picture?type=square&height=128&width=128", "/123/picture?type=square&height=128&width=128")]
+    [InlineData("https://mavo.example/social/facebook/graph/123/picture", "/123/picture")]
+    [InlineData("http://pictures.example/bruno.png", null)]
+    [InlineData("http://127.0.0.1:5180/social/facebook/graph/../../api/x/picture", null)]
+    [InlineData("http://127.0.0.1:5180/social/facebook/graph/me", null)]
+    [InlineData("/me?fields=email", null)]
+    [InlineData("file:///social/facebook/graph/123/picture", null)]
+    [InlineData("/123/picture?x=%2F..", null)]
+    public void Only_picture_addresses_of_the_providers_graph_are_fetched(string address, string? path) =>
+        Assert.Equal(path, AvatarPictures.GraphPath(address));
 }

@@ -39,6 +39,9 @@ public sealed class TableWorld : IAsyncDisposable
     /// <summary>The house referee's chance: name the next drawn numbers here.</summary>
     public SeededDrawSource Draws { get; private init; } = null!;
 
+    /// <summary>The game's Facebook-style client; its dialog signs in a newcomer named after the player.</summary>
+    public SocialSignInClient Provider { get; private init; } = null!;
+
     /// <summary>The turns on their way to the backend; time waits for them.</summary>
     public TrackedSettler Settler { get; private init; } = null!;
     public IBackend Api { get; private set; } = null!;
@@ -56,7 +59,10 @@ public sealed class TableWorld : IAsyncDisposable
         var draws = new SeededDrawSource(7);
         var settler = new TrackedSettler(backend.Backend.Settlements);
         var referees = new Mavo.Backend.TableReferees(backend.Backend.Tables, settler, draws);
-        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens, referees: referees)) { Draws = draws, Settler = settler };
+        var provider = new SocialSignInClient(new ProviderHttp(new Uri("http://providers.invalid/"), new InProcessProviderHandler(backend.Backend)), "mavo-desktop",
+            dialog => dialog.OnAnswer(new ProviderDialogAnswer(Cancelled: false, AsRemembered: false, Prefs.GetString(PrefKeys.PlayerName), "player@provider.test")));
+        GameServices.Social = provider;
+        var world = new TableWorld(host, backend, new InProcessRoomServer(host.Clock, backend.RoomTokens, referees: referees)) { Draws = draws, Settler = settler, Provider = provider };
         foreach (var name in new[] { "Game", "Club", "League" })
             EngineScreens.Register(name, () => world.ScreensLoaded.Add(name));
         TableScreen.Register();

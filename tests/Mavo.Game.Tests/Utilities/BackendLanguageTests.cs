@@ -26,6 +26,25 @@ public sealed class BackendLanguageTests
         Assert.Equal((ApiErrorCodes.ConnectionError, message), (error.Code, error.Message));
     }
 
+    [Theory]
+    [InlineData(1, "pt-BR")]
+    [InlineData(0, "en")]
+    public async Task A_phone_code_is_asked_for_in_the_players_language(int lang, string expected)
+    {
+        Prefs.Use(PrefsStore.InMemory(Array.Empty<string>()));
+        Prefs.SetInt(PrefKeys.Lang, lang);
+        var asked = new TaskCompletionSource<(string Route, string Language)>();
+        var phone = new PhoneVerificationClient((route, _, language, _) =>
+        {
+            asked.TrySetResult((route, language));
+            return Task.FromResult(new WireResponse(503, []));
+        }, () => "device", "mavo");
+
+        phone.VerifyPhoneNumber("+5511987654321", 1000, null, new PhoneVerificationCallbacks(() => { }, _ => { }, (_, _) => { }));
+
+        Assert.Equal((BackendRoutes.PhoneSendCode, expected), await asked.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     private sealed class Unreachable : HttpMessageHandler
     {
         public string? Language { get; private set; }

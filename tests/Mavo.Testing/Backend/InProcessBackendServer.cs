@@ -73,7 +73,7 @@ public sealed class InProcessBackendServer : IAsyncDisposable
 
     /// <summary>The game's phone verification client over this server's phone service; its texts go to <paramref name="deviceToken"/>'s tray.</summary>
     public IPhoneVerification CreatePhoneVerification(Func<string?> deviceToken) =>
-        new PhoneVerificationClient((route, body, _) => DispatchAsync(route, null, BackendRoutes.English, body), deviceToken, "mavo");
+        new PhoneVerificationClient((route, body, language, _) => DispatchAsync(route, null, language, body), deviceToken, "mavo");
 
     public const string DemoAdminEmail = "admin@mavo.local";
     public const string DemoAgentEmail = "agent@mavo.local";
@@ -259,8 +259,8 @@ public sealed class InProcessBackendServer : IAsyncDisposable
             WireChecks.NotAGroup(r.Entity) is { } bad ? bad : (await Objects.SetPolicyAsync(c, r.Entity.Id, r.Statements.Select(s => s.ToDomain()).ToList()))
                 .Map(now => new SetProfilePolicyResult(now.Select(s => s.ToWire()).ToList())));
 
-        Anonymous(BackendRoutes.PhoneSendCode, j.PhoneCodeRequest, j.PhoneCodeResult, async r =>
-            (await Backend.Phone.SendCodeAsync(r.PhoneNumber, r.DeviceToken)).Map(sent => new PhoneCodeResult(sent.VerificationId, sent.VerifiedAutomatically)));
+        Anonymous(BackendRoutes.PhoneSendCode, j.PhoneCodeRequest, j.PhoneCodeResult, async (r, portuguese) =>
+            (await Backend.Phone.SendCodeAsync(r.PhoneNumber, r.DeviceToken, portuguese)).Map(sent => new PhoneCodeResult(sent.VerificationId, sent.VerifiedAutomatically)));
         Anonymous(BackendRoutes.PhoneConfirmCode, j.PhoneConfirmRequest, j.PhoneConfirmResult, async r =>
             (await Backend.Phone.ConfirmAsync(r.VerificationId, r.Code)).Map(number => new PhoneConfirmResult(number)));
 

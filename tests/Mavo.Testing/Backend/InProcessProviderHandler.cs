@@ -52,7 +52,13 @@ public sealed class InProcessProviderHandler(MavoBackend backend) : HttpMessageH
         if (request.Method == HttpMethod.Get && path.StartsWith(BackendRoutes.FacebookGraph + "/", StringComparison.Ordinal) && path.EndsWith("/picture", StringComparison.Ordinal))
         {
             var id = path[(BackendRoutes.FacebookGraph.Length + 1)..^"/picture".Length];
-            if (await Providers.UserAsync(SocialProviders.Facebook, id) is null) return new HttpResponseMessage(HttpStatusCode.NotFound);
+            if (id == "me")
+            {
+                var me = await Providers.VerifyAccessTokenAsync(request.Headers.Authorization?.Parameter);
+                if (!me.IsSuccess) return new HttpResponseMessage(HttpStatusCode.Unauthorized);
+                id = me.Value.Id;
+            }
+            else if (await Providers.UserAsync(SocialProviders.Facebook, id) is null) return new HttpResponseMessage(HttpStatusCode.NotFound);
             var width = System.Web.HttpUtility.ParseQueryString(request.RequestUri.Query)["width"];
             var png = new ByteArrayContent(ProviderPicture.Png(id, int.TryParse(width, NumberStyles.None, CultureInfo.InvariantCulture, out var size) ? size : 128));
             png.Headers.ContentType = new MediaTypeHeaderValue("image/png");

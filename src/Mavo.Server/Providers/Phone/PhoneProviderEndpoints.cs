@@ -11,7 +11,7 @@ public static class PhoneProviderEndpoints
     {
         var j = BackendJson.Default;
         routes.MapAnonymousCall(BackendRoutes.PhoneSendCode, j.PhoneCodeRequest, j.PhoneCodeResult, async (request, http) =>
-            (await http.RequestServices.GetRequiredService<PhoneVerificationService>().SendCodeAsync(request.PhoneNumber, request.DeviceToken))
+            (await http.RequestServices.GetRequiredService<PhoneVerificationService>().SendCodeAsync(request.PhoneNumber, request.DeviceToken, ApiResponses.SpeaksPortuguese(http)))
                 .Map(sent => new PhoneCodeResult(sent.VerificationId, sent.VerifiedAutomatically)));
         routes.MapAnonymousCall(BackendRoutes.PhoneConfirmCode, j.PhoneConfirmRequest, j.PhoneConfirmResult, async (request, http) =>
             (await http.RequestServices.GetRequiredService<PhoneVerificationService>().ConfirmAsync(request.VerificationId, request.Code))

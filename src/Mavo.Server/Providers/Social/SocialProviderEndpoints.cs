@@ -23,12 +23,21 @@ public static class SocialProviderEndpoints
         routes.MapAnonymousCall(BackendRoutes.GamesServerAuthCode, j.ServerAuthCodeRequest, j.ServerAuthCodeResult, async (request, http) =>
             (await Providers(http).IssueServerAuthCodeAsync(request.IdentityKey)).Map(code => new ServerAuthCodeResult(code)));
 
-        // The graph: "/me?fields=email" for the token's person, "/{id}/picture?…" for anyone's picture.
+        // The graph: "/me?fields=email" and "/me/picture?…" for the token's person, "/{id}/picture?…" for anyone's picture.
         routes.MapGet(BackendRoutes.FacebookGraph + "/me", async (HttpContext http) =>
         {
-            var bearer = http.Request.Headers.Authorization.ToString();
-            var user = await Providers(http).VerifyAccessTokenAsync(bearer.StartsWith("Bearer ", StringComparison.Ordinal) ? bearer[7..] : null);
+            var user = await Providers(http).VerifyAccessTokenAsync(Bearer(http));
             await ApiResponses.WriteAsync(http, user.Map(person => new GraphMe(person.Id, person.Name, person.Email)), j.GraphMe);
+        });
+        routes.MapGet(BackendRoutes.FacebookGraph + "/me/picture", async (HttpContext http) =>
+        {
+            var user = await Providers(http).VerifyAccessTokenAsync(Bearer(http));
+            if (!user.IsSuccess)
+            {
+                await ApiResponses.WriteErrorAsync(http, ApiResponses.ToApi(user.Error!));
+                return;
+            }
+            await WritePictureAsync(http, user.Value.Id);
         });
         routes.MapGet(BackendRoutes.FacebookGraph + "/{id}/picture", async (HttpContext http, string id) =>
         {
@@ -37,10 +46,21 @@ public static class SocialProviderEndpoints
                 await ApiResponses.WriteErrorAsync(http, ApiResponses.ToApi(BackendErrors.AccountNotFound()));
                 return;
             }
-            var size = int.TryParse(http.Request.Query["width"], NumberStyles.None, CultureInfo.InvariantCulture, out var width) ? width : 128;
-            http.Response.ContentType = "image/png";
-            await http.Response.Body.WriteAsync(ProviderPicture.Png(id, size));
+            await WritePictureAsync(http, id);
         });
+    }
+
+    private static string? Bearer(HttpContext http)
+    {
+        var bearer = http.Request.Headers.Authorization.ToString();
+        return bearer.StartsWith("Bearer ", StringComparison.Ordinal) ? bearer[7..] : null;
+    }
+
+    private static async Task WritePictureAsync(HttpContext http, string id)
+    {
+        var size = int.TryParse(http.Request.Query["width"], NumberStyles.None, CultureInfo.InvariantCulture, out var width) ? width : 128;
+        http.Response.ContentType = "image/png";
+        await http.Response.Body.WriteAsync(ProviderPicture.Png(id, size));
     }
 
     private static SocialProviders Providers(HttpContext http) => http.RequestServices.GetRequiredService<SocialProviders>();

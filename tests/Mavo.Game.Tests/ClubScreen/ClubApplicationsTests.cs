@@ -1,0 +1,67 @@
+using Mavo.Engine;
+using Mavo.Game.Clubs;
+using Mavo.Game.Data;
+using Mavo.Game.Screens;
+using Mavo.Game.Tests.Table;
+using Mavo.Protocol.Backend;
+using Xunit;
+using GroupRoles = Mavo.Protocol.Backend.GroupRoles;
+
+namespace Mavo.Game.Tests.ClubScreen;
+
+/// <summary>An administrator's answers to an application: declined, or accepted with a push to the applicant.</summary>
+public class ClubApplicationsTests
+{
+    private static async Task<(ScriptedPlayer Applicant, GameObject Row)> ApplicationListedAsync(ClubWorld world)
+    {
+        var applicant = await world.Table.AddPlayerAsync("Bruno");
+        await world.OpenAsync("Ana", GroupRoles.Admins);
+        await world.Table.CallAsync<ApplyToGroupResult>((ok, fail) => applicant.Api.ApplyToGroup(new ApplyToGroupRequest(EntityKey.Group(world.ClubId)), ok, fail));
+        await world.EnterAsync();
+        Assert.True(world.Shown(ClubScreenPaths.MessagesBadge));
+        await world.ClickAsync(ClubScreenPaths.Messages);
+        return (applicant, world.Find(ClubScreenPaths.AppListItem).parent!.GetChild(1));
+    }
+
+    [Fact]
+    public async Task Declining_the_last_application_removes_it_leaves_the_applicant_out_and_reopens_the_panel_without_the_badge()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        var (applicant, row) = await ApplicationListedAsync(world);
+
+        world.Runner.Click(row.GetChild(2).path);
+        await world.SettleAsync();
+        await world.SettleAsync();
+
+        Assert.True(world.Shown(ClubScreenPaths.AppListPanel));
+        Assert.False(world.Shown(ClubScreenPaths.MessagesBadge));
+        var rows = world.Find(ClubScreenPaths.AppListItem).parent!;
+        Assert.DoesNotContain(Enumerable.Range(1, rows.childCount - 1), i => rows.GetChild(i).activeSelf);
+        var pending = await world.Table.CallAsync<ListApplicationsResult>((ok, fail) => world.Table.Api.ListApplications(new GroupRequest(EntityKey.Group(world.ClubId)), ok, fail));
+        Assert.Empty(pending.Applications);
+        var groups = await world.Table.CallAsync<ListMembershipResult>((ok, fail) => applicant.Api.ListMembership(ok, fail));
+        Assert.Empty(groups.Groups);
+        Assert.Equal(0, await world.Table.BalanceAsync("PM", applicant.Api));
+    }
+
+    [Theory]
+    [InlineData(0, "Welcome to ClubeMavo", "Your application is accepted!!")]
+    [InlineData(1, " você foi liberado para jogar no Clubemavo", "clique na parte superior e boa sorte!")]
+    public async Task The_acceptance_push_speaks_the_administrators_language(int adminLang, string subject, string message)
+    {
+        await using var world = await ClubWorld.StartAsync();
+        var (applicant, row) = await ApplicationListedAsync(world);
+        var push = world.Table.Backend.Backend.Push;
+        var device = ClubWorld.Must(await push.IssueDeviceAsync());
+        await world.Table.CallAsync<EmptyResult>((ok, fail) => applicant.Api.RegisterForPush(new RegisterForPushRequest(device.Token, device.Key), ok, fail));
+        Prefs.SetInt(PrefKeys.Lang, adminLang);
+
+        world.Runner.Click(row.GetChild(1).path);
+        await world.SettleAsync();
+        await world.SettleAsync();
+
+        var received = await push.PendingAsync(device.Token, 0);
+        var acceptance = Assert.Single(received, m => m.SenderId == world.Table.AccountId);
+        Assert.Equal((subject, message), (acceptance.Subject, acceptance.Message));
+    }
+}
