@@ -29,7 +29,7 @@ internal static class RoomBench
             case "tick": await IdleCostRun.TickAsync(options.Int("rooms", 3000), options.Int("seconds", 10)); return 0;
             case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--modes rooms,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -47,11 +47,14 @@ internal static class RoomBench
                 [ClusterHosting.ClusterSetting] = options.Get("cluster", ""),
                 ["Rooms:SiloPort"] = options.Get("silo", "11111"),
                 ["Rooms:ClusterId"] = options.Get("clusterid", "mavo"),
-            }, port);
+            }, port, referees: options.Get("referee", "0") == "1" ? new BenchReferees() : null);
         Console.WriteLine("ready");
-        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap.
-        while (await Console.In.ReadLineAsync() is "live")
-            Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
+        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap, "gc" for the collections' pause and count so far.
+        while (await Console.In.ReadLineAsync() is { } ask && ask is "live" or "gc")
+        {
+            if (ask == "live") Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(2)}"));
+        }
         await server.DisposeAsync();
     }
 
@@ -59,7 +62,8 @@ internal static class RoomBench
     {
         var settings = new LoadSettings(
             options.Get("url", ""), options.Get("mode", "rooms") == "relay", options.Int("first", 0), options.Int("count", 1),
-            Environment.GetEnvironmentVariable("MAVO_BENCH_KEY") ?? "", options.Double("warmup", 3), options.Double("seconds", 20), 2);
+            Environment.GetEnvironmentVariable("MAVO_BENCH_KEY") ?? "", options.Double("warmup", 3), options.Double("seconds", 20), 2,
+            options.Get("workload", "changes") == "table");
         var result = await new LoadGenerator(settings).RunAsync(async () => await Console.In.ReadLineAsync());
         Console.WriteLine("result " + JsonSerializer.Serialize(result, BenchJson.Default.LoadResult));
     }
@@ -67,20 +71,30 @@ internal static class RoomBench
     private static async Task DriveAsync(Options options)
     {
         var roomCounts = options.Get("rooms", "10,50,100,250").Split(',').Select(int.Parse).ToList();
-        var modes = options.Get("modes", "rooms,relay").Split(',');
+        var tables = options.Get("workload", "changes") == "table";
+        var modes = options.Get("modes", tables ? "rooms,referee" : "rooms,relay").Split(',');
+        if (tables && modes.Contains("relay"))
+        {
+            Console.WriteLine("The relay knows no rooms' actors, so it takes no table workload; leave it out of --modes.");
+            return;
+        }
         var nodes = options.Int("nodes", 3);
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
         var serverGc = options.Get("gc", "server") == "server";
         var gcTuning = GcTuning(options);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; each client sets a player then a room property every 500 ms; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
-        Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  load avg");
+        var workload = tables
+            ? "table rooms (public-style and club-style); the master raises the turns; while the board is open each player sets a pick then its mark every 500 ms"
+            : "each client sets a player then a room property every 500 ms";
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; {workload}; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
+        Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  µs/delivery  GC pause %  full GCs  load avg"
+            + (tables ? "  refused  service/s  settled" : ""));
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning);
+                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning, tables);
                 Console.WriteLine(line);
             }
         }
@@ -99,7 +113,8 @@ internal static class RoomBench
     }
 
     /// <param name="clusterNodes">0: the in-process host (or the relay); otherwise that many Orleans nodes over a Redis of the run's own.</param>
-    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning)
+    /// <param name="tables">The table workload; mode "referee" gives every room the house referee.</param>
+    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning, bool tables)
     {
         await using var redis = clusterNodes > 0 ? await BenchRedis.StartAsync() : null;
         var servers = new List<Process>();
@@ -111,7 +126,7 @@ internal static class RoomBench
             {
                 var port = FreePort();
                 string[] cluster = redis is null ? [] : ["--cluster", $"redis://127.0.0.1:{redis.Port}", "--silo", FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"bench-{redis.Port}"];
-                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), .. cluster], key, serverGc, gcTuning));
+                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), "--referee", mode == "referee" ? "1" : "0", .. cluster], key, serverGc, gcTuning));
                 urls.Add(mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}");
             }
             foreach (var server in servers) await WaitForLineAsync(server, "ready");
@@ -123,17 +138,28 @@ internal static class RoomBench
                 var first = rooms * p / procs;
                 var count = rooms * (p + 1) / procs - first;
                 loads.Add(Start(["load", "--mode", mode == "relay" ? "relay" : "rooms", "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
-                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], key, serverGc: true));
+                    "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+                    "--workload", tables ? "table" : "changes"], key, serverGc: true));
             }
             foreach (var load in loads) await WaitForLineAsync(load, "connected");
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
             await Task.Delay(TimeSpan.FromSeconds(3));
             var cpuFrom = servers.Sum(s => CpuSeconds(s.Id));
-            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
-            var loaded = servers.Sum(s => ResidentKb(s.Id));
-            var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
+            var gcFrom = await GcAsync(servers);
+            // Resident memory swings with each collection: the mean of one sample a second over the window.
+            var (loaded, samples) = (0L, 0);
+            var loadAverage = "";
+            var measureEnd = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < measureEnd)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(Math.Min(1, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), measureEnd).TotalSeconds)));
+                loaded += servers.Sum(s => ResidentKb(s.Id));
+                samples++;
+                if (samples == Math.Max(1, (int)(seconds / 2))) loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            }
+            loaded /= Math.Max(1, samples);
             var serverCores = (servers.Sum(s => CpuSeconds(s.Id)) - cpuFrom) / seconds;
+            var gcTo = await GcAsync(servers);
             // After the measured window, so the full collection it forces does not touch the figures.
             var live = await LiveBytesAsync(servers);
             var results = new List<LoadResult>();
@@ -153,8 +179,13 @@ internal static class RoomBench
             var sent = results.Sum(r => r.Sent);
             var delivered = results.Sum(r => r.Delivered);
             var missing = sent * LoadGenerator.ClientsPerRoom - delivered;
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {loadAverage,9}");
+            // Server CPU per change handed to a client, the service's own writes (the referee's) counted too.
+            var deliveriesPerSecond = (delivered + results.Sum(r => r.ServiceChanges)) / seconds;
+            var figures = string.Create(CultureInfo.InvariantCulture,
+                $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {serverCores * 1e6 / deliveriesPerSecond,12:0.00} {(gcTo.PauseMs - gcFrom.PauseMs) / 10 / seconds,11:0.0} {gcTo.Full - gcFrom.Full,9} {loadAverage,9}");
+            return tables
+                ? figures + string.Create(CultureInfo.InvariantCulture, $" {results.Sum(r => r.Refused),8} {results.Sum(r => r.ServiceChanges) / seconds,10:0} {results.Sum(r => r.TurnsSettled),8}")
+                : figures;
         }
         finally
         {
@@ -209,6 +240,20 @@ internal static class RoomBench
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         return 0;
+    }
+
+    /// <summary>The servers' collection pause in ms and full collections so far, summed.</summary>
+    private static async Task<(double PauseMs, int Full)> GcAsync(List<Process> servers)
+    {
+        var (pause, full) = (0.0, 0);
+        foreach (var server in servers)
+        {
+            await server.StandardInput.WriteLineAsync("gc");
+            var fields = (await WaitForLineAsync(server, "gc "))["gc ".Length..].Split(' ');
+            pause += double.Parse(fields[0], CultureInfo.InvariantCulture);
+            full += int.Parse(fields[1], CultureInfo.InvariantCulture);
+        }
+        return (pause, full);
     }
 
     private static async Task<long> LiveBytesAsync(List<Process> servers)

@@ -10,12 +10,14 @@ namespace Mavo.Game.Clubs;
 public partial class ClubManager
 {
     private readonly List<GameObject> _appRows = new();
+    private GameObject _noApplications = null!;
 
     public void ListApplications() =>
         Backend.ListApplications(new GroupRequest(EntityKey.Group(clubId)), result =>
         {
             if (destroyed) return;
             MessagesBadge.SetActive(result.Applications.Count > 0);
+            _noApplications.SetActive(result.Applications.Count == 0);
             foreach (var row in _appRows) Destroy(row);
             _appRows.Clear();
             foreach (var application in result.Applications)

@@ -89,7 +89,7 @@ public partial class ClubManager
         tbtn.Clear();
         ts.Clear();
         noOfTables = records.Count;
-        NoTable.SetActive(records.Count == 0);
+        NoTable.SetActive(records.Count == 0 && !_agentLayout);
         for (var p = 0; p < records.Count; p++) InstantiateTableItem(records[p], p);
         OnReceivedRoomListUpdate();
     }
@@ -137,9 +137,14 @@ public partial class ClubManager
 
     // Administrators' changes ---------------------------------------------------------------------
 
+    /// <summary>Opens the create form with a first table's stake, rake and draw time filled in where nothing is typed yet.</summary>
     public void OpenCreateForm()
     {
         error.text = "";
+        var start = ClubTableRecord.Defaults[0];
+        if (mavoField.text.Length == 0) mavoField.text = start.MavoText;
+        if (RakeField.text.Length == 0) RakeField.text = start.RakeText;
+        if (DrawTimeField.text.Length == 0) DrawTimeField.text = start.DrawTimeText;
         _createPanel.SetActive(true);
     }
 

@@ -41,7 +41,12 @@ public partial class ClubManager : Behaviour, IClubLink
     public Button TableButton = null!;
     public Button inviteButton = null!;
 
+    private GameObject _tablesHint = null!;
+    private GameObject _agentNotice = null!;
     private bool _onClubScreen;
+
+    /// <summary>This screen shows the agent's layout: the table buttons stay hidden and disabled whatever is pressed.</summary>
+    private bool _agentLayout;
 
     private static IBackend Backend => GameServices.Backend;
     private static IRoomClient Rooms => GameServices.Rooms;
@@ -62,6 +67,7 @@ public partial class ClubManager : Behaviour, IClubLink
         MessagesBadge = ClubScreenPaths.MessagesBadge.In(this);
         AppListPanel = ClubScreenPaths.AppListPanel.In(this);
         AppListItem = ClubScreenPaths.AppListItem.In(this);
+        _noApplications = ClubScreenPaths.NoApplications.In(this);
         Avatar = ClubScreenPaths.Avatar.In(this);
         LoadingBar = ClubScreenPaths.LoadingBar.In(this);
         MessagePanel = ClubScreenPaths.MessagePanel.In(this);
@@ -72,6 +78,8 @@ public partial class ClubManager : Behaviour, IClubLink
         agentButton = ClubScreenPaths.AgentButton.In(this);
         TableButton = ClubScreenPaths.TableButton.In(this);
         inviteButton = ClubScreenPaths.Invite.In(this);
+        _tablesHint = ClubScreenPaths.TablesHint.In(this);
+        _agentNotice = ClubScreenPaths.AgentNotice.In(this);
         AwakeTables();
         AwakeAccounting();
     }
@@ -202,24 +210,29 @@ public partial class ClubManager : Behaviour, IClubLink
     /// <summary>An agent sees its agent area instead of the tables, with the invitation.</summary>
     private void ShowAgentLayout()
     {
-        agentData.SetActive(true);
+        _agentLayout = true;
         TableCanvas.interactable = false;
-        TableCanvas.gameObject.SetActive(false);
         inviteButton.gameObject.SetActive(true);
         agentButton.gameObject.SetActive(true);
         TableButton.gameObject.SetActive(true);
+        NoTable.SetActive(false);
+        ShowAgentArea();
     }
 
     public void ShowAgentArea()
     {
         agentData.SetActive(true);
         TableCanvas.gameObject.SetActive(false);
+        _agentNotice.SetActive(false);
     }
 
+    /// <summary>The tables side of an agent's screen: no table buttons, only what an agent does instead.</summary>
     public void ShowTables()
     {
         agentData.SetActive(false);
-        TableCanvas.gameObject.SetActive(true);
+        TableCanvas.gameObject.SetActive(!_agentLayout);
+        _tablesHint.SetActive(!_agentLayout);
+        _agentNotice.SetActive(_agentLayout);
     }
 
     // Leaving ---------------------------------------------------------------------------------------

@@ -87,12 +87,17 @@ public partial class MenuManager : Behaviour
     protected override void OnEnable()
     {
         instance = this;
-        if (Prefs.HasKey(PrefKeys.FB) && Prefs.HasKey(PrefKeys.Avatar)) fbMask.SetActive(true);
+        if (Prefs.HasKey(PrefKeys.FB))
+        {
+            FetchFacebookPicture(everywhere: false);
+            if (Prefs.HasKey(PrefKeys.Avatar)) fbMask.SetActive(true);
+        }
         if (Backend.IsSignedIn)
         {
             if (WelcomeManager.start) ShowPic();
             AccountRefresh();
-            DataManager.instance?.ListClubs();
+            // The menu's own store: on a screen just loaded, the static one may still be the last screen's.
+            ClubList?.ListClubs();
             // A push is how an acceptance arrives: the list is read again so its notice shows at once.
             if (GameServices.HasPush) GameServices.Push.MessageReceived += ListClubsAgain;
         }
@@ -109,7 +114,9 @@ public partial class MenuManager : Behaviour
         if (GameServices.HasPush) GameServices.Push.MessageReceived -= ListClubsAgain;
     }
 
-    private void ListClubsAgain(Mavo.Protocol.Backend.PushDelivery _) => DataManager.instance?.ListClubs();
+    private void ListClubsAgain(Mavo.Protocol.Backend.PushDelivery _) => ClubList?.ListClubs();
+
+    private DataManager? ClubList => GetComponent<DataManager>();
 
     protected override void Update() => h.value = _scroll.Update(h.value, Time.deltaTime);
 
@@ -215,10 +222,28 @@ public partial class MenuManager : Behaviour
 
     public void ShowPic()
     {
-        if (!Prefs.HasKey(PrefKeys.Avatar)) return;
-        var picture = AvatarPicture(Prefs.GetInt(PrefKeys.Avatar, AvatarRules.DefaultIndex));
-        displayImage.sprite = picture;
-        AvatarEdit.sprite = picture;
+        if (Prefs.HasKey(PrefKeys.Avatar))
+        {
+            var picture = AvatarPicture(Prefs.GetInt(PrefKeys.Avatar, AvatarRules.DefaultIndex));
+            displayImage.sprite = picture;
+            AvatarEdit.sprite = picture;
+        }
+        else if (Prefs.HasKey(PrefKeys.FB)) FetchFacebookPicture(everywhere: true);
+    }
+
+    /// <summary>The player's own Facebook picture: always in the way back to it, and also as the avatar when <paramref name="everywhere"/>.</summary>
+    private void FetchFacebookPicture(bool everywhere)
+    {
+        if (GameServices.Social is not { } facebook) return;
+        facebook.GraphGet(AvatarPictures.OwnProviderPicture, answer =>
+        {
+            if (destroyed || answer.Picture is not { } texture) return;
+            fbSprite = Sprite.Create(texture, new Rect(0, 0, AvatarPictures.ProfileCut, AvatarPictures.ProfileCut), Vector2.zero);
+            GameScreenPaths.FbMaskPicture.In(this).sprite = fbSprite;
+            if (!everywhere) return;
+            displayImage.sprite = fbSprite;
+            AvatarEdit.sprite = fbSprite;
+        });
     }
 
     public void SetFbPicBack()

@@ -137,6 +137,10 @@ public static class ClubScreen
         BuildTableItem(content);
 
         Label(tables, "NoTable", T("This club has no tables yet.", "Este clube ainda não tem mesas."), 8, 100, 832, 40, 20, GameScreenStyle.TextSoft).gameObject.SetActive(false);
+        // What an agent finds behind "Tables": agents bring players to the tables, they do not sit at them.
+        Label(tables, "AgentNotice", T("Agents do not play at the club's tables: your players do. Invite them with your code and send them club Mavos from My players.",
+            "Agentes não jogam nas mesas do clube: seus jogadores jogam. Convide-os com seu código e envie créditos do clube em Meus jogadores."),
+            8, 100, 832, 60, 20, GameScreenStyle.TextSoft).gameObject.SetActive(false);
     }
 
     /// <summary>The table button: 0 delete, 1 edit (administrators), 2 call to play, 3 name, 4 stake, 5 live count, 6 accumulation badge.</summary>
@@ -212,6 +216,8 @@ public static class ClubScreen
         Label(item, "Name", "", 12, 0, 220, 48, 18, richText: false);
         Button(item, "Accept", T("Accept", "Aceitar"), 236, 6, 98, 36, size: 16);
         Button(item, "Decline", T("Decline", "Recusar"), 340, 6, 94, 36, face: GameScreenStyle.ButtonDanger, size: 16);
+        Label(card, "NoApplications", T("No applications are waiting.", "Nenhum pedido esperando."), 30, 64, 440, 48, 18, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter)
+            .gameObject.SetActive(false);
         Button(card, "Close", T("Close", "Fechar"), 150, 416, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 

@@ -37,6 +37,8 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<CanvasGroup> TableCanvas = new("Tables/List");
     public static readonly ScreenLookup<GameObject> TableItem = new("Tables/List/Content/tableItem");
     public static readonly ScreenLookup<GameObject> NoTable = new("Tables/NoTable");
+    public static readonly ScreenLookup<GameObject> TablesHint = new("Tables/Hint");
+    public static readonly ScreenLookup<GameObject> AgentNotice = new("Tables/AgentNotice");
 
     /// <summary>The agent's area, shown instead of the tables to an agent; its objects are in <see cref="ClubScreenAgentPaths"/>.</summary>
     public static readonly ScreenLookup<GameObject> Agent = new("Agent");
@@ -61,6 +63,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<Button> DeleteConfirm = new("DeletePanel/Card/Confirm");
     public static readonly ScreenLookup<GameObject> AppListPanel = new("AppListPanel");
     public static readonly ScreenLookup<GameObject> AppListItem = new("AppListPanel/Card/List/AppListItem");
+    public static readonly ScreenLookup<GameObject> NoApplications = new("AppListPanel/Card/NoApplications");
     public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("WelcomeClubPanel");
     public static readonly ScreenLookup<Button> DontShow = new("WelcomeClubPanel/Card/DontShow");
     public static readonly ScreenLookup<GameObject> MessagePanel = new("MessagePanel");

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Mavo.Backend.Auth;
 using Mavo.Protocol.Rooms;
 using Mavo.Rooms;
@@ -9,22 +8,33 @@ using Mavo.Rooms;
 namespace Mavo.Server.Rooms;
 
 /// <summary>
-/// One client's WebSocket. Its reader authenticates and routes requests in order; its writer
-/// drains one bounded, ordered outbound queue. A client that lets the queue fill is dropped;
-/// the rooms never wait for it.
+/// One client's WebSocket. Its reader authenticates and routes requests in order; what the rooms
+/// hand it waits in one bounded, ordered outbound list until the flusher's next tick, and then
+/// goes out in one frame (several when it is large), one send at a time. A client that lets the
+/// list fill is dropped; the rooms never wait for it.
 /// </summary>
 internal sealed class RoomConnection : IRoomSession, IRequestPoster
 {
     private const int MaxIdLength = 128;
     private const int ReceiveBufferBytes = 1024;
     private const int BatchBytes = 32 * 1024;
+    private const int SpareCapacity = 32;
 
     private readonly WebSocket _socket;
     private readonly RoomServer _server;
     private readonly RoomServiceTokens _tokens;
     private readonly ISessionEpochs _epochs;
-    private readonly Channel<byte[]> _outbound;
     private readonly CancellationTokenSource _abort = new();
+    // Outbound: guarded by _gate. _pending waits for the next tick; _spare is the list the last send took, kept for the next one.
+    private readonly Lock _gate = new();
+    private List<byte[]> _pending = [];
+    private List<byte[]>? _spare = [];
+    private long _queuedBytes;
+    private bool _flushScheduled;
+    private bool _sending;
+    private bool _completed;
+    private bool _sendFailed;
+    private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IClientRouter? _router;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
@@ -40,11 +50,6 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         _server = server;
         _tokens = tokens;
         Id = server.NextConnectionId();
-        _outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.Options.OutboundQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
     }
 
     public long Id { get; }
@@ -56,8 +61,6 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     /// <summary>Counted among its user's connections (set once authenticated).</summary>
     internal bool CountedAsUser { get; private set; }
 
-    private long _queuedBytes;
-
     public void Send(ServerMessage message)
     {
         _server.CountDeliveries(1);
@@ -65,19 +68,54 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     }
 
     /// <summary>Messages and bytes waiting to be sent to this client.</summary>
-    internal (int Messages, long Bytes) Queued => (_outbound.Reader.Count, Interlocked.Read(ref _queuedBytes));
+    internal (int Messages, long Bytes) Queued
+    {
+        get
+        {
+            lock (_gate) return (_pending.Count, _queuedBytes);
+        }
+    }
 
+    /// <summary>Queues an encoded message (shared with the room's other members, never changed) for the next tick.</summary>
     public void Enqueue(byte[] encoded)
     {
-        // Bytes count as well as messages: a few big room lists must not pile up unread either.
-        if (Interlocked.Add(ref _queuedBytes, encoded.Length) <= _server.Options.OutboundQueueBytes && _outbound.Writer.TryWrite(encoded)) return;
-        Interlocked.Add(ref _queuedBytes, -encoded.Length);
+        var options = _server.Options;
+        bool schedule;
+        lock (_gate)
+        {
+            if (_completed) return;
+            // Bytes count as well as messages: a few big room lists must not pile up unread either.
+            if (_pending.Count >= options.OutboundQueueLimit || _queuedBytes + encoded.Length > options.OutboundQueueBytes)
+            {
+                schedule = false;
+            }
+            else
+            {
+                _pending.Add(encoded);
+                _queuedBytes += encoded.Length;
+                schedule = ScheduleLocked();
+                if (!schedule) return;
+            }
+        }
+        if (schedule)
+        {
+            _server.Flusher.Schedule(this);
+            return;
+        }
         if (Closing || _abort.IsCancellationRequested) return;
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
         _server.CountDropped(RoomCloseReasons.TooSlow);
         _closeStatus = WebSocketCloseStatus.PolicyViolation;
         _closeReason = RoomCloseReasons.TooSlow;
         _abort.Cancel();
+    }
+
+    // A send running schedules what came meanwhile when it ends.
+    private bool ScheduleLocked()
+    {
+        if (_flushScheduled || _sending) return false;
+        _flushScheduled = true;
+        return true;
     }
 
     public bool IsRequesting => _reading && !Closing;
@@ -97,7 +135,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         _server.Opened(this);
         // One registration instead of a linked source: a connection's fixed cost adds up over thousands.
         using var stop = stopping.UnsafeRegister(static abort => ((CancellationTokenSource)abort!).Cancel(), _abort);
-        var writing = WriteLoopAsync(_abort.Token);
+        var writing = CloseAfterDrainAsync();
         try
         {
             await ReadLoopAsync(_abort.Token).ConfigureAwait(false);
@@ -116,7 +154,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
             _router?.Closed();
             _server.Closed(this);
             Interlocked.Exchange(ref _closingFlag, 1);
-            _outbound.Writer.TryComplete();
+            Complete(null);
             await writing.ConfigureAwait(false);
             await CloseSocketAsync().ConfigureAwait(false);
         }
@@ -192,7 +230,9 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     }
                     else if (await TryAuthenticateAsync(message).ConfigureAwait(false))
                     {
+                        // Signed in: the timer and its registration go now, not with the connection.
                         onTimeout.Dispose();
+                        authTimeout.Dispose();
                     }
                     else
                     {
@@ -232,36 +272,108 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
     private static bool IsId(string? text) => !string.IsNullOrEmpty(text) && text.Length <= MaxIdLength;
 
-    /// <summary>Sends the reason as the last message, then stops reading; the writer drains and the socket closes.</summary>
+    /// <summary>Sends the reason as the last message, then stops reading; what waits is sent and the socket closes.</summary>
     private void CloseWith(WebSocketCloseStatus status, string reason)
     {
         if (Interlocked.Exchange(ref _closingFlag, 1) != 0) return;
         _closeStatus = status;
         _closeReason = reason;
-        _outbound.Writer.TryWrite(RoomWire.Encode(new Closing(reason)));
-        _outbound.Writer.TryComplete();
+        Complete(RoomWire.Encode(new Closing(reason)));
     }
 
-    private async Task WriteLoopAsync(CancellationToken token)
+    /// <summary>Nothing more goes in after <paramref name="last"/> (when given, over any limit); once what waits is sent, the close follows.</summary>
+    private void Complete(byte[]? last)
     {
-        var reader = _outbound.Reader;
+        bool schedule;
+        lock (_gate)
+        {
+            if (_completed) return;
+            _completed = true;
+            if (last is not null)
+            {
+                _pending.Add(last);
+                _queuedBytes += last.Length;
+            }
+            schedule = ScheduleLocked();
+        }
+        if (schedule) _server.Flusher.Schedule(this);
+    }
+
+    /// <summary>Starts one send of everything waiting (the flusher's tick).</summary>
+    internal void Flush()
+    {
+        List<byte[]> batch;
+        lock (_gate)
+        {
+            _flushScheduled = false;
+            if (_sending) return;
+            if (_pending.Count == 0 || _sendFailed || _abort.IsCancellationRequested)
+            {
+                if (_completed || _sendFailed || _abort.IsCancellationRequested) Drained(failed: _abort.IsCancellationRequested);
+                return;
+            }
+            batch = _pending;
+            _pending = _spare ?? [];
+            _spare = null;
+            _sending = true;
+        }
+        var sending = SendBatchAsync(batch, _abort.Token);
+        if (sending.IsCompletedSuccessfully) Sent(batch);
+        else _ = AwaitSentAsync(sending, batch);
+    }
+
+    private async Task AwaitSentAsync(ValueTask sending, List<byte[]> batch)
+    {
         try
         {
-            while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
-            {
-                // A room often reports a few changes back to back; letting them gather costs
-                // microseconds and saves a send per message.
-                if (reader.Count == 1) await Task.Yield();
-                await SendBatchAsync(reader, token).ConfigureAwait(false);
-            }
+            await sending.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        catch (Exception e)
+        {
+            if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
+                _server.Logger.LogError(e, "Sending to connection {Id} failed", Id);
+            lock (_gate) _sendFailed = true;
+            _abort.Cancel();
+        }
+        Sent(batch);
+    }
+
+    private void Sent(List<byte[]> batch)
+    {
+        batch.Clear();
+        bool schedule;
+        lock (_gate)
+        {
+            // A list a burst made long is let go: thousands of connections would each keep one.
+            if (batch.Capacity <= SpareCapacity) _spare = batch;
+            _sending = false;
+            schedule = (_pending.Count > 0 || _completed || _sendFailed) && ScheduleLocked();
+        }
+        if (schedule) _server.Flusher.Schedule(this);
+    }
+
+    // Under _gate.
+    private void Drained(bool failed)
+    {
+        _sendFailed |= failed;
+        _queuedBytes = 0;
+        _pending.Clear();
+        _completed = true;
+        _drained.TrySetResult();
+    }
+
+    private async Task CloseAfterDrainAsync()
+    {
+        await _drained.Task.ConfigureAwait(false);
+        bool failed;
+        lock (_gate) failed = _sendFailed;
+        if (failed)
         {
             _abort.Cancel();
             return;
         }
-        // The queue was completed (closing): its last message is the reason. The close frame follows
-        // it, and the reader ends when the client answers; one that does not is cut off after a grace.
+        // The last message sent is the reason. The close frame follows it, and the reader ends when
+        // the client answers; one that does not is cut off after a grace.
         await SendCloseAsync().ConfigureAwait(false);
         _abort.CancelAfter(TimeSpan.FromSeconds(CloseGraceSeconds));
     }
@@ -280,30 +392,36 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         }
     }
 
-    // The batch is borrowed only while it is sent, so an idle connection holds no send buffer.
-    private async Task SendBatchAsync(ChannelReader<byte[]> reader, CancellationToken token)
+    // The frame buffer is borrowed only while it is sent, so an idle connection holds no send buffer.
+    private async ValueTask SendBatchAsync(List<byte[]> batch, CancellationToken token)
     {
-        var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
+        var total = 0L;
+        foreach (var message in batch) total += message.Length;
+        lock (_gate) _queuedBytes -= total;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(total, BatchBytes));
         try
         {
-            var length = 0;
-            while (reader.TryPeek(out var next) && (length == 0 || length + next.Length <= batch.Length))
+            var next = 0;
+            while (next < batch.Count)
             {
-                if (next.Length > batch.Length)
+                if (batch[next].Length > buffer.Length)
                 {
-                    ArrayPool<byte>.Shared.Return(batch);
-                    batch = ArrayPool<byte>.Shared.Rent(next.Length);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = ArrayPool<byte>.Shared.Rent(batch[next].Length);
                 }
-                reader.TryRead(out _);
-                Interlocked.Add(ref _queuedBytes, -next.Length);
-                next.CopyTo(batch, length);
-                length += next.Length;
+                var length = 0;
+                while (next < batch.Count && (length == 0 || length + batch[next].Length <= buffer.Length))
+                {
+                    batch[next].CopyTo(buffer, length);
+                    length += batch[next].Length;
+                    next++;
+                }
+                await _socket.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Text, true, token).ConfigureAwait(false);
             }
-            if (length > 0) await _socket.SendAsync(batch.AsMemory(0, length), WebSocketMessageType.Text, true, token).ConfigureAwait(false);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(batch);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

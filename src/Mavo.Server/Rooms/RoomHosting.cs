@@ -25,6 +25,7 @@ public static class RoomHosting
         services.AddHostedService(sp => sp.GetRequiredService<WebHookForwarder>());
         services.TryAddSingleton<RoomServer>();
         services.AddHostedService<RoomTicker>();
+        services.AddHostedService<OutboundFlushTicker>();
         return builder;
     }
 

@@ -25,6 +25,9 @@ public sealed class RoomServer(IRoomClock clock, RoomServiceSettings settings, I
 
     public RoomServerOptions Options => options.Value;
 
+    /// <summary>Sends what waits for the clients, once a tick.</summary>
+    internal OutboundFlusher Flusher { get; } = new();
+
     public int ConnectionCount => _connections.Count;
 
     public int RoomCount => _namespaces.Values.Sum(n => n.RoomCount);

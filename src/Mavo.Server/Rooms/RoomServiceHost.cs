@@ -1,4 +1,5 @@
 using Mavo.Backend.Auth;
+using Mavo.Protocol.Rooms;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -27,12 +28,15 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
     /// <param name="settings">Settings as configuration keys ("Security:RoomTokenKey", "Rooms:…").</param>
     /// <param name="port">0 picks a free port.</param>
-    public static async Task<RoomServiceHost> StartAsync(IReadOnlyDictionary<string, string?> settings, int port = 0, LogLevel logLevel = LogLevel.Warning)
+    /// <param name="referees">Gives rooms their referee (tables their house referee); none by default.</param>
+    public static async Task<RoomServiceHost> StartAsync(IReadOnlyDictionary<string, string?> settings, int port = 0, LogLevel logLevel = LogLevel.Warning,
+        IRoomRefereeFactory? referees = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.Logging.SetMinimumLevel(logLevel);
         builder.Configuration.AddInMemoryCollection(settings);
+        if (referees is not null) builder.Services.AddSingleton(referees);
         builder.AddMavoRooms();
         var app = builder.Build();
         app.UseWebSockets();

@@ -73,10 +73,24 @@ public class ClubScreenFlowTests
         Assert.Equal(admin, first.GetChild(0).activeSelf && first.GetChild(1).activeSelf);
         Assert.Equal(agent, world.Shown(ClubScreenPaths.Agent));
         Assert.Equal(agent, world.Shown(ClubScreenPaths.Invite));
+        Assert.Equal(agent, world.Shown(ClubScreenPaths.AgentButton) && world.Shown(ClubScreenPaths.TableButton));
         Assert.Equal(agent, ClubManager.IsAgent);
         Assert.Equal(!agent, world.Shown(ClubScreenPaths.TableCanvas));
         Assert.Equal(!agent, world.Find(ClubScreenPaths.TableCanvas).interactable);
+        Assert.False(world.Shown(ClubScreenPaths.AgentNotice));
         Assert.True(world.Shown(ClubScreenPaths.Leave) && world.Shown(ClubScreenPaths.Back) && world.Shown(ClubScreenPaths.ClubMavo));
+        if (!agent) return;
+
+        // The agent's "Tables" side holds no table buttons either: hidden and disabled, with what an agent does instead.
+        await world.ClickAsync(ClubScreenPaths.TableButton);
+        Assert.False(world.Shown(ClubScreenPaths.Agent));
+        Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
+        Assert.False(world.Find(ClubScreenPaths.TableCanvas).interactable);
+        Assert.True(world.Shown(ClubScreenPaths.AgentNotice));
+        Assert.False(world.Shown(ClubScreenPaths.TablesHint));
+        await world.ClickAsync(ClubScreenPaths.AgentButton);
+        Assert.True(world.Shown(ClubScreenPaths.Agent));
+        Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
     }
 
     [Fact]
@@ -90,6 +104,7 @@ public class ClubScreenFlowTests
         Assert.True(world.Shown(ClubScreenPaths.MessagesBadge));
         var row = world.Find(ClubScreenPaths.AppListItem).parent!.GetChild(1);
         Assert.Equal("Bruno", TextOf(row, 0));
+        Assert.False(world.Find(ClubScreenPaths.NoApplications).activeSelf);
 
         await world.ClickAsync(ClubScreenPaths.Messages);
         world.Runner.Click(row.GetChild(1).path);
@@ -98,6 +113,7 @@ public class ClubScreenFlowTests
 
         Assert.True(world.Shown(ClubScreenPaths.AppListPanel));
         Assert.False(world.Shown(ClubScreenPaths.MessagesBadge));
+        Assert.True(world.Shown(ClubScreenPaths.NoApplications));
         Assert.Equal(500, await world.Table.BalanceAsync("PM", applicant.Api));
         var again = await Assert.ThrowsAsync<Xunit.Sdk.XunitException>(() => world.Table.CallAsync<GrantResult>((ok, fail) =>
             world.Table.Api.GrantApplicantPromotion(new GrantApplicantPromotionRequest(world.ClubId, applicant.AccountId), ok, fail)));
@@ -138,6 +154,22 @@ public class ClubScreenFlowTests
         Assert.Equal(new ClubTableRecord("omega", "0.53", "10", "15", "0"), stored[^1]);
         Assert.Equal(53, stored[^1].Stake);
         Assert.Equal("omega", TextOf(world.TableButtons[^1], 3));
+    }
+
+    [Fact]
+    public async Task The_create_form_opens_with_the_stake_rake_and_draw_time_it_shows_so_a_name_alone_makes_a_table()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        await world.OpenAsync("Ana", GroupRoles.Admins);
+        await world.ClickAsync(ClubScreenPaths.CreateTable);
+        Assert.Equal(("0.05", "10", "30"), (world.Find(ClubScreenPaths.NewStake).text, world.Find(ClubScreenPaths.NewRake).text, world.Find(ClubScreenPaths.NewDrawTime).text));
+
+        await world.TypeAsync(ClubScreenPaths.NewName, "omega");
+        await world.ClickAsync(ClubScreenPaths.CreateSubmit);
+        await world.SettleAsync();
+
+        Assert.Equal("", world.Find(ClubScreenPaths.CreateError).text);
+        Assert.Equal(new ClubTableRecord("omega", "0.05", "10", "30", "0"), (await world.StoredTablesAsync())[^1]);
     }
 
     [Fact]

@@ -52,6 +52,8 @@ public class PushFlowTests
         Assert.Equal("Welcome to <b>ClubeMavo</b>", title.text);
         Assert.False(title.supportRichText);
         Assert.Equal(AccountAuthenticator.PushConfirmation, GameObject.Find(NotificationTrayLayer.Root + "/Toast1/Body")!.GetComponent<Text>()!.text);
+        // The confirmation carries no title of its own: it shows as the game's.
+        Assert.Equal("Mavo", GameObject.Find(NotificationTrayLayer.Root + "/Toast1/Title")!.GetComponent<Text>()!.text);
         // The diagnostics stay hidden, and show only the start of the secret token.
         Assert.False(game.Find(GameScreenPaths.PushTokenText).gameObject.activeInHierarchy);
         Assert.DoesNotContain(Prefs.GetString(PrefKeys.PushToken), game.Find(GameScreenPaths.PushTokenText).text);

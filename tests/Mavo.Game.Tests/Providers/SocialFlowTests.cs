@@ -2,6 +2,7 @@ using Mavo.Engine;
 using Mavo.Game.Accounts;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
+using Mavo.Game.Menus;
 using Mavo.Game.Screens;
 using Mavo.Game.Tests.GameScreen;
 using Mavo.Protocol.Backend;
@@ -42,6 +43,40 @@ public class SocialFlowTests
         await game.Until(() => game.MenuIsLive && GameServices.Backend.IsSignedIn, "the second sign-in");
         Assert.Equal(id, GameServices.Backend.AccountId);
         Assert.False(DialogOpen);
+    }
+
+    [Fact]
+    public async Task A_Facebook_player_who_chose_an_avatar_gets_the_Facebook_picture_back_from_the_profile()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        game.Load();
+        game.Click(GameScreenPaths.FacebookButton);
+        await game.Until(() => DialogOpen, "the Facebook dialog");
+        game.Runner.Type(Dialog("Name"), "Ana Souza").Type(Dialog("Email"), "ana@example.org").Click(Dialog("Continue"));
+        await game.Until(() => game.MenuIsLive, "the menu");
+        await game.Settle();
+        var chosen = Sprite.Create(new Texture(64, 64), new Rect(0, 0, 64, 64), Vector2.zero);
+        Resources.Add("Avatars/", n => n == "4" ? chosen : null);
+        MenuManager.instance!.avatarCallBack(4);
+        await game.Settle();
+
+        // The next start shows the chosen avatar, with the Facebook picture beside the way back to it.
+        GameServices.Backend.SignOut();
+        game.Load();
+        await game.Until(() => game.MenuIsLive && GameServices.Backend.IsSignedIn, "the second sign-in");
+        await game.Until(() => game.Find(GameScreenPaths.FbMaskPicture).sprite != null, "the picture beside the way back");
+        await game.Settle();
+        Assert.Same(chosen, game.Find(GameScreenPaths.HeaderAvatar).sprite);
+        Assert.True(game.Find(GameScreenPaths.FbMask).activeSelf);
+
+        game.Click("Menu/Header/EditProfile").Click("Menu/Profile/FbMask/UseFacebook");
+        await game.Until(() => game.Find(GameScreenPaths.HeaderAvatar).sprite != chosen, "the Facebook picture");
+        await game.Settle();
+
+        Assert.False(Prefs.HasKey(PrefKeys.Avatar));
+        Assert.False(game.Find(GameScreenPaths.FbMask).activeSelf);
+        foreach (var image in new[] { GameScreenPaths.HeaderAvatar, GameScreenPaths.AvatarEdit, GameScreenPaths.FbMaskPicture })
+            Assert.Equal(new Rect(0, 0, 128, 128), game.Find(image).sprite!.rect);
     }
 
     [Fact]
