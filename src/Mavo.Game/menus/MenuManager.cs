@@ -96,7 +96,8 @@ public partial class MenuManager : Behaviour
         {
             if (WelcomeManager.start) ShowPic();
             AccountRefresh();
-            DataManager.instance?.ListClubs();
+            // The menu's own store: on a screen just loaded, the static one may still be the last screen's.
+            ClubList?.ListClubs();
             // A push is how an acceptance arrives: the list is read again so its notice shows at once.
             if (GameServices.HasPush) GameServices.Push.MessageReceived += ListClubsAgain;
         }
@@ -113,7 +114,9 @@ public partial class MenuManager : Behaviour
         if (GameServices.HasPush) GameServices.Push.MessageReceived -= ListClubsAgain;
     }
 
-    private void ListClubsAgain(Mavo.Protocol.Backend.PushDelivery _) => DataManager.instance?.ListClubs();
+    private void ListClubsAgain(Mavo.Protocol.Backend.PushDelivery _) => ClubList?.ListClubs();
+
+    private DataManager? ClubList => GetComponent<DataManager>();
 
     protected override void Update() => h.value = _scroll.Update(h.value, Time.deltaTime);
 

@@ -49,6 +49,8 @@ public static class ClubScreen
         controllers.AddComponent<DataManager>();
         controllers.AddComponent<PolicyScript>();
         var club = controllers.AddComponent<ClubManager>();
+        var league = controllers.AddComponent<CheckLeague>();
+        ((Button)LeagueWidgetPaths.Enter.Resolve(root)!).onClick.AddListener(league.JoinLeague);
         Wire(root, club);
         return root;
     }
@@ -59,7 +61,8 @@ public static class ClubScreen
         Frame(Paint(Node(header, "Strip", -2, -2, 1284, 98), GameScreenStyle.Column, 1));
         Paint(Node(header, "Avatar", 20, 14, 68, 68), Color.white, 34).sprite =
             Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
-        Label(header, "ClubName", "", 104, 8, 420, 44, 32, GameScreenStyle.Gold, bold: true, richText: false);
+        Label(header, "ClubName", "", 104, 8, 250, 44, 32, GameScreenStyle.Gold, bold: true, richText: false);
+        LeagueWidget.Build(header);
         Label(header, "ClubMavo", "Club Mavo: ...", 104, 52, 300, 34, 22, GameScreenStyle.TextMain, bold: true);
         Label(header, "CashOutLabel", T("Cash-out:", "Para saque:"), 410, 52, 110, 34, 17, GameScreenStyle.TextSoft);
         Label(header, "CashOut", "", 520, 52, 130, 34, 20, GameScreenStyle.TextMain);
@@ -110,7 +113,7 @@ public static class ClubScreen
             ("Facebook", addresses.FacebookPage), ("Instagram", addresses.InstagramPage), ("WhatsApp", addresses.CommunityChat));
     }
 
-    private static void BuildTables(GameObject root)
+    internal static void BuildTables(GameObject root)
     {
         var tables = Node(root, "Tables", 416, 110, 848, 544);
         Label(tables, "Heading", T("Club tables", "Mesas do clube"), 8, 0, 500, 44, 30, GameScreenStyle.Gold, bold: true);
@@ -179,7 +182,7 @@ public static class ClubScreen
         Label(card, "Error", "", 40, 214, 420, 44, 16, GameScreenStyle.FeedbackColor, richText: false);
     }
 
-    private static void BuildCreatePanel(GameObject root)
+    internal static void BuildCreatePanel(GameObject root)
     {
         var card = Dialog(root, "CreatePanel", T("New table", "Nova mesa"), 340);
         TableForm(card);
@@ -187,7 +190,7 @@ public static class ClubScreen
         Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
-    private static void BuildEditPanel(GameObject root)
+    internal static void BuildEditPanel(GameObject root)
     {
         var card = Dialog(root, "EditPanel", T("Edit table", "Editar mesa"), 340);
         TableForm(card);
@@ -195,7 +198,7 @@ public static class ClubScreen
         Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
-    private static void BuildDeletePanel(GameObject root)
+    internal static void BuildDeletePanel(GameObject root)
     {
         var card = Dialog(root, "DeletePanel", T("Delete table", "Apagar mesa"), 230);
         Label(card, "Message", "", 30, 64, 440, 70, 20, alignment: TextAnchor.MiddleCenter, richText: false);
@@ -228,7 +231,7 @@ public static class ClubScreen
         Button(card, "Close", T("Let's play", "Vamos jogar"), 260, 222, 200, 48, () => card.parent!.SetActive(false));
     }
 
-    private static void BuildMessage(GameObject root)
+    internal static void BuildMessage(GameObject root)
     {
         var card = Dialog(root, "MessagePanel", T("Club", "Clube"), 260);
         Label(card, "ClubLog", "", 30, 62, 440, 110, 19, alignment: TextAnchor.MiddleCenter, richText: false);

@@ -5,6 +5,7 @@ using Mavo.Game.Core;
 using Mavo.Game.Lobby;
 using Mavo.Game.Platform;
 using Mavo.Game.Table.Rules;
+using Mavo.Protocol.Rooms;
 using Mavo.Tables;
 
 namespace Mavo.Game.Table;
@@ -55,6 +56,13 @@ public class RpsCore : Behaviour
     /// <summary>The "Turn" a client saw when it started its own next turn (for a master that took over).</summary>
     private int turnWhenStarted;
 
+    /// <summary>A server that held the table died: the waits between tries to join it again where it comes back.</summary>
+    private readonly ReconnectBackoff rejoinBackoff = new();
+    private bool rejoining;
+
+    /// <summary>Tries before the player goes back to the lobby: about half a minute, far longer than a dead server takes to be replaced.</summary>
+    private const int MaxRejoinAttempts = 6;
+
     private static IRoomClient rooms => GameServices.Rooms;
 
     private static GameHandler? table => GameHandler.Instance;
@@ -88,6 +96,8 @@ public class RpsCore : Behaviour
         turnHelper.TimeEnds += OnTimeEnds;
         rooms.JoinedRoom += OnJoinedRoom;
         rooms.LeftRoom += OnLeftRoom;
+        rooms.RoomLost += OnRoomLost;
+        rooms.JoinRoomFailed += OnJoinRoomFailed;
         rooms.Disconnected += OnDisconnected;
         rooms.PlayerEntered += OnPlayerChanged;
         rooms.PlayerLeft += OnPlayerChanged;
@@ -108,6 +118,8 @@ public class RpsCore : Behaviour
         turnHelper.Dispose();
         rooms.JoinedRoom -= OnJoinedRoom;
         rooms.LeftRoom -= OnLeftRoom;
+        rooms.RoomLost -= OnRoomLost;
+        rooms.JoinRoomFailed -= OnJoinRoomFailed;
         rooms.Disconnected -= OnDisconnected;
         rooms.PlayerEntered -= OnPlayerChanged;
         rooms.PlayerLeft -= OnPlayerChanged;
@@ -228,6 +240,9 @@ public class RpsCore : Behaviour
     {
         mayRenewPass = false;
         DisconnectedPanel.SetActive(false);
+        rejoining = false;
+        rejoinBackoff.Connected();
+        CancelInvoke(nameof(JoinLostTable));
         if (Turns.Turn == 0) StartTurn();
         if (Turns.RemainingSecondsInTurn < TurnTimeline.BoardClose)
         {
@@ -270,6 +285,35 @@ public class RpsCore : Behaviour
     {
         if (renewPass) mayRenewPass = false;
         RoomPass.Reconnect(renewPass, () => !destroyed, error => DisconnectedReason.text = error.Message);
+    }
+
+    // The table comes back, empty, where the next join lands: the player stays on the table screen
+    // and joins it again at once; the picks of the lost turn went with it.
+    private void OnRoomLost()
+    {
+        table?.resetPlayerNumbers();
+        DisconnectedPanel.SetActive(true);
+        rejoining = true;
+        JoinLostTable();
+    }
+
+    private void JoinLostTable()
+    {
+        // Not connected: the connection's own rejoin takes over once it is back.
+        if (rejoining) rooms.JoinLostRoom();
+    }
+
+    // Until the dead server is known dead, a join may still reach it and fail: try again, waiting longer each time.
+    private void OnJoinRoomFailed(short code, string message)
+    {
+        if (!rejoining) return;
+        if (code == RoomErrorCodes.RoomNotFound && rejoinBackoff.FailedAttempts < MaxRejoinAttempts)
+        {
+            Invoke(nameof(JoinLostTable), (float)rejoinBackoff.NextDelay(Mavo.Random.value));
+            return;
+        }
+        rejoining = false;
+        OnLeftRoom();
     }
 
     private void OnPlayerChanged(IRoomPlayer player) => ShowAllOtherPlayers();

@@ -47,8 +47,12 @@ public sealed record RoomJoined(RoomSnapshot Room) : ServerMessage;
 
 public sealed record JoinFailed(string Room, short Code, string Message) : ServerMessage;
 
-/// <summary>The client is out of the room (it left, or its place was taken by a rejoin of the same user).</summary>
-public sealed record RoomLeft(string Room) : ServerMessage;
+/// <summary>
+/// The client is out of the room (it left, or its place was taken by a rejoin of the same user).
+/// <paramref name="Lost"/>: the server that held the room died; the room comes back, empty, on the
+/// next join, so a client may join it again at once.
+/// </summary>
+public sealed record RoomLeft(string Room, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Lost = false) : ServerMessage;
 
 public sealed record PlayerEntered(PlayerData Player) : ServerMessage;
 

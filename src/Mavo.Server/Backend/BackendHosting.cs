@@ -35,6 +35,7 @@ public static class BackendHosting
             log: sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mavo.Providers")).GetAwaiter().GetResult());
         // Every table room gets the house referee, which settles through this backend.
         services.AddSingleton<IRoomRefereeFactory>(sp => sp.GetRequiredService<MavoBackend>().Referees);
+        services.Configure<KeptSettlementTiming>(builder.Configuration.GetSection(KeptSettlementTiming.Section));
         services.AddHostedService<KeptSettlementSweep>();
         services.AddSingleton(sp => sp.GetRequiredService<MavoBackend>().Accounts);
         services.AddSingleton<ISessionEpochs>(sp => sp.GetRequiredService<AccountService>().Epochs);

@@ -6,6 +6,7 @@ using Mavo.Engine;
 using Mavo.Game.Platform;
 using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
+using Mavo.Tables;
 using Mavo.Testing.Rooms;
 using Xunit;
 
@@ -82,7 +83,94 @@ public class ClusterTests
         }
     }
 
-    private static Task<ServerProcess> StartNodeAsync(string members, int clusterNumber, string database, byte[] key, string receiptKey) => ServerProcess.StartAsync(
+    [ClusterFact]
+    public async Task A_turn_whose_node_dies_between_board_close_and_commit_is_settled_once_by_a_surviving_node()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var database = await PostgresFactAttribute.NewDatabaseAsync();
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var receiptKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        // Every node sweeps each second for kept turns older than the 10 s a live node takes to commit one.
+        string[] sweep = ["--Tables:SweepSeconds", "1", "--Tables:StaleSeconds", "15", "--Security:ServerCredential", Backend.ServerProcess.Credential];
+        var nodes = new List<ServerProcess>();
+        try
+        {
+            for (var i = 0; i < 3; i++) nodes.Add(await StartNodeAsync($"redis://127.0.0.1:{redis.Port}", redis.Port, database, key, receiptKey, sweep));
+            var main = new PostQueue();
+            // The table's room lives on the first node, where its only player plays.
+            var (accountId, ticket) = await SignUpAsync(nodes[1], "eva");
+            var client = new WebSocketRoomClient(new SystemClock(), main.Post) { NickName = "eva" };
+            client.SetAuthentication(accountId, await RoomPassAsync(nodes[2], ticket));
+            client.ConnectUsingSettings(new RoomClientSettings(nodes[0].Url, "mavo", "1"));
+            await main.RunUntilAsync(() => client.IsConnectedAndReady);
+            client.JoinOrCreateRoom("Venus", PublicTable, LobbyId.DefaultLobby);
+            await main.RunUntilAsync(() => client.InRoom);
+
+            var turns = new TurnHelper(client) { TurnDuration = 30.9f };
+            turns.Turn = 1;
+            await main.RunUntilAsync(() => Room(client, RoomKeys.DH) is string);
+            var free = Enumerable.Range(1, 35).Where(n => Room(client, RoomKeys.Mark(n)) is null).Take(2).ToList();
+            client.SetPlayerProperties(new Dictionary<string, object?> { [PlayerKeys.PN(0)] = free[0], [PlayerKeys.PN(1)] = free[1] });
+            foreach (var n in free) client.SetRoomProperties(new Dictionary<string, object?> { [RoomKeys.Mark(n)] = 1 });
+
+            // The board closed and the turn is kept; its draw and commit are 10 s away when the node dies.
+            await main.RunUntilAsync(() => Room(client, RoomKeys.DN) is int, TimeSpan.FromSeconds(40));
+            Assert.Null(Room(client, RoomKeys.DS));
+            await nodes[0].KillAsync();
+
+            using var http = new HttpClient { BaseAddress = new Uri(nodes[1].Url) };
+            var audit = await UntilAsync(() => OperatorAsync(http, BackendRoutes.OperatorAuditTurn, new OperatorAuditTurnRequest("Venus", 1),
+                BackendJson.Default.OperatorAuditTurnRequest, BackendJson.Default.OperatorAuditTurnResult), a => a.Settled, TimeSpan.FromSeconds(60));
+            Assert.True(audit.Settled);
+            Assert.True(audit.Verified);
+            var mine = Assert.Single(audit.Picks);
+            Assert.Equal((accountId, 2), (mine.AccountId, mine.Picks.Count));
+            // One charge, and one credit when a pick was drawn; never twice, though both survivors sweep.
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            foreach (var node in nodes.Skip(1))
+            {
+                using var asked = new HttpClient { BaseAddress = new Uri(node.Url) };
+                audit = await OperatorAsync(asked, BackendRoutes.OperatorAuditTurn, new OperatorAuditTurnRequest("Venus", 1),
+                    BackendJson.Default.OperatorAuditTurnRequest, BackendJson.Default.OperatorAuditTurnResult);
+                Assert.Single(audit.Rows, r => r.Operation == "table_charge");
+                Assert.Equal(mine.Picks.Contains(audit.Number) ? 1 : 0, audit.Rows.Count(r => r.Operation == "table_credit"));
+                var balance = await OperatorAsync(asked, BackendRoutes.OperatorAuditBalance, new OperatorAuditRequest(accountId, CurrencyCodes.Mavo),
+                    BackendJson.Default.OperatorAuditRequest, BackendJson.Default.OperatorAuditResult);
+                Assert.Equal(10_000 - mine.Charge + mine.Credit, balance.Balance);
+                Assert.Equal(balance.Balance, balance.LedgerSum);
+            }
+        }
+        finally
+        {
+            foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    private static object? Room(IRoomClient client, string key) =>
+        client.CurrentRoom?.CustomProperties.TryGetValue(key, out var value) == true ? value : null;
+
+    private static async Task<T> UntilAsync<T>(Func<Task<T>> read, Func<T, bool> done, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var value = await read();
+            if (done(value) || DateTime.UtcNow > until) return value;
+            await Task.Delay(250);
+        }
+    }
+
+    private static async Task<TResult> OperatorAsync<TRequest, TResult>(HttpClient http, string route, TRequest body,
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest> requestType, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TResult> resultType)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = JsonContent.Create(body, requestType) };
+        request.Headers.Add(OperatorHeaders.ServerCredential, Backend.ServerProcess.Credential);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(resultType))!;
+    }
+
+    private static Task<ServerProcess> StartNodeAsync(string members, int clusterNumber, string database, byte[] key, string receiptKey, params string[] more) => ServerProcess.StartAsync(
         [
             "--Rooms:Cluster", members,
             "--Rooms:SiloPort", ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
@@ -90,6 +178,7 @@ public class ClusterTests
             "--ConnectionStrings:Mavo", database,
             "--Security:RewardReceiptKey", receiptKey,
             "--Security:PasswordIterations", "1000",
+            .. more,
         ], key);
 
     private static int Listed(WebSocketRoomClient lobbyMember) => lobbyMember.RoomList.FirstOrDefault(r => r.Name == RoomName)?.PlayerCount ?? 0;
@@ -158,12 +247,13 @@ public class ClusterTests
 
     private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
 
-    // Until the cluster has declared the node dead, a join may reach it and fail: try again.
+    // The room was reported lost with its node, so it can be joined again as it was joined. Until the
+    // cluster has declared the node dead, a join may reach it and fail: try again.
     private static async Task RejoinAsync(WebSocketRoomClient client, PostQueue main)
     {
         for (var attempt = 0; ; attempt++)
         {
-            client.JoinOrCreateRoom(RoomName, PublicTable, LobbyId.DefaultLobby);
+            client.JoinLostRoom();
             try
             {
                 await main.RunUntilAsync(() => client.InRoom, TimeSpan.FromSeconds(5));

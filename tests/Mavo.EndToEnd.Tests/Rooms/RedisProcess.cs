@@ -75,3 +75,13 @@ public sealed class ClusterTheoryAttribute : TheoryAttribute
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable))) Skip = PostgresFactAttribute.Variable + " is not set.";
     }
 }
+
+/// <summary>One case of several nodes, under the same conditions as <see cref="ClusterTheoryAttribute"/>.</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute()
+    {
+        if (RedisProcess.Executable is null) Skip = "redis-server is not installed.";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable))) Skip = PostgresFactAttribute.Variable + " is not set.";
+    }
+}

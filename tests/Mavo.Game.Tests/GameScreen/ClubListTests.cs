@@ -69,4 +69,27 @@ public class ClubListTests
         await game.Until(() => ClubManager.clubId.Length > 0, "entering the club");
         Assert.Equal((world.HouseClubId, 1), (ClubManager.clubId, Prefs.GetInt(PrefKeys.ClubOpened("ClubeMavo"))));
     }
+    [Fact]
+    public async Task Coming_back_from_the_club_screen_lists_the_players_clubs_again()
+    {
+        await using var game = await GameScreenSession.StartAsync();
+        var world = await game.Backend.SeedDemoWorldAsync();
+        Game.Screens.ClubScreen.Register();
+        game.Load();
+        await game.SignUpAsync("rui", "rui@example.org", "secret123");
+        await game.Until(() => game.Shown(GameScreenPaths.NoClub), "the no-club notice");
+        await game.Backend.Backend.Operator.AddRoleMembersAsync(world.HouseClubId, GroupRoles.Members, [Prefs.GetString(PrefKeys.ID)]);
+        await ListAgainAsync(game, () => ClubButtons(game).Count > 0);
+        game.Click("Menu/WelcomeClub/Later");
+        Prefs.SetInt(PrefKeys.Dont, 1);
+
+        game.Click("Menu/Clubs/List/Club ClubeMavo");
+        await game.Until(() => Mavo.Engine.Screens.activeName == ClubScreenPaths.Root && ClubManager.instance is { } club && !club.LoadingBar.activeSelf, "the club screen");
+        game.Runner.Click(ClubScreenPaths.Root + "/" + ClubScreenPaths.Back.Path);
+        await game.Until(() => Mavo.Engine.Screens.activeName == GameScreenPaths.Root && game.MenuIsLive, "the main menu");
+
+        await game.Until(() => ClubButtons(game).Count > 0, "the club list read again");
+        Assert.Equal(["ClubeMavo"], ClubButtons(game));
+        Assert.False(game.Shown(GameScreenPaths.NoClub));
+    }
 }

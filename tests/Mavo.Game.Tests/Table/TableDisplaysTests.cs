@@ -157,6 +157,32 @@ public class TableDisplaysTests
         Assert.Equal(TableScreen.Name, EngineScreens.activeName);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task A_table_lost_with_its_server_is_joined_again_by_itself_while_joins_still_fail_and_the_player_stays_at_it(int refusedJoins)
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        await world.SitAsync("Mars");
+        var left = 0;
+        world.Rooms.LeftRoom += () => left++;
+
+        world.RoomServer.LoseRooms(TableWorld.AppId, "1", refusedJoins);
+        await world.FramesAsync(2);
+        Assert.Equal(refusedJoins > 0, Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+        // The waits between tries pass on the table's clock; no input from the player.
+        await world.StepUntilAsync(() => world.Rooms.InRoom, seconds: 5);
+        await world.FramesAsync(3);
+
+        Assert.Equal("Mars", world.Rooms.CurrentRoom!.Name);
+        Assert.True(world.Rooms.IsMasterClient);
+        Assert.Equal(0, left);
+        Assert.False(Ui.Find(TablePaths.DisconnectedPanel).activeSelf);
+        Assert.Equal(TableScreen.Name, EngineScreens.activeName);
+        Assert.DoesNotContain("Game", world.ScreensLoaded);
+    }
+
     [Fact]
     public async Task A_room_pass_that_ran_out_is_renewed_when_C_connects_again_and_the_card_says_why_when_it_cannot_be()
     {

@@ -60,7 +60,7 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
     {
         private bool _ended;
 
-        public RoomSessionRouter? Router { get; set; }
+        public IClientRouter? Router { get; set; }
 
         public long Id { get; } = id;
 
@@ -79,6 +79,13 @@ public sealed class InProcessRoomClient(InProcessRoomServer server, IClock clock
             Router?.Closed();
             _ended = true;
             server.Forget(this);
+        }
+
+        public void RoomsLost(IReadOnlyList<string> rooms, Func<IRoomSession, IClientRouter> reopen)
+        {
+            if (_ended) return;
+            Router = reopen(this);
+            foreach (var room in rooms) Send(new RoomLeft(room, Lost: true));
         }
 
         public void DroppedByServer()

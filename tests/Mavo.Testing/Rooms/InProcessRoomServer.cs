@@ -14,7 +14,7 @@ public sealed class InProcessRoomServer
 {
     private readonly IRoomClock _clock;
     private readonly RoomServiceSettings _settings;
-    private readonly List<ISessionEnd> _open = [];
+    private readonly Dictionary<ISessionEnd, Authenticate> _open = [];
 
     private readonly IRoomRefereeFactory? _referees;
 
@@ -47,7 +47,7 @@ public sealed class InProcessRoomServer
     internal RoomSessionRouter? Open(Authenticate auth, IRoomSession session, ISessionEnd end)
     {
         if (!Tokens.Validate(auth.UserId, auth.AppId, auth.Token, out _)) return null;
-        _open.Add(end);
+        _open[end] = auth;
         return Host.Connect(session, auth.AppId, auth.AppVersion, auth.NickName);
     }
 
@@ -56,10 +56,36 @@ public sealed class InProcessRoomServer
     /// <summary>Like a server restart: every connection drops and all rooms and lobbies are gone.</summary>
     public void Restart()
     {
-        foreach (var end in _open.ToList()) end.DroppedByServer();
+        foreach (var end in _open.Keys.ToList()) end.DroppedByServer();
         _open.Clear();
         Host = new InlineRoomHost(_clock, _settings, _referees);
         Host.Forwarded += Forwarded.Add;
+    }
+
+    /// <summary>
+    /// Like the death of the server that held the rooms of a cluster: every room and lobby is gone,
+    /// each room's members are told they left with it as lost, and every connection stays open.
+    /// The first <paramref name="refusedJoins"/> joins of each connection after it fail, as joins that
+    /// still reach the dead server do until the cluster knows it is dead.
+    /// </summary>
+    public void LoseRooms(string appId, string appVersion, int refusedJoins = 0)
+    {
+        var lost = Host.Rooms(appId, appVersion).Select(r => r.Name).ToList();
+        Host = new InlineRoomHost(_clock, _settings, _referees);
+        Host.Forwarded += Forwarded.Add;
+        foreach (var (end, auth) in _open.ToList())
+            end.RoomsLost(lost, session => new RefusingJoins(Host.Connect(session, auth.AppId, auth.AppVersion, auth.NickName), session, refusedJoins));
+    }
+
+    private sealed class RefusingJoins(IClientRouter router, IRoomSession session, int refusals) : IClientRouter
+    {
+        public void Handle(ClientMessage message)
+        {
+            if (message is JoinOrCreateRoom join && refusals-- > 0) session.Send(new JoinFailed(join.Name, RoomErrorCodes.RoomNotFound, "The room's node was lost; join again."));
+            else router.Handle(message);
+        }
+
+        public void Closed() => router.Closed();
     }
 
     /// <summary>Round-trips a message through the wire format.</summary>
@@ -71,4 +97,7 @@ public sealed class InProcessRoomServer
 internal interface ISessionEnd
 {
     void DroppedByServer();
+
+    /// <summary>The connection stays; its session goes on through a new router and hears that those rooms were lost.</summary>
+    void RoomsLost(IReadOnlyList<string> rooms, Func<IRoomSession, IClientRouter> reopen);
 }

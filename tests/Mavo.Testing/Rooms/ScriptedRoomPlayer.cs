@@ -11,7 +11,7 @@ public sealed class ScriptedRoomPlayer : IRoomSession, ISessionEnd
 {
     private static long _nextId = 1_000_000;
     private readonly InProcessRoomServer _server;
-    private readonly RoomSessionRouter _router;
+    private IClientRouter _router;
 
     public ScriptedRoomPlayer(InProcessRoomServer server, string userId, string nickName, string appId = "mavo", string appVersion = "1")
     {
@@ -50,6 +50,13 @@ public sealed class ScriptedRoomPlayer : IRoomSession, ISessionEnd
     public List<T> All<T>() where T : ServerMessage => Received.OfType<T>().ToList();
 
     public T Last<T>() where T : ServerMessage => Received.OfType<T>().Last();
+
+    void ISessionEnd.RoomsLost(IReadOnlyList<string> rooms, Func<IRoomSession, IClientRouter> reopen)
+    {
+        if (Dropped) return;
+        _router = reopen(this);
+        foreach (var room in rooms) Send(new RoomLeft(room, Lost: true));
+    }
 
     void ISessionEnd.DroppedByServer()
     {

@@ -76,6 +76,12 @@ public interface IRoomClient
     /// <summary>Returns to a room where this user is still listed (after the error <see cref="RoomErrorCodes.UserAlreadyInRoom"/>).</summary>
     bool RejoinRoom(string name);
 
+    /// <summary>
+    /// Joins again, as it was joined, the room lost with the server that held it (<see cref="RoomLost"/>);
+    /// false when no room is lost or the client is not ready.
+    /// </summary>
+    bool JoinLostRoom();
+
     /// <summary>Leaves the room; with <paramref name="becomeInactive"/> the player stays listed for the room's player time to live.</summary>
     bool LeaveRoom(bool becomeInactive = true);
 
@@ -133,6 +139,9 @@ public interface IRoomClient
     event Action<short, string>? JoinRoomFailed;
 
     event Action? LeftRoom;
+
+    /// <summary>The server that held the room died: the client is out of it, still connected, and may join it again at once.</summary>
+    event Action? RoomLost;
 
     event Action<IRoomPlayer>? PlayerEntered;
 

@@ -26,6 +26,7 @@ public abstract class RoomClientBase : IRoomClient
     private List<RoomInfo> _roomList = [];
     private JoinOrCreateRoom? _lastJoin;
     private JoinOrCreateRoom? _rejoinOnWelcome;
+    private JoinOrCreateRoom? _lostRoom;
 
     protected RoomClientBase(IClock clock) => _clock = clock;
 
@@ -55,6 +56,7 @@ public abstract class RoomClientBase : IRoomClient
     public void Disconnect()
     {
         _rejoinOnWelcome = null;
+        _lostRoom = null;
         if (_state == ConnectionState.Disconnected) return;
         CloseTransport();
     }
@@ -119,6 +121,7 @@ public abstract class RoomClientBase : IRoomClient
     {
         if (!IsConnectedAndReady || InRoom) return false;
         StartJoining();
+        _lostRoom = null;
         _lastJoin = new JoinOrCreateRoom(name, options, lobby);
         Send(_lastJoin);
         return true;
@@ -128,7 +131,16 @@ public abstract class RoomClientBase : IRoomClient
     {
         if (!IsConnectedAndReady || InRoom) return false;
         StartJoining();
+        _lostRoom = null;
         Send(new RejoinRoom(name));
+        return true;
+    }
+
+    public bool JoinLostRoom()
+    {
+        if (_lostRoom is not { } join || !IsConnectedAndReady || InRoom) return false;
+        StartJoining();
+        Send(join);
         return true;
     }
 
@@ -196,6 +208,7 @@ public abstract class RoomClientBase : IRoomClient
     public event Action? JoinedRoom;
     public event Action<short, string>? JoinRoomFailed;
     public event Action? LeftRoom;
+    public event Action? RoomLost;
     public event Action<IRoomPlayer>? PlayerEntered;
     public event Action<IRoomPlayer>? PlayerLeft;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
@@ -256,6 +269,7 @@ public abstract class RoomClientBase : IRoomClient
                 break;
             case RoomJoined joined:
                 _busy = false;
+                _lostRoom = null;
                 CurrentMirror = new RoomMirror(this, joined.Room);
                 JoinedRoom?.Invoke();
                 FollowRoomScreen(joined.Room.Screen);
@@ -264,8 +278,9 @@ public abstract class RoomClientBase : IRoomClient
                 _busy = false;
                 JoinRoomFailed?.Invoke(failed.Code, failed.Message);
                 break;
-            case RoomLeft left:
-                if (CurrentMirror?.Name == left.Room) LeaveMirror();
+            case RoomLeft left when CurrentMirror?.Name == left.Room:
+                if (left.Lost && _lastJoin?.Name == left.Room) LoseMirror(_lastJoin);
+                else LeaveMirror();
                 break;
             case PlayerEntered entered when CurrentMirror is { } room:
                 room.AddOrReplace(entered.Player);
@@ -313,6 +328,10 @@ public abstract class RoomClientBase : IRoomClient
         // player chose to leave, or a connection the game closed, is not.
         if (cause != DisconnectCause.DisconnectByClient && CurrentMirror is { } room && _lastJoin?.Name == room.Name)
             _rejoinOnWelcome = _lastJoin;
+        // So is a room lost with its server and not joined again yet.
+        else if (cause != DisconnectCause.DisconnectByClient && _lostRoom is { } lost)
+            _rejoinOnWelcome = lost;
+        _lostRoom = null;
         _state = ConnectionState.Disconnected;
         _busy = false;
         CurrentMirror = null;
@@ -338,6 +357,15 @@ public abstract class RoomClientBase : IRoomClient
         _busy = false;
         LeftRoom?.Invoke();
         Connected?.Invoke();
+    }
+
+    // Still connected, and ready for the same room again.
+    private void LoseMirror(JoinOrCreateRoom join)
+    {
+        CurrentMirror = null;
+        _busy = false;
+        _lostRoom = join;
+        RoomLost?.Invoke();
     }
 
     private void StartJoining()

@@ -4,21 +4,17 @@ using Microsoft.Extensions.Options;
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
-/// This node's side of the cluster: one link per room or lobby grain its connections are in, one
-/// observer for all of them, and the refresh that keeps the node subscribed where it has members.
+/// This node's side of the cluster: one link per room or lobby grain its connections are in, each
+/// with its own observer, and the refresh that keeps the node subscribed where it has members.
 /// </summary>
 internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> timing, ILogger<ClusterNode> logger)
 {
     private readonly Dictionary<string, GrainLink> _links = new(StringComparer.Ordinal);
-    private NodeDeliveries? _deliveries;
-    private INodeObserver? _observer;
+    private Action<long, byte[]>? _send;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
 
     public ClusterTiming Timing => timing.Value;
-
-    /// <summary>Held here for the node's life: a grain keeps only a reference, the node keeps the object.</summary>
-    public INodeObserver Observer => _observer ?? throw new InvalidOperationException("The cluster node is not started.");
 
     public int LinkCount
     {
@@ -27,8 +23,17 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
 
     public void Start(RoomServer server)
     {
-        _deliveries = new NodeDeliveries((id, frame) => server.Connection(id)?.Enqueue(frame));
-        _observer = grains.CreateObjectReference<INodeObserver>(_deliveries);
+        _send = (id, frame) => server.Connection(id)?.Enqueue(frame);
+    }
+
+    /// <summary>
+    /// A line's observer: the line holds the object for as long as it lives, a grain only the
+    /// reference; observers take their calls one at a time, so each line has its own.
+    /// </summary>
+    public (LinkDeliveries Deliveries, INodeObserver Observer) Observe(long link)
+    {
+        var deliveries = new LinkDeliveries(link, _send ?? throw new InvalidOperationException("The cluster node is not started."));
+        return (deliveries, grains.CreateObjectReference<INodeObserver>(deliveries));
     }
 
     public GrainLink Room(ILinkMember member, string appId, string appVersion, string name) =>
@@ -58,7 +63,7 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
             if (!_links.TryGetValue(link.Key, out var current) || current != link || !tryClose()) return false;
             _links.Remove(link.Key);
         }
-        _deliveries?.Forget(link.Id);
+        grains.DeleteObjectReference<INodeObserver>(link.Observer);
         return true;
     }
 
@@ -67,7 +72,7 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
         logger.LogWarning("Lost the grain {Grain}: {Why}", link.Key, why);
         lock (_links)
             if (_links.TryGetValue(link.Key, out var current) && current == link) _links.Remove(link.Key);
-        _deliveries?.Forget(link.Id);
+        grains.DeleteObjectReference<INodeObserver>(link.Observer);
     }
 
     public Task RefreshAsync()

@@ -76,7 +76,7 @@ internal sealed class ClusterSessionRouter(RoomConnection connection, ClusterNod
             {
                 var name = _roomName!;
                 (_room, _roomName) = (null, null);
-                connection.Send(new RoomLeft(name));
+                connection.Send(new RoomLeft(name, Lost: true));
                 // A join that may have been lost on the way still gets its answer, so the client can try again.
                 if (_joinUnanswered) connection.Send(new JoinFailed(name, RoomErrorCodes.RoomNotFound, "The room's node was lost; join again."));
             }

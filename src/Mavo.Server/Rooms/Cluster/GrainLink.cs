@@ -3,8 +3,9 @@ using System.Threading.Channels;
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
-/// This node's one line to one room or lobby grain: its connections' requests go out in order, in
-/// batches, one call at a time; the node stays subscribed while any of its connections is there.
+/// This node's one line to one room or lobby grain: its connections' requests go out in batches,
+/// numbered, several calls under way at once (the grain applies them in their order); the node
+/// stays subscribed while any of its connections is there.
 /// When the grain's activation is lost (a call fails, or a new activation answers) every member
 /// is told and the line closes.
 /// </summary>
@@ -12,12 +13,18 @@ internal sealed class GrainLink
 {
     private const int MaxBatch = 256;
 
+    /// <summary>Calls under way at once: a room's requests need not wait a round trip each.</summary>
+    private const int MaxInFlight = 2;
+
     private readonly ClusterNode _node;
     private readonly ISessionGrain _grain;
     private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<ILinkMember, int> _members = [];
+    // Held for the line's life: the grain's reference to it does not keep it alive.
+    private readonly LinkDeliveries _deliveries;
     private long _epoch;
-    private bool _lost;
+    private long _sequence;
+    private volatile bool _lost;
     private bool _closed;
 
     public GrainLink(ClusterNode node, string key, ISessionGrain grain, TimeSpan startAfter)
@@ -25,6 +32,7 @@ internal sealed class GrainLink
         _node = node;
         Key = key;
         _grain = grain;
+        (_deliveries, Observer) = node.Observe(Id);
         _ = PumpAsync(startAfter);
     }
 
@@ -32,6 +40,9 @@ internal sealed class GrainLink
 
     /// <summary>Tells this line's deliveries apart from an earlier line's to the same grain.</summary>
     public long Id { get; } = Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>The reference to this line's deliveries the grain calls.</summary>
+    public INodeObserver Observer { get; }
 
     /// <summary>Called under the node's lock; false when the link is closing and a new one is needed.</summary>
     public bool Join(ILinkMember member)
@@ -53,7 +64,7 @@ internal sealed class GrainLink
     {
         try
         {
-            Check(await _grain.Subscribe(_node.Id, Id, _node.Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+            Check(await _grain.Subscribe(_node.Id, Id, Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -66,8 +77,12 @@ internal sealed class GrainLink
         if (startAfter > TimeSpan.Zero) await Task.Delay(startAfter).ConfigureAwait(false);
         var reader = _queue.Reader;
         var batch = new List<SessionCommand>(MaxBatch);
+        var calls = new Queue<Task>();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            // Room for a call first: what comes in the meantime goes out in the same batch.
+            while (calls.TryPeek(out var done) && done.IsCompleted) _ = calls.Dequeue();
+            while (calls.Count >= MaxInFlight) await calls.Dequeue().ConfigureAwait(false);
             batch.Clear();
             var leaving = new List<ILinkMember>();
             while (batch.Count < MaxBatch && reader.TryRead(out var item))
@@ -75,19 +90,26 @@ internal sealed class GrainLink
                 if (item.Command is { } command) batch.Add(command);
                 else leaving.Add(item.Leaving!);
             }
-            if (batch.Count > 0 && !_lost)
+            if (batch.Count > 0 && !_lost) calls.Enqueue(ApplyAsync(++_sequence, [.. batch]));
+            // A member leaves once every call with its requests is answered.
+            if (leaving.Count > 0)
             {
-                try
-                {
-                    Check(await _grain.Apply(_node.Id, Id, _node.Observer, _epoch, [.. batch]).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Lose(e.Message);
-                }
+                while (calls.Count > 0) await calls.Dequeue().ConfigureAwait(false);
+                Release(leaving);
             }
-            if (leaving.Count > 0) Release(leaving);
             if (_lost) return;
+        }
+    }
+
+    private async Task ApplyAsync(long sequence, SessionCommand[] commands)
+    {
+        try
+        {
+            Check(await _grain.Apply(_node.Id, Id, Observer, Volatile.Read(ref _epoch), sequence, commands).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Lose(e.Message);
         }
     }
 
@@ -116,10 +138,10 @@ internal sealed class GrainLink
         }
     }
 
+    // Answers of calls under way at once, and refreshes, come on any thread.
     private void Check(long epoch)
     {
-        if (_epoch == 0) _epoch = epoch;
-        else if (epoch != _epoch) Lose("a new activation answered");
+        if (Interlocked.CompareExchange(ref _epoch, epoch, 0) is var known && known != 0 && known != epoch) Lose("a new activation answered");
     }
 
     private void Lose(string why)

@@ -6,12 +6,18 @@ namespace Mavo.Server.Rooms.Cluster;
 /// <summary>
 /// The sessions of other nodes as one grain sees them. Each runs through its own
 /// <see cref="RoomSessionRouter"/> here, so a room or lobby is driven exactly as on one machine;
-/// what the room sends them gathers per node and goes out in one numbered delivery per turn.
+/// what the room sends them gathers per node and goes out in one numbered delivery per turn,
+/// which the turn does not wait for.
 /// </summary>
 internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger)
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
     private readonly HashSet<long> _dropped = [];
+    private const int MaxDeliveriesInFlight = 2;
+
+    private readonly Queue<(string Node, long Link)> _failed = new();
+    private bool _flushing;
+    private bool _flushAgain;
     private long _nextSessionId;
 
     public int SessionCount => _nodes.Values.Sum(n => n.Sessions.Count);
@@ -24,9 +30,25 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
 
     public void Subscribe(string node, long link, INodeObserver observer, long nowMs) => NodeOf(node, link, observer, nowMs);
 
-    public void Apply(string node, long link, INodeObserver observer, SessionCommand[] commands, long nowMs)
+    /// <summary>
+    /// Applies one numbered call of a node's line. A node keeps several calls under way, so one may
+    /// come before an earlier one: it waits here until the gap is filled, and every request runs in
+    /// the order the node sent it.
+    /// </summary>
+    public void Apply(string node, long link, INodeObserver observer, long sequence, SessionCommand[] commands, long nowMs)
     {
         var entry = NodeOf(node, link, observer, nowMs);
+        if (sequence < entry.NextCall) return;
+        entry.Early[sequence] = commands;
+        while (entry.Early.Remove(entry.NextCall, out var due))
+        {
+            entry.NextCall++;
+            Run(entry, due);
+        }
+    }
+
+    private void Run(Node entry, SessionCommand[] commands)
+    {
         foreach (var command in commands)
         {
             if (command.Message is null)
@@ -62,42 +84,69 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         foreach (var node in _nodes.Values.Where(n => nowMs - n.SeenMs > ttlMs).ToList()) Lost(node);
     }
 
-    /// <summary>Sends every node its deliveries, awaited here so the next turn's go after them; a node that fails is dropped.</summary>
-    public async Task FlushAsync(TimeSpan timeout)
+    /// <summary>
+    /// Sends every node its deliveries without waiting for them: the numbers keep their order at the
+    /// node. While a node has <see cref="MaxDeliveriesInFlight"/> unanswered, what follows gathers and
+    /// goes in one delivery when one is answered. A node that failed to take earlier ones is let go
+    /// first, and the departures of its sessions go out with the rest.
+    /// </summary>
+    public void Flush(TimeSpan timeout)
     {
-        while (HasDeliveries())
+        // A delivery answered at once comes back here from inside the loop: the loop goes round again instead.
+        if (_flushing)
         {
-            var due = _nodes.Values.Where(n => n.Outbox.Count > 0).ToList();
-            var taken = await Task.WhenAll(due.Select(n => Send(n, timeout))).ConfigureAwait(true);
-            var failed = due.Where((_, i) => !taken[i]).ToList();
-            if (failed.Count == 0) return;
-            // The departures of a lost node's sessions are news for the others: go round again.
-            foreach (var node in failed) Lost(node);
+            _flushAgain = true;
+            return;
+        }
+        _flushing = true;
+        try
+        {
+            do
+            {
+                _flushAgain = false;
+                while (_failed.TryDequeue(out var failed))
+                    if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
+                foreach (var node in _nodes.Values)
+                    if (node.Outbox.Count > 0 && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
+            } while (_flushAgain);
+        }
+        finally
+        {
+            _flushing = false;
         }
     }
 
-    // Most turns of a timer have nothing to send: no allocation for those.
-    private bool HasDeliveries()
+    private void Send(Node node, TimeSpan timeout)
     {
-        foreach (var node in _nodes.Values)
-            if (node.Outbox.Count > 0) return true;
-        return false;
-    }
-
-    private async Task<bool> Send(Node node, TimeSpan timeout)
-    {
+        node.InFlight++;
         var deliveries = node.Outbox.ToArray();
         node.Outbox.Clear();
+        Task delivered;
         try
         {
-            await node.Observer.Deliver(node.Link, ++node.Sequence, deliveries).WaitAsync(timeout).ConfigureAwait(true);
-            return true;
+            delivered = node.Observer.Deliver(node.Link, ++node.Sequence, deliveries);
+        }
+        catch (Exception e)
+        {
+            delivered = Task.FromException(e);
+        }
+        _ = WatchAsync(node, node.Link, delivered, timeout);
+    }
+
+    // Resumes on the grain's own turns, like the rest of its work.
+    private async Task WatchAsync(Node node, long link, Task delivered, TimeSpan timeout)
+    {
+        try
+        {
+            await delivered.WaitAsync(timeout).ConfigureAwait(true);
         }
         catch (Exception e)
         {
             logger.LogWarning("Node {Node} did not take the deliveries of {Grain}: {Error}", node.Name, grain, e.Message);
-            return false;
+            _failed.Enqueue((node.Name, link));
         }
+        node.InFlight--;
+        Flush(timeout);
     }
 
     private void Lost(Node node)
@@ -116,7 +165,8 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
             // The node gave up its earlier line to this grain: the sessions it carried are gone.
             foreach (var session in node.Sessions.Values) session.Router.Closed();
             node.Sessions.Clear();
-            (node.Link, node.Sequence) = (link, 0);
+            node.Early.Clear();
+            (node.Link, node.Sequence, node.NextCall) = (link, 0, 1);
         }
         node.Observer = observer;
         node.SeenMs = nowMs;
@@ -132,6 +182,11 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         public long SeenMs { get; set; }
         public long Link { get; set; }
         public long Sequence { get; set; }
+        public int InFlight { get; set; }
+
+        /// <summary>The number of the node's next call to apply, and calls that came before it.</summary>
+        public long NextCall { get; set; } = 1;
+        public Dictionary<long, SessionCommand[]> Early { get; } = [];
         public Dictionary<long, Session> Sessions { get; } = [];
         public List<Delivery> Outbox { get; } = [];
     }

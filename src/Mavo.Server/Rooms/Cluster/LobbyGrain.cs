@@ -38,7 +38,11 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
         await EndTurnAsync().ConfigureAwait(true);
     }
 
-    protected override Task EndTurnAsync() => Sessions.FlushAsync(Timing.CallTimeout);
+    protected override Task EndTurnAsync()
+    {
+        Sessions.Flush(Timing.CallTimeout);
+        return Task.CompletedTask;
+    }
 
     // This grain is the directory of one lobby: rooms and other lobbies are other grains'.
     public override IRoomRef GetOrCreate(string name, LobbyId lobby, RoomOptions roomOptions) => UnservedRef.Instance;

@@ -55,7 +55,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     // Deliveries first, then the lobby line.
     protected override async Task EndTurnAsync()
     {
-        await Sessions.FlushAsync(Timing.CallTimeout).ConfigureAwait(true);
+        Sessions.Flush(Timing.CallTimeout);
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;

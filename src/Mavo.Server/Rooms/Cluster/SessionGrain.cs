@@ -45,11 +45,11 @@ internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings setti
         return Epoch;
     }
 
-    public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands)
+    public async Task<long> Apply(string node, long link, INodeObserver observer, long epoch, long sequence, SessionCommand[] commands)
     {
         if (Sessions.WasDropped(link)) return DroppedLink;
         if (epoch != 0 && epoch != Epoch) return Epoch;
-        Sessions.Apply(node, link, observer, commands, clock.NowMs);
+        Sessions.Apply(node, link, observer, sequence, commands, clock.NowMs);
         await EndTurnAsync().ConfigureAwait(true);
         return Epoch;
     }
@@ -71,6 +71,6 @@ internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings setti
 
     protected abstract Task TickAsync(CancellationToken cancellation);
 
-    /// <summary>What a turn produced leaves before the next turn starts.</summary>
+    /// <summary>What a turn produced goes out before the next turn starts; deliveries are not waited for.</summary>
     protected abstract Task EndTurnAsync();
 }

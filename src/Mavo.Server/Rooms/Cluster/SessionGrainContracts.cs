@@ -13,10 +13,11 @@ public interface ISessionGrain : IGrainWithStringKey
     Task<long> Subscribe(string node, long link, INodeObserver observer);
 
     /// <summary>
-    /// Applies the node's requests in order. A node that knew another activation
-    /// (<paramref name="epoch"/> neither 0 nor this one's) is refused: its sessions were lost with it.
+    /// Applies the node's requests in order: the line numbers its calls from 1 and keeps several
+    /// under way, and a call that comes early waits for the ones before it. A node that knew another
+    /// activation (<paramref name="epoch"/> neither 0 nor this one's) is refused: its sessions were lost with it.
     /// </summary>
-    Task<long> Apply(string node, long link, INodeObserver observer, long epoch, SessionCommand[] commands);
+    Task<long> Apply(string node, long link, INodeObserver observer, long epoch, long sequence, SessionCommand[] commands);
 
     /// <summary>The node's line has no session here any more.</summary>
     Task Unsubscribe(string node, long link);
