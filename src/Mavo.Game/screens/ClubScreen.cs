@@ -73,7 +73,7 @@ public static class ClubScreen
         Paint(badge, GameScreenStyle.ButtonDanger, 15);
         Label(badge, "Dot", "!", 0, 0, 30, 30, 18, GameScreenStyle.TextMain, TextAnchor.MiddleCenter, bold: true);
         messages.gameObject.SetActive(false);
-        Button(header, "TableButton", T("Tables", "Mesas"), 590, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
+        Button(header, "TableButton", T("Tables", "Mesas"), 602, 24, 140, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "AgentButton", T("My players", "Meus jogadores"), 750, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "Invite", T("Invite", "Convidar"), 910, 24, 110, 48, size: 18).gameObject.SetActive(false);
         Button(header, "Leave", T("Leave club", "Sair do clube"), 1030, 24, 110, 48, face: GameScreenStyle.ButtonDanger, size: 16);
