@@ -107,7 +107,7 @@ public partial class ClubManager
         Child<Text>(item, 4).text = record.Stake is int stake ? Money.Format(stake) : "--";
         var badge = item.GetChild(6);
         badge.SetActive(record.Accumulation is > 0);
-        if (record.Accumulation is int acc) Child<Text>(badge, 0).text = ClubRules.AccumulationText(acc);
+        if (record.Accumulation is int acc) Child<Text>(badge, 0).text = ClubRules.AccumulationText(acc, Portuguese);
         var button = item.GetComponent<Button>()!;
         button.interactable = record.IsPlayable;
         button.onClick.AddListener(() => JoinClubTable(position));
