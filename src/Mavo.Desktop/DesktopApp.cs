@@ -79,6 +79,7 @@ public sealed class DesktopApp(DesktopOptions options, ILoggerFactory logging)
         }
         Screens.Loaded += name => log.LogInformation("{Screen} screen open", name);
         if (options.Table is { } table) DevTableShortcut.Arm(PublicTables.IndexOf(table));
+        if (options.LeagueTable is { } leagueTable) Mavo.Game.Clubs.DevLeagueShortcut.Arm(leagueTable);
         GameScreenStartup.Start(settings with { ServerUrl = (address ?? LocalServerFiles.Address(options.Port)).AbsoluteUri });
         return lease;
     }

@@ -13,6 +13,7 @@ public sealed record DesktopOptions
           --port N             the shared local server's port (default 5180)
           --local-server       run only the shared local server (windows start it by themselves)
           --table NAME         development: sign in with a development account and sit at that public table
+          --league N           development: sign in with a development account, enter its first club, that club's league and league table N (1 to 7; 0 stays on the league screen)
           --engine-demo        open the engine's start screen instead of the game (no server)
           --screenshot PATH    save the last drawn frame as a PNG and exit
           --frames N           draw N frames, then exit (with --screenshot: 1 when not given)
@@ -25,6 +26,9 @@ public sealed record DesktopOptions
     public int Port { get; init; } = LocalServer.LocalServerFiles.DefaultPort;
     public bool LocalServerOnly { get; init; }
     public string? Table { get; init; }
+
+    /// <summary>The league table (0 to 6) the development shortcut sits at, -1 for none, or null without the shortcut.</summary>
+    public int? LeagueTable { get; init; }
     public bool EngineDemo { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
@@ -56,7 +60,7 @@ public sealed record DesktopOptions
                 options = options with { LocalServerOnly = true };
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--port" or "--table" or "--screenshot" or "--frames" or "--log-level"))
+            if (name is not ("--profile" or "--server" or "--port" or "--table" or "--league" or "--screenshot" or "--frames" or "--log-level"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -100,6 +104,14 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { Table = value };
+                    break;
+                case "--league":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number is < 0 or > 7)
+                    {
+                        error = $"--league needs a league table number from 1 to 7 (0: none), not '{value}'";
+                        return false;
+                    }
+                    options = options with { LeagueTable = number - 1 };
                     break;
                 case "--screenshot":
                     if (value.Length == 0)

@@ -67,7 +67,7 @@ public partial class ClubManager
     // Listing ---------------------------------------------------------------------------------------
 
     public void ListTables() =>
-        Backend.GetObjects(new GetObjectsRequest(EntityKey.Group(clubId)), result =>
+        Backend.GetObjects(new GetObjectsRequest(EntityKey.Group(TableGroupId)), result =>
         {
             if (destroyed) return;
             expectVersion = result.ProfileVersion;
@@ -107,7 +107,7 @@ public partial class ClubManager
         Child<Text>(item, 4).text = record.Stake is int stake ? Money.Format(stake) : "--";
         var badge = item.GetChild(6);
         badge.SetActive(record.Accumulation is > 0);
-        if (record.Accumulation is int acc) Child<Text>(badge, 0).text = ClubRules.AccumulationText(acc);
+        if (record.Accumulation is int acc) Child<Text>(badge, 0).text = ClubRules.AccumulationText(acc, Portuguese);
         var button = item.GetComponent<Button>()!;
         button.interactable = record.IsPlayable;
         button.onClick.AddListener(() => JoinClubTable(position));
@@ -125,11 +125,11 @@ public partial class ClubManager
     /// <summary>Humans in each table's room plus its bots; a room belongs to a table by the table's full room name.</summary>
     public void OnReceivedRoomListUpdate()
     {
-        if (!_onClubScreen || !GameServices.HasRooms) return;
+        if (!(_onClubScreen || _onLeagueScreen) || !GameServices.HasRooms) return;
         var rooms = Rooms.RoomList;
         for (var p = 0; p < tbtn.Count && p < ts.Count; p++)
         {
-            var room = ClubTableRecord.RoomName(ts[p].Name, clubId);
+            var room = ClubTableRecord.RoomName(ts[p].Name, TableGroupId);
             var info = rooms.FirstOrDefault(r => r.Name == room);
             Child<Text>(tbtn[p], 5).text = ClubRules.CountText(info?.PlayerCount, ClubRules.BotsAt(p), Portuguese);
         }
@@ -227,12 +227,12 @@ public partial class ClubManager
         }
         _attempts++;
         var json = ClubTableRecord.ToElement(list);
-        Backend.SetObjects(new SetObjectsRequest(EntityKey.Group(clubId), [new SetObject(ClubTableRecord.ObjectName, json)], expectVersion), result =>
+        Backend.SetObjects(new SetObjectsRequest(EntityKey.Group(TableGroupId), [new SetObject(ClubTableRecord.ObjectName, json)], expectVersion), result =>
         {
             expectVersion = result.ProfileVersion;
             createTable = null;
             if (destroyed || dont) return;
-            Rooms.LoadScreen(ClubScreenPaths.Root);
+            Rooms.LoadScreen(ListScreen);
         }, error =>
         {
             if (destroyed) return;
@@ -267,7 +267,7 @@ public partial class ClubManager
             ShowMessage(NotEnoughMavo.In(Portuguese));
             return;
         }
-        var room = ClubTableRecord.RoomName(record.Name, clubId);
+        var room = ClubTableRecord.RoomName(record.Name, TableGroupId);
         DataManager.instance?.MakeGroup(room);
         TableCanvas.interactable = false;
         LauncherManager.club = true;
@@ -280,7 +280,7 @@ public partial class ClubManager
         TableIndex = position;
         joinedTable = record.Name;
         var options = new RoomOptions { MaxPlayers = 20, IsOpen = true, IsVisible = true, PublishUserId = true, PlayerTtlMs = 0, EmptyRoomTtlMs = 0 };
-        Rooms.JoinOrCreateRoom(room, options, new LobbyId(clubName, LobbyKind.Sql));
+        Rooms.JoinOrCreateRoom(room, options, TablesLobby);
         LoadingBar.SetActive(true);
     }
 

@@ -56,7 +56,10 @@ public partial class ClubManager : Behaviour, IClubLink
     {
         cmavo = 0;
         instance = this;
-        _onClubScreen = gameObject.path.Split('/')[0] == ClubScreenPaths.Root;
+        var screen = gameObject.path.Split('/')[0];
+        _onClubScreen = screen == ClubScreenPaths.Root;
+        _onLeagueScreen = screen == LeagueScreenPaths.Root;
+        if (_onLeagueScreen) AwakeLeagueScreen();
         if (!_onClubScreen) return;
         clubNameText = ClubScreenPaths.ClubName.In(this);
         CreateTableBtn = ClubScreenPaths.CreateTable.In(this);
@@ -86,6 +89,11 @@ public partial class ClubManager : Behaviour, IClubLink
         if (!GameServices.HasRooms || !Rooms.IsConnected)
         {
             if (GameServices.HasRooms) Rooms.LoadScreen(GameScreenName);
+            return;
+        }
+        if (_onLeagueScreen)
+        {
+            StartOnLeagueScreen();
             return;
         }
         if (!_onClubScreen)
@@ -161,8 +169,9 @@ public partial class ClubManager : Behaviour, IClubLink
 
     public void CheckAdmin()
     {
-        IsAgent = false;
-        Backend.IsMember(new IsMemberRequest(EntityKey.Group(clubId), Me, GroupRoles.Admins), is_member_response, error =>
+        // In the league the club's agent stays an agent: the league group knows nothing of the club's roles.
+        if (!CheckLeague.league) IsAgent = false;
+        Backend.IsMember(new IsMemberRequest(EntityKey.Group(TableGroupId), Me, GroupRoles.Admins), is_member_response, error =>
         {
             if (destroyed) return;
             ListTables();
@@ -174,6 +183,11 @@ public partial class ClubManager : Behaviour, IClubLink
     {
         if (destroyed) return;
         isAdmin = result.IsMember;
+        if (_onLeagueScreen)
+        {
+            LeagueRoles();
+            return;
+        }
         if (isAdmin)
         {
             CreateTableBtn.gameObject.SetActive(true);
@@ -258,7 +272,7 @@ public partial class ClubManager : Behaviour, IClubLink
 
     public void ShowMessage(string text)
     {
-        if (!_onClubScreen || destroyed) return;
+        if (!(_onClubScreen || _onLeagueScreen) || destroyed) return;
         MessagePanel.SetActive(true);
         ClubLog.text = text;
     }

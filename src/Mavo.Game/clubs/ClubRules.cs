@@ -85,7 +85,9 @@ public static partial class ClubRules
             ? (players + bots).ToString(CultureInfo.InvariantCulture) + (portuguese ? " Jogadores na mesa" : " Players - Now")
             : bots.ToString(CultureInfo.InvariantCulture) + (portuguese ? " Jogadores na mesa" : " players online");
 
-    public static string AccumulationText(int hundredths) => "Accumulation: " + Money.Format(hundredths) + " Mavos";
+    /// <summary>The accumulation badge of a table button, in the player's language.</summary>
+    public static string AccumulationText(int hundredths, bool portuguese) =>
+        (portuguese ? "Acumulado: " : "Accumulation: ") + Money.Format(hundredths) + " Mavos";
 
     /// <summary>The three balance texts of the club screen; a star marks promotional money in them.</summary>
     public sealed record BalanceTexts(string Club, string CashOut, string? Promotional);

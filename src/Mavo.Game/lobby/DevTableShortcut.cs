@@ -1,17 +1,15 @@
-using System.Security.Cryptography;
 using Mavo.Engine;
 using Mavo.Game.Core;
 using Mavo.Game.Data;
 using Mavo.Game.Menus;
-using Mavo.Protocol.Backend;
 using EngineScreens = Mavo.Engine.Screens;
 
 namespace Mavo.Game.Lobby;
 
 /// <summary>
-/// Development shortcut behind the desktop's `--table NAME`: signs this profile in with a development
-/// account of its own (made on first use, its password kept in the secure store like any saved
-/// log-in) and sits at the named public table as soon as the lobby is ready, without a click.
+/// Development shortcut behind the desktop's `--table NAME`: signs this profile in with its development
+/// account (<see cref="DevAccount"/>) and sits at the named public table as soon as the lobby is
+/// ready, without a click.
 /// </summary>
 public sealed class DevTableShortcut : Behaviour
 {
@@ -61,20 +59,6 @@ public sealed class DevTableShortcut : Behaviour
     private void RegisterDevelopmentAccount()
     {
         _registering = true;
-        var tag = Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
-        var email = $"dev-{tag}@mavo.local";
-        var password = "Dev" + Convert.ToHexString(RandomNumberGenerator.GetBytes(9)).ToLowerInvariant() + "7";
-        GameServices.Backend.Register(new RegisterRequest("dev" + tag, "Dev " + tag, email, password), result =>
-        {
-            Prefs.SetString(PrefKeys.Email, email);
-            Prefs.SetString(PrefKeys.Pass, password);
-            Prefs.SetString(PrefKeys.ID, result.AccountId);
-            // The sign-in controller logs in from the saved e-mail and password when the screen comes back.
-            EngineScreens.Reload();
-        }, error =>
-        {
-            Debug.LogError("The development account could not be made: " + error.Message);
-            Disarm();
-        });
+        DevAccount.Register(Disarm);
     }
 }

@@ -41,6 +41,7 @@ public static class ClubScreen
         BuildApplications(root);
         BuildWelcome(root);
         BuildMessage(root);
+        BuildLeavePanel(root);
         var loading = Overlay(root, "LoadingBar", active: true);
         Label(loading, "Message", T("Loading the club...", "Carregando o clube..."), 0, 0, 1280, 720, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
 
@@ -49,6 +50,8 @@ public static class ClubScreen
         controllers.AddComponent<DataManager>();
         controllers.AddComponent<PolicyScript>();
         var club = controllers.AddComponent<ClubManager>();
+        var league = controllers.AddComponent<CheckLeague>();
+        ((Button)LeagueWidgetPaths.Enter.Resolve(root)!).onClick.AddListener(league.JoinLeague);
         Wire(root, club);
         return root;
     }
@@ -59,7 +62,8 @@ public static class ClubScreen
         Frame(Paint(Node(header, "Strip", -2, -2, 1284, 98), GameScreenStyle.Column, 1));
         Paint(Node(header, "Avatar", 20, 14, 68, 68), Color.white, 34).sprite =
             Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
-        Label(header, "ClubName", "", 104, 8, 420, 44, 32, GameScreenStyle.Gold, bold: true, richText: false);
+        Label(header, "ClubName", "", 104, 8, 250, 44, 32, GameScreenStyle.Gold, bold: true, richText: false);
+        LeagueWidget.Build(header);
         Label(header, "ClubMavo", "Club Mavo: ...", 104, 52, 300, 34, 22, GameScreenStyle.TextMain, bold: true);
         Label(header, "CashOutLabel", T("Cash-out:", "Para saque:"), 410, 52, 110, 34, 17, GameScreenStyle.TextSoft);
         Label(header, "CashOut", "", 520, 52, 130, 34, 20, GameScreenStyle.TextMain);
@@ -69,7 +73,7 @@ public static class ClubScreen
         Paint(badge, GameScreenStyle.ButtonDanger, 15);
         Label(badge, "Dot", "!", 0, 0, 30, 30, 18, GameScreenStyle.TextMain, TextAnchor.MiddleCenter, bold: true);
         messages.gameObject.SetActive(false);
-        Button(header, "TableButton", T("Tables", "Mesas"), 590, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
+        Button(header, "TableButton", T("Tables", "Mesas"), 602, 24, 140, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "AgentButton", T("My players", "Meus jogadores"), 750, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "Invite", T("Invite", "Convidar"), 910, 24, 110, 48, size: 18).gameObject.SetActive(false);
         Button(header, "Leave", T("Leave club", "Sair do clube"), 1030, 24, 110, 48, face: GameScreenStyle.ButtonDanger, size: 16);
@@ -110,7 +114,7 @@ public static class ClubScreen
             ("Facebook", addresses.FacebookPage), ("Instagram", addresses.InstagramPage), ("WhatsApp", addresses.CommunityChat));
     }
 
-    private static void BuildTables(GameObject root)
+    internal static void BuildTables(GameObject root)
     {
         var tables = Node(root, "Tables", 416, 110, 848, 544);
         Label(tables, "Heading", T("Club tables", "Mesas do clube"), 8, 0, 500, 44, 30, GameScreenStyle.Gold, bold: true);
@@ -179,7 +183,7 @@ public static class ClubScreen
         Label(card, "Error", "", 40, 214, 420, 44, 16, GameScreenStyle.FeedbackColor, richText: false);
     }
 
-    private static void BuildCreatePanel(GameObject root)
+    internal static void BuildCreatePanel(GameObject root)
     {
         var card = Dialog(root, "CreatePanel", T("New table", "Nova mesa"), 340);
         TableForm(card);
@@ -187,7 +191,7 @@ public static class ClubScreen
         Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
-    private static void BuildEditPanel(GameObject root)
+    internal static void BuildEditPanel(GameObject root)
     {
         var card = Dialog(root, "EditPanel", T("Edit table", "Editar mesa"), 340);
         TableForm(card);
@@ -195,7 +199,7 @@ public static class ClubScreen
         Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
-    private static void BuildDeletePanel(GameObject root)
+    internal static void BuildDeletePanel(GameObject root)
     {
         var card = Dialog(root, "DeletePanel", T("Delete table", "Apagar mesa"), 230);
         Label(card, "Message", "", 30, 64, 440, 70, 20, alignment: TextAnchor.MiddleCenter, richText: false);
@@ -228,11 +232,21 @@ public static class ClubScreen
         Button(card, "Close", T("Let's play", "Vamos jogar"), 260, 222, 200, 48, () => card.parent!.SetActive(false));
     }
 
-    private static void BuildMessage(GameObject root)
+    internal static void BuildMessage(GameObject root)
     {
         var card = Dialog(root, "MessagePanel", T("Club", "Clube"), 260);
         Label(card, "ClubLog", "", 30, 62, 440, 110, 19, alignment: TextAnchor.MiddleCenter, richText: false);
         Button(card, "Close", T("OK", "OK"), 150, 192, 200, 48, () => card.parent!.SetActive(false));
+    }
+
+    /// <summary>Leaving cannot be undone from here (coming back takes a new application), so it is asked once more.</summary>
+    private static void BuildLeavePanel(GameObject root)
+    {
+        var card = Dialog(root, "LeavePanel", T("Leave the club?", "Sair do clube?"), 250);
+        Label(card, "Message", T("You will no longer be a member of this club. To come back you apply again.",
+            "Você deixará de ser membro deste clube. Para voltar, candidate-se de novo."), 30, 62, 440, 80, 19, alignment: TextAnchor.MiddleCenter);
+        Button(card, "Confirm", T("Leave", "Sair"), 40, 174, 200, 48, face: GameScreenStyle.ButtonDanger);
+        Button(card, "Cancel", T("Stay", "Ficar"), 260, 174, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
     }
 
     /// <summary>The screen's controls call the controllers; the table buttons are wired by the list.</summary>
@@ -243,7 +257,8 @@ public static class ClubScreen
         on(ClubScreenPaths.Invite, club.InvitePlayers);
         on(ClubScreenPaths.AgentButton, club.ShowAgentArea);
         on(ClubScreenPaths.TableButton, club.ShowTables);
-        on(ClubScreenPaths.Leave, club.LeaveClub);
+        on(ClubScreenPaths.Leave, () => ClubScreenPaths.LeavePanel.Find(root)!.SetActive(true));
+        on(ClubScreenPaths.LeaveConfirm, club.LeaveClub);
         on(ClubScreenPaths.Back, club.backBtn);
         on(ClubScreenPaths.FreeMoney, club.PromotionalMoneyBox);
         on(ClubScreenPaths.BuyMavo, club.BuyMavo);

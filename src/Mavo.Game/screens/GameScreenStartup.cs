@@ -26,6 +26,7 @@ public static class GameScreenStartup
         GameScreen.Register();
         TableScreen.Register();
         ClubScreen.Register();
+        LeagueScreen.Register();
         global::Mavo.Engine.Screens.Load(GameScreen.Name);
         NotificationTrayLayer.Build();
     }

@@ -21,7 +21,26 @@ public static class RoomWire
 {
     public const byte Separator = (byte)'\n';
 
-    public static byte[] Encode(ServerMessage message) => Terminate(JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.ServerMessage));
+    public static byte[] Encode(ServerMessage message)
+    {
+        // One array a message: the room service encodes every change once for all its members.
+        var buffer = t_encodeBuffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_encodeWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, message, RoomJsonContext.Default.ServerMessage);
+        writer.Flush();
+        buffer.Write([Separator]);
+        var encoded = buffer.WrittenSpan.ToArray();
+        // A rare large message (a room list) does not keep its buffer on the thread.
+        if (buffer.Capacity > KeptEncodeBufferBytes) (t_encodeBuffer, t_encodeWriter) = (null, null);
+        return encoded;
+    }
+
+    private const int KeptEncodeBufferBytes = 16 * 1024;
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_encodeBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_encodeWriter;
 
     public static byte[] Encode(ClientMessage message) => Terminate(JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.ClientMessage));
 

@@ -163,9 +163,6 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private async Task ReadLoopAsync(CancellationToken token)
     {
         var options = _server.Options;
-        // Small: thousands of connections each hold one. A message that does not fit gathers in
-        // a writer made for it and dropped with it; table messages are a few hundred bytes.
-        var buffer = new byte[ReceiveBufferBytes];
         var budget = new InboundBudget(_server.Clock, options.InboundMessagesPerSecond, options.InboundBurst);
         // A cancelled receive aborts the socket, which the client sees as a reset: the timeout closes
         // politely instead, and the receive ends when the client answers the close.
@@ -179,39 +176,22 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         {
             while (true)
             {
-                ArrayBufferWriter<byte>? frame = null;
-                ValueWebSocketReceiveResult result;
-                do
+                // The next frame is awaited without a buffer, so an idle connection holds none.
+                var waiting = await _socket.ReceiveAsync(Memory<byte>.Empty, token).ConfigureAwait(false);
+                if (waiting.MessageType == WebSocketMessageType.Close) return;
+                if (Closing && _router is null) return;
+                if (waiting.MessageType != WebSocketMessageType.Text)
                 {
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(), token).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close) return;
-                    // Past the sign-in timeout nothing more is read.
-                    if (Closing && _router is null) return;
-                    if (result.MessageType != WebSocketMessageType.Text)
-                    {
-                        CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
-                        return;
-                    }
-                    if ((frame?.WrittenCount ?? 0) + result.Count > options.MaxFrameBytes)
-                    {
-                        CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
-                        return;
-                    }
-                    if (result.EndOfMessage && frame is null) break;
-                    frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
-                    frame.Write(buffer.AsSpan(0, result.Count));
-                } while (!result.EndOfMessage);
-
-                List<ClientMessage> messages;
-                try
-                {
-                    messages = RoomWire.DecodeClientFrame(frame is null ? buffer.AsSpan(0, result.Count) : frame.WrittenSpan);
+                    CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
+                    return;
                 }
-                catch (JsonException)
+                if (waiting.EndOfMessage)
                 {
+                    // An empty frame holds no message.
                     CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
                     return;
                 }
+                if (await ReadFrameAsync(options, token).ConfigureAwait(false) is not { } messages) return;
                 foreach (var message in messages)
                 {
                     // The sender over its budget is the one dropped: what it sent past the budget reaches no room.
@@ -246,6 +226,55 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         {
             onTimeout.Dispose();
             authTimeout.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads one frame into its messages, or null when the connection is to end (closed, refused).
+    /// The receive buffer is borrowed for the frame alone; a frame that does not fit it gathers in a
+    /// writer made for it; table messages are a few hundred bytes.
+    /// </summary>
+    private async ValueTask<List<ClientMessage>?> ReadFrameAsync(RoomServerOptions options, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+        try
+        {
+            ArrayBufferWriter<byte>? frame = null;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await _socket.ReceiveAsync(buffer.AsMemory(), token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) return null;
+                // Past the sign-in timeout nothing more is read.
+                if (Closing && _router is null) return null;
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
+                    return null;
+                }
+                if ((frame?.WrittenCount ?? 0) + result.Count > options.MaxFrameBytes)
+                {
+                    CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
+                    return null;
+                }
+                if (result.EndOfMessage && frame is null) break;
+                frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
+                frame.Write(buffer.AsSpan(0, result.Count));
+            } while (!result.EndOfMessage);
+
+            try
+            {
+                return RoomWire.DecodeClientFrame(frame is null ? buffer.AsSpan(0, result.Count) : frame.WrittenSpan);
+            }
+            catch (JsonException)
+            {
+                CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
+                return null;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class RoomServerOptions
     /// How often what waits for clients is sent: a client handed several messages within a tick
     /// gets them in one frame. A message waits at most this long (plus the send).
     /// </summary>
-    public int FlushMs { get; set; } = 10;
+    public int FlushMs { get; set; } = 5;
 
     /// <summary>Bytes waiting for one client; a client that lets more pile up is dropped too ("outbound queue full").</summary>
     public int OutboundQueueBytes { get; set; } = 1024 * 1024;

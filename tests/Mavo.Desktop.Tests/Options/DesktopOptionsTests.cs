@@ -27,6 +27,13 @@ public class DesktopOptionsTests
         Assert.Equal(LogLevel.Debug, options.LogLevel);
     }
 
+    [Fact]
+    public void The_league_shortcut_names_a_league_table_from_1()
+    {
+        Assert.True(DesktopOptions.TryParse(["--league", "5"], out var options, out var error), error);
+        Assert.Equal(4, options.LeagueTable);
+    }
+
     [Theory]
     [InlineData(new[] { "--screenshot", "x.png" }, 1)]
     [InlineData(new[] { "--frames", "5" }, 5)]
@@ -49,6 +56,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "1.5" }, "at least 1")]
     [InlineData(new[] { "--log-level", "loud" }, "log level")]
     [InlineData(new[] { "--log-level", "7" }, "log level")]
+    [InlineData(new[] { "--league", "-1" }, "from 1 to 7")]
+    [InlineData(new[] { "--league", "8" }, "from 1 to 7")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

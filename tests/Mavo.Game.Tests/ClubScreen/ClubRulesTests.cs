@@ -65,6 +65,13 @@ public class ClubRulesTests
     public void Live_counts_add_the_bots_to_the_humans_in_the_room(int? players, int bots, bool portuguese, string text) =>
         Assert.Equal(text, ClubRules.CountText(players, bots, portuguese));
 
+    [Theory]
+    [InlineData(250, false, "Accumulation: 2.50 Mavos")]
+    [InlineData(250, true, "Acumulado: 2.50 Mavos")]
+    [InlineData(5, true, "Acumulado: 0.05 Mavos")]
+    public void The_accumulation_badge_reads_in_the_players_language(int hundredths, bool portuguese, string text) =>
+        Assert.Equal(text, ClubRules.AccumulationText(hundredths, portuguese));
+
     [Fact]
     public void A_sixth_win_drops_the_oldest_and_rows_show_newest_first_skipping_broken_entries()
     {

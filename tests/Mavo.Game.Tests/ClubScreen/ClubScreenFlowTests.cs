@@ -93,6 +93,47 @@ public class ClubScreenFlowTests
         Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
     }
 
+    [Theory]
+    [InlineData(0, "Copy", "Close")]
+    [InlineData(1, "Copiar", "Fechar")]
+    public async Task An_agents_invitation_shares_the_member_code_with_the_buttons_in_the_players_language(int lang, string copy, string close)
+    {
+        await using var world = await ClubWorld.StartAsync();
+        await world.OpenAsync("Ana", GroupRoles.Agents);
+        Prefs.SetInt(PrefKeys.Lang, lang);
+        Prefs.SetString(PrefKeys.Username, "ana_code");
+
+        await world.ClickAsync(ClubScreenPaths.Invite);
+
+        var dialog = GameObject.Find("Share Dialog")!.GetComponent<ShareDialog>()!;
+        Assert.Equal(ClubManager.InviteSubject, dialog.subject);
+        Assert.StartsWith("'ana_code' esse é código de membro no Mavo", dialog.body);
+        string caption(string button) => dialog.gameObject.FindChild("Panel/" + button + "/Label")!.GetComponent<Text>()!.text;
+        Assert.Equal((copy, close), (caption("Copy"), caption("Close")));
+    }
+
+    [Fact]
+    public async Task Leaving_asks_once_more_and_only_the_confirmation_ends_the_membership()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        EngineScreens.Register(ClubManager.GameScreenName, () => new GameObject("Menu screen"));
+        await world.OpenAsync("Ana");
+        async Task<bool> member() => (await world.Table.CallAsync<IsMemberResult>((ok, fail) => world.Table.Api.IsMember(
+            new IsMemberRequest(EntityKey.Group(world.ClubId), world.Table.Api.Entity!, GroupRoles.Members), ok, fail))).IsMember;
+
+        await world.ClickAsync(ClubScreenPaths.Leave);
+        Assert.True(world.Shown(ClubScreenPaths.LeavePanel));
+        await world.ClickAsync("LeavePanel/Card/Cancel");
+        Assert.False(world.Shown(ClubScreenPaths.LeavePanel));
+        Assert.True(await member());
+
+        await world.ClickAsync(ClubScreenPaths.Leave);
+        await world.ClickAsync(ClubScreenPaths.LeaveConfirm);
+        await world.SettleAsync();
+        Assert.False(await member());
+        Assert.Equal(ClubManager.GameScreenName, EngineScreens.activeName);
+    }
+
     [Fact]
     public async Task An_administrator_accepts_an_application_which_pays_once_and_reopens_the_panel_without_the_badge()
     {

@@ -72,6 +72,7 @@ public class RoomEndpointTests
         { "{\"t\":\"ping\",\"clientTime\":1}\n", RoomCloseReasons.AuthenticationFailed },
         { "{\"t\":\"auth\",\"userId\":\"a\",\"token\":\"1.abc\",\"appId\":\"mavo\",\"appVersion\":\"1\",\"nickName\":\"x\"}\n", RoomCloseReasons.AuthenticationFailed },
         { "{ not json", RoomCloseReasons.ProtocolError },
+        { "", RoomCloseReasons.ProtocolError },
         { new string('x', 70_000), RoomCloseReasons.MessageTooBig },
     };
 
