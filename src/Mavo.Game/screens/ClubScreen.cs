@@ -41,6 +41,7 @@ public static class ClubScreen
         BuildApplications(root);
         BuildWelcome(root);
         BuildMessage(root);
+        BuildLeavePanel(root);
         var loading = Overlay(root, "LoadingBar", active: true);
         Label(loading, "Message", T("Loading the club...", "Carregando o clube..."), 0, 0, 1280, 720, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
 
@@ -72,7 +73,7 @@ public static class ClubScreen
         Paint(badge, GameScreenStyle.ButtonDanger, 15);
         Label(badge, "Dot", "!", 0, 0, 30, 30, 18, GameScreenStyle.TextMain, TextAnchor.MiddleCenter, bold: true);
         messages.gameObject.SetActive(false);
-        Button(header, "TableButton", T("Tables", "Mesas"), 590, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
+        Button(header, "TableButton", T("Tables", "Mesas"), 602, 24, 140, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "AgentButton", T("My players", "Meus jogadores"), 750, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "Invite", T("Invite", "Convidar"), 910, 24, 110, 48, size: 18).gameObject.SetActive(false);
         Button(header, "Leave", T("Leave club", "Sair do clube"), 1030, 24, 110, 48, face: GameScreenStyle.ButtonDanger, size: 16);
@@ -238,6 +239,16 @@ public static class ClubScreen
         Button(card, "Close", T("OK", "OK"), 150, 192, 200, 48, () => card.parent!.SetActive(false));
     }
 
+    /// <summary>Leaving cannot be undone from here (coming back takes a new application), so it is asked once more.</summary>
+    private static void BuildLeavePanel(GameObject root)
+    {
+        var card = Dialog(root, "LeavePanel", T("Leave the club?", "Sair do clube?"), 250);
+        Label(card, "Message", T("You will no longer be a member of this club. To come back you apply again.",
+            "Você deixará de ser membro deste clube. Para voltar, candidate-se de novo."), 30, 62, 440, 80, 19, alignment: TextAnchor.MiddleCenter);
+        Button(card, "Confirm", T("Leave", "Sair"), 40, 174, 200, 48, face: GameScreenStyle.ButtonDanger);
+        Button(card, "Cancel", T("Stay", "Ficar"), 260, 174, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+    }
+
     /// <summary>The screen's controls call the controllers; the table buttons are wired by the list.</summary>
     private static void Wire(GameObject root, ClubManager club)
     {
@@ -246,7 +257,8 @@ public static class ClubScreen
         on(ClubScreenPaths.Invite, club.InvitePlayers);
         on(ClubScreenPaths.AgentButton, club.ShowAgentArea);
         on(ClubScreenPaths.TableButton, club.ShowTables);
-        on(ClubScreenPaths.Leave, club.LeaveClub);
+        on(ClubScreenPaths.Leave, () => ClubScreenPaths.LeavePanel.Find(root)!.SetActive(true));
+        on(ClubScreenPaths.LeaveConfirm, club.LeaveClub);
         on(ClubScreenPaths.Back, club.backBtn);
         on(ClubScreenPaths.FreeMoney, club.PromotionalMoneyBox);
         on(ClubScreenPaths.BuyMavo, club.BuyMavo);

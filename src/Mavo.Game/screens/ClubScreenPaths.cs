@@ -68,5 +68,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<Button> DontShow = new("WelcomeClubPanel/Card/DontShow");
     public static readonly ScreenLookup<GameObject> MessagePanel = new("MessagePanel");
     public static readonly ScreenLookup<Text> ClubLog = new("MessagePanel/Card/ClubLog");
+    public static readonly ScreenLookup<GameObject> LeavePanel = new("LeavePanel");
+    public static readonly ScreenLookup<Button> LeaveConfirm = new("LeavePanel/Card/Confirm");
     public static readonly ScreenLookup<GameObject> LoadingBar = new("LoadingBar");
 }

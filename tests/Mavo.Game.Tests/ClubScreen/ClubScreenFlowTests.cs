@@ -113,6 +113,28 @@ public class ClubScreenFlowTests
     }
 
     [Fact]
+    public async Task Leaving_asks_once_more_and_only_the_confirmation_ends_the_membership()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        EngineScreens.Register(ClubManager.GameScreenName, () => new GameObject("Menu screen"));
+        await world.OpenAsync("Ana");
+        async Task<bool> member() => (await world.Table.CallAsync<IsMemberResult>((ok, fail) => world.Table.Api.IsMember(
+            new IsMemberRequest(EntityKey.Group(world.ClubId), world.Table.Api.Entity!, GroupRoles.Members), ok, fail))).IsMember;
+
+        await world.ClickAsync(ClubScreenPaths.Leave);
+        Assert.True(world.Shown(ClubScreenPaths.LeavePanel));
+        await world.ClickAsync("LeavePanel/Card/Cancel");
+        Assert.False(world.Shown(ClubScreenPaths.LeavePanel));
+        Assert.True(await member());
+
+        await world.ClickAsync(ClubScreenPaths.Leave);
+        await world.ClickAsync(ClubScreenPaths.LeaveConfirm);
+        await world.SettleAsync();
+        Assert.False(await member());
+        Assert.Equal(ClubManager.GameScreenName, EngineScreens.activeName);
+    }
+
+    [Fact]
     public async Task An_administrator_accepts_an_application_which_pays_once_and_reopens_the_panel_without_the_badge()
     {
         await using var world = await ClubWorld.StartAsync();

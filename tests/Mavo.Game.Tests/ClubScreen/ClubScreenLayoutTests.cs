@@ -75,4 +75,19 @@ public class ClubScreenLayoutTests
         Assert.False(root.FindChild("Agent")!.activeSelf);
         Assert.NotNull(root.FindChild("Side/WheelCorner")!.GetComponent<SpinnerManager>());
     }
+    [Theory]
+    [InlineData("League", "TableButton", "AgentButton", "Invite", "Leave", "Back")]
+    [InlineData("League", "Messages", "Leave", "Back")]
+    public void The_headers_controls_of_one_layout_keep_clear_of_each_other(params string[] names)
+    {
+        var header = Build().FindChild("Header")!;
+        foreach (var name in names) header.FindChild(name)!.SetActive(true);
+        EngineLoop.LayoutNow();
+
+        // A few pixels apart, so neighbours read as separate controls.
+        static bool TooClose(Rect a, Rect b) => a.xMin < b.xMax + 6 && b.xMin < a.xMax + 6 && a.yMin < b.yMax && b.yMin < a.yMax;
+        var rects = names.Select(n => (n, header.FindChild(n)!.GetComponent<RectTransform>()!.screenRect)).ToList();
+        foreach (var (name, rect) in rects)
+            Assert.All(rects.Where(r => r.n != name), other => Assert.False(TooClose(rect, other.screenRect), name + " and " + other.n));
+    }
 }

@@ -63,6 +63,31 @@ public class LeagueFlowTests
     }
 
     [Fact]
+    public async Task A_league_administrator_keeps_the_leagues_own_tables_and_a_member_joins_them_in_the_leagues_room()
+    {
+        await using var world = await LeagueWorld.StartAsync(leagueAdmin: true);
+        var club = world.Club;
+        var list = System.Text.Json.JsonSerializer.SerializeToElement(new[]
+        {
+            new Dictionary<string, string> { ["tableName"] = "final", ["mavo"] = "0.40", ["rake"] = "15", ["dt"] = "20", ["acc"] = "0" },
+        });
+        await club.Table.CallAsync<Mavo.Protocol.Backend.SetObjectsResult>((ok, fail) => club.Table.Api.SetObjects(
+            new Mavo.Protocol.Backend.SetObjectsRequest(Mavo.Protocol.Backend.EntityKey.Group(world.LeagueId), [new Mavo.Protocol.Backend.SetObject("tables", list)]), ok, fail));
+        ClubWorld.Must(await club.Table.Backend.Backend.Operator.GrantClubCoinAsync(club.Table.AccountId, 1_000));
+
+        await world.EnterLeagueAsync();
+
+        Assert.True(world.Find(ClubScreenPaths.CreateTable).gameObject.activeInHierarchy);
+        var own = ClubManager.instance!.tbtn.Single();
+        Assert.Equal(("final", "0.40"), (own.GetChild(3).GetComponent<Text>()!.text, own.GetChild(4).GetComponent<Text>()!.text));
+        club.Runner.Click(own.path);
+        await club.Table.SettleAsync(() => EngineScreens.activeName == TableScreen.Name && GameHandler.Instance != null);
+
+        Assert.Equal(Mavo.Protocol.Backend.ClubTableRecord.RoomName("final", world.LeagueId), club.Table.Rooms.CurrentRoom!.Name);
+        Assert.Equal((40, 15), (GameHandler.mavo, GameHandler.rake));
+    }
+
+    [Fact]
     public async Task A_club_in_no_league_hides_the_widget_forgets_an_earlier_league_and_looks_none_up()
     {
         await using var world = await LeagueWorld.StartAsync();

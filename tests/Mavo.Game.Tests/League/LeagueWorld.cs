@@ -20,7 +20,10 @@ public sealed class LeagueWorld : IAsyncDisposable
     public ClubWorld Club { get; }
     public string LeagueId { get; private set; } = "";
 
-    public static async Task<LeagueWorld> StartAsync(params string[] roles)
+    public static Task<LeagueWorld> StartAsync(params string[] roles) => StartAsync(leagueAdmin: false, roles);
+
+    /// <param name="leagueAdmin">the player also administers the league group</param>
+    public static async Task<LeagueWorld> StartAsync(bool leagueAdmin, params string[] roles)
     {
         var club = await ClubWorld.StartAsync();
         LeagueScreen.Register();
@@ -28,7 +31,7 @@ public sealed class LeagueWorld : IAsyncDisposable
         var world = new LeagueWorld(club);
         await club.OpenAsync("Ana", roles);
         var op = club.Table.Backend.Backend.Operator;
-        world.LeagueId = ClubWorld.Must(await op.CreateGroupAsync(LeagueName)).GroupId;
+        world.LeagueId = ClubWorld.Must(await op.CreateGroupAsync(LeagueName, leagueAdmin ? club.Table.AccountId : null)).GroupId;
         ClubWorld.Must(await op.SetTitleInternalDataAsync(LeagueName, OtherClubId + "/" + club.ClubId));
         await club.EnterAsync();
         return world;
