@@ -165,7 +165,7 @@ public partial class ClubManager : Behaviour, IClubLink
             MenuManager.agentID = ClubRules.AgentFrom(result.Data.Keys, clubName);
         }, error => Debug.Log(error.Message + " <color=red>We have error in AGentID</color>"));
 
-    private static EntityKey Me => GameServices.Backend.Entity ?? new EntityKey(Prefs.GetString(PrefKeys.EID), Prefs.GetString(PrefKeys.ET));
+    internal static EntityKey Me => GameServices.Backend.Entity ?? new EntityKey(Prefs.GetString(PrefKeys.EID), Prefs.GetString(PrefKeys.ET));
 
     public void CheckAdmin()
     {
