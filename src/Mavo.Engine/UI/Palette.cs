@@ -20,6 +20,9 @@ public static class Palette
     public static readonly Color Cream = Color.FromBytes(246, 238, 214);
     public static readonly Color Danger = Color.FromBytes(178, 62, 54);
     public static readonly Color Dim = Color.FromBytes(0, 0, 0, 170);
+    /// <summary>Good and bad news in a message, light enough to read on the dark cards.</summary>
+    public static readonly Color Success = Color.FromBytes(126, 217, 143);
+    public static readonly Color Alert = Color.FromBytes(255, 132, 116);
 
     /// <summary>Corner radii: buttons and fields, cards, dialogs.</summary>
     public const float ButtonRadius = 10;
@@ -28,6 +31,12 @@ public static class Palette
 
     /// <summary>Ink on light faces, ivory on dark ones, so a caption always reads.</summary>
     public static Color TextOn(Color face) => Contrast(face, Ink) >= Contrast(face, Ivory) ? Ink : Ivory;
+
+    /// <summary>The text wrapped in a colour tag of the given colour, for a message that carries its own colour.</summary>
+    public static string Tinted(string text, Color colour) =>
+        FormattableString.Invariant($"<color=#{Byte(colour.r):X2}{Byte(colour.g):X2}{Byte(colour.b):X2}>{text}</color>");
+
+    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
     /// <summary>Relative luminance as used for contrast between a text and what lies under it.</summary>
     public static float Luminance(Color c) => 0.2126f * Linear(c.r) + 0.7152f * Linear(c.g) + 0.0722f * Linear(c.b);

@@ -12,9 +12,11 @@ public partial class AccountAuthenticator
     public const uint VerificationTimeoutMs = 60000;
 
     public static readonly Phrase CodeSent = new("Verification code was successfully sent via SMS", "Seu código para verificarção foi enviado pelo sms");
-    public static readonly Phrase NumberVerified = new("<color=green>Your Number is verified! Apply Now</color>", "<color=green>Seu número foi verificado! Aplique agora</color>");
-    public const string CodeIncorrect = "<color=red>Verification Code is incorrect</color>";
-    public static readonly Phrase CodeEnded = new("<color=red>This code has ended; send a new one</color>", "<color=red>Este código terminou; envie um novo</color>");
+    public static readonly Phrase NumberVerified = new(
+        Palette.Tinted("Your Number is verified! Apply Now", Palette.Success), Palette.Tinted("Seu número foi verificado! Aplique agora", Palette.Success));
+    public static readonly string CodeIncorrect = Palette.Tinted("Verification Code is incorrect", Palette.Alert);
+    public static readonly Phrase CodeEnded = new(
+        Palette.Tinted("This code has ended; send a new one", Palette.Alert), Palette.Tinted("Este código terminou; envie um novo", Palette.Alert));
 
     /// <summary>The number has been verified in this run of the app (and not edited since).</summary>
     public static bool numberVerified;

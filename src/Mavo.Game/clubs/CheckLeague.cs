@@ -71,7 +71,7 @@ public partial class CheckLeague : Behaviour
         return false;
     }
 
-    /// <summary>The league group's identifier; the league's data policy is set once per device.</summary>
+    /// <summary>The league group's identifier; its administrators set the league's data policy once per device.</summary>
     public void getID() =>
         GameServices.Backend.GetGroup(new GetGroupRequest(GroupName: leagueName), result =>
         {
@@ -80,8 +80,14 @@ public partial class CheckLeague : Behaviour
             LeagueIDText.text = leagueId;
             var marker = PrefKeys.LeaguePolicy(leagueId);
             if (Prefs.HasKey(marker)) return;
-            PolicyScript.instance?.setPolicy(leagueId);
-            Prefs.SetInt(marker, 1);
+            // The players of the league's clubs are mostly not in the league group: they enter without it.
+            var id = leagueId;
+            PolicyScript.IfAdministrator(id, () =>
+            {
+                if (destroyed) return;
+                PolicyScript.instance?.setPolicy(id);
+                Prefs.SetInt(marker, 1);
+            });
         }, error => Debug.Log("Cannot Get Group " + error.Message));
 
     /// <summary>Into the league's lobby and screen, out of the club's lobby first.</summary>

@@ -54,12 +54,27 @@ public partial class ClubManager
             Backend.GrantApplicantPromotion(new GrantApplicantPromotionRequest(clubId, playerId), granted =>
             {
                 Debug.Log("Acceptance reward " + granted.Amount);
-                if (granted.ReferrerAccountId is { } referrer) ReferralPush(data, referrer);
+                if (granted.ReferrerAccountId is { } referrer) ReferralPushes(data, referrer, playerId);
             }, error => Debug.Log(error.Message));
             Rooms.LoadScreen(ClubScreenPaths.Root);
         }, LogFailure);
 
-    private static void ReferralPush(DataManager? data, string referrer)
+    /// <summary>
+    /// Only a referrer the server has just rewarded hears of the referral: who applied, then the
+    /// reward. A referral that earns nothing (the player already had "REFF") sends neither.
+    /// </summary>
+    private static void ReferralPushes(DataManager? data, string referrer, string applicantId) =>
+        Backend.GetAccountInfo(new GetAccountInfoRequest(AccountId: applicantId), info =>
+        {
+            data?.SendingPush(referrer, "You are a Champ!", info.Account.Username + "applied through your reference ID");
+            RewardPush(data, referrer);
+        }, error =>
+        {
+            Debug.Log(error.Message);
+            RewardPush(data, referrer);
+        });
+
+    private static void RewardPush(DataManager? data, string referrer)
     {
         if (Portuguese)
             data?.SendingPush(referrer, "Parabéns - Você recebeu créditos por indicar um amigo",

@@ -1,3 +1,4 @@
+using Mavo.Engine;
 using Mavo.Game.Data;
 using Mavo.Game.Screens;
 using Mavo.Protocol.Rooms;
@@ -49,7 +50,10 @@ public partial class ClubManager
         if (isAdmin)
         {
             CreateTableBtn.gameObject.SetActive(true);
-            PolicyScript.instance?.SetClubPolicyOnce(clubId);
+            // A league administrator sets the club's policy only where it also administers the club.
+            var club = clubId;
+            if (!Prefs.HasKey(PrefKeys.ClubPolicy(club)))
+                PolicyScript.IfAdministrator(club, () => PolicyScript.instance?.SetClubPolicyOnce(club));
         }
         else if (IsAgent)
         {

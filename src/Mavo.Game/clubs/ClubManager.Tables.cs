@@ -90,6 +90,7 @@ public partial class ClubManager
         ts.Clear();
         noOfTables = records.Count;
         NoTable.SetActive(records.Count == 0 && !_agentLayout);
+        if (_onClubScreen) ShowTablesHint();
         for (var p = 0; p < records.Count; p++) InstantiateTableItem(records[p], p);
         OnReceivedRoomListUpdate();
     }

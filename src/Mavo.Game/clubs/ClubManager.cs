@@ -5,6 +5,7 @@ using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Game.Platform;
 using Mavo.Game.Screens;
+using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
 
@@ -43,6 +44,12 @@ public partial class ClubManager : Behaviour, IClubLink
 
     private GameObject _tablesHint = null!;
     private GameObject _agentNotice = null!;
+    private Text _welcomeMessage = null!;
+
+    /// <summary>The welcome of an agent, who does not play at the club's tables.</summary>
+    public static readonly Phrase AgentWelcome = new(
+        "Agents do not play at the club's tables: invite your players with your code and send them club Mavos from My players.",
+        "Agentes não jogam nas mesas do clube: convide seus jogadores com seu código e envie créditos do clube em Meus jogadores.");
     private bool _onClubScreen;
 
     /// <summary>This screen shows the agent's layout: the table buttons stay hidden and disabled whatever is pressed.</summary>
@@ -80,6 +87,7 @@ public partial class ClubManager : Behaviour, IClubLink
         inviteButton = ClubScreenPaths.Invite.In(this);
         _tablesHint = ClubScreenPaths.TablesHint.In(this);
         _agentNotice = ClubScreenPaths.AgentNotice.In(this);
+        _welcomeMessage = ClubScreenPaths.WelcomeMessage.In(this);
         AwakeTables();
         AwakeAccounting();
     }
@@ -165,7 +173,7 @@ public partial class ClubManager : Behaviour, IClubLink
             MenuManager.agentID = ClubRules.AgentFrom(result.Data.Keys, clubName);
         }, error => Debug.Log(error.Message + " <color=red>We have error in AGentID</color>"));
 
-    private static EntityKey Me => GameServices.Backend.Entity ?? new EntityKey(Prefs.GetString(PrefKeys.EID), Prefs.GetString(PrefKeys.ET));
+    internal static EntityKey Me => GameServices.Backend.Entity ?? new EntityKey(Prefs.GetString(PrefKeys.EID), Prefs.GetString(PrefKeys.ET));
 
     public void CheckAdmin()
     {
@@ -216,6 +224,7 @@ public partial class ClubManager : Behaviour, IClubLink
         agentButton.gameObject.SetActive(true);
         TableButton.gameObject.SetActive(true);
         NoTable.SetActive(false);
+        _welcomeMessage.text = AgentWelcome.In(Portuguese);
         ShowAgentArea();
     }
 
@@ -231,9 +240,12 @@ public partial class ClubManager : Behaviour, IClubLink
     {
         agentData.SetActive(false);
         TableCanvas.gameObject.SetActive(!_agentLayout);
-        _tablesHint.SetActive(!_agentLayout);
+        ShowTablesHint();
         _agentNotice.SetActive(_agentLayout);
     }
+
+    /// <summary>How to sit down, while there is a table to sit at and the player may play.</summary>
+    private void ShowTablesHint() => _tablesHint.SetActive(!_agentLayout && noOfTables > 0);
 
     // Leaving ---------------------------------------------------------------------------------------
 

@@ -41,6 +41,16 @@ public class PolicyScript : Behaviour
         });
     }
 
+    /// <summary>
+    /// Runs <paramref name="then"/> only for the group's administrators, the only players the
+    /// backend lets set its policy; everyone else plays the group without asking.
+    /// </summary>
+    public static void IfAdministrator(string groupId, Action then) =>
+        GameServices.Backend.IsMember(new IsMemberRequest(EntityKey.Group(groupId), ClubManager.Me, GroupRoles.Admins), result =>
+        {
+            if (result.IsMember) then();
+        }, error => Debug.Log("Group administrators: " + error.Message));
+
     public void setPolicy(string groupId, Action? written = null) =>
         GameServices.Backend.GetProfile(new GetProfileRequest(EntityKey.Group(groupId)), result =>
         {

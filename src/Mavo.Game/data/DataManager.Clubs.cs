@@ -94,7 +94,7 @@ public partial class DataManager
         GameScreenPaths.ApplyMessagePanel.In(this).SetActive(true);
     }
 
-    /// <summary>The confirmation once the club is found; the referrer is told, and rewarded when an administrator accepts.</summary>
+    /// <summary>The confirmation once the club is found; a referrer hears of it when an administrator accepts and the reward is paid.</summary>
     public void groupName(string id) =>
         backend.GetGroup(new GetGroupRequest(EntityKey.Group(id)), _ =>
         {
@@ -105,8 +105,6 @@ public partial class DataManager
             log.text = AppliedText;
             Prefs.SetInt(PrefKeys.Earn, 1);
             SendRegistrationForm();
-            if (RadioButton.RadioIndex != RadioButton.AgentOption && MenuManager.agentID is { Length: > 0 } referrer)
-                SendingPush(referrer, "You are a Champ!", Prefs.GetString(PrefKeys.Username) + "applied through your reference ID");
             if (Language.IsPortuguese) log.text = AppliedTextPortuguese;
         }, _ => { });
 

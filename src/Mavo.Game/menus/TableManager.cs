@@ -70,7 +70,7 @@ public class TableManager : Behaviour
     {
         if (GameServices.HasRooms && GameServices.Rooms.IsConnected)
         {
-            TableInfoText.text = HeaderBalance.StakeText(GameHandler.mavo);
+            TableInfoText.text = HeaderBalance.StakeText(GameHandler.mavo, Language.IsPortuguese);
             // A club table's room is its name, "/" and the club's id; players see the name.
             TableNameText.text = GameServices.Rooms.CurrentRoom?.Name is { } room ? Mavo.Protocol.Backend.ClubTableRecord.Shown(room) : TableNameText.text;
         }

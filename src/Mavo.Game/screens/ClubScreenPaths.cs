@@ -66,6 +66,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<GameObject> NoApplications = new("AppListPanel/Card/NoApplications");
     public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("WelcomeClubPanel");
     public static readonly ScreenLookup<Button> DontShow = new("WelcomeClubPanel/Card/DontShow");
+    public static readonly ScreenLookup<Text> WelcomeMessage = new("WelcomeClubPanel/Card/Message");
     public static readonly ScreenLookup<GameObject> MessagePanel = new("MessagePanel");
     public static readonly ScreenLookup<Text> ClubLog = new("MessagePanel/Card/ClubLog");
     public static readonly ScreenLookup<GameObject> LeavePanel = new("LeavePanel");

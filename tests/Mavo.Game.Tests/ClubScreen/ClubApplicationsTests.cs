@@ -64,4 +64,29 @@ public class ClubApplicationsTests
         var acceptance = Assert.Single(received, m => m.SenderId == world.Table.AccountId);
         Assert.Equal((subject, message), (acceptance.Subject, acceptance.Message));
     }
+
+    /// <summary>A referrer hears of a referral only when accepting it rewards them: who applied, then the reward.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_referrer_is_told_of_the_referral_only_when_its_acceptance_rewards_it(bool hadReff)
+    {
+        await using var world = await ClubWorld.StartAsync();
+        world.Name = "ClubeMavo";
+        var referrer = await world.Table.AddPlayerAsync("Mia");
+        var (applicant, row) = await ApplicationListedAsync(world);
+        Assert.True((await world.Table.Backend.Backend.Operator.AddRoleMembersAsync(world.ClubId, GroupRoles.Members, [referrer.AccountId])).IsSuccess);
+        await world.Table.CallAsync<EmptyResult>((ok, fail) => applicant.Api.UpdateUserData(
+            new UpdateUserDataRequest(new Dictionary<string, string?> { ["REFF"] = hadReff ? "1" : referrer.AccountId }, Permission: DataPermission.Public), ok, fail));
+        var push = world.Table.Backend.Backend.Push;
+        var device = ClubWorld.Must(await push.IssueDeviceAsync());
+        await world.Table.CallAsync<EmptyResult>((ok, fail) => referrer.Api.RegisterForPush(new RegisterForPushRequest(device.Token, device.Key), ok, fail));
+
+        world.Runner.Click(row.GetChild(1).path);
+        await world.SettleAsync();
+        await world.SettleAsync();
+
+        var told = (await push.PendingAsync(device.Token, 0)).Where(m => m.SenderId == world.Table.AccountId).Select(m => m.Subject).ToList();
+        Assert.Equal(hadReff ? [] : ["You are a Champ!", "Congratulations! You received your reward"], told);
+    }
 }

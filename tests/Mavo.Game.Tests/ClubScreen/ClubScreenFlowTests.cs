@@ -93,6 +93,38 @@ public class ClubScreenFlowTests
         Assert.False(world.Shown(ClubScreenPaths.TableCanvas));
     }
 
+    /// <summary>The welcome speaks to what the player does here: an agent, who plays no club table, is not told to pick one.</summary>
+    [Theory]
+    [InlineData(false, 0, "Pick a table and play")]
+    [InlineData(true, 0, "Agents do not play at the club's tables")]
+    [InlineData(true, 1, "Agentes não jogam nas mesas do clube")]
+    public async Task The_welcome_panel_tells_an_agent_what_an_agent_does(bool agent, int lang, string opening)
+    {
+        await using var world = await ClubWorld.StartAsync();
+        await world.OpenAsync("Ana", agent ? [GroupRoles.Agents] : []);
+        Prefs.SetInt(PrefKeys.Lang, lang);
+        await world.EnterAsync();
+        world.Club.ShowWelcomeClubPanel();
+
+        Assert.True(world.Shown(ClubScreenPaths.WelcomeClubPanel));
+        Assert.StartsWith(opening, world.Find(ClubScreenPaths.WelcomeMessage).text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_sit_down_hint_stands_only_over_tables()
+    {
+        await using var world = await ClubWorld.StartAsync();
+        await world.OpenAsync("Ana", GroupRoles.Admins);
+        Assert.True(world.Shown(ClubScreenPaths.TablesHint));
+
+        await world.Table.CallAsync<SetObjectsResult>((ok, fail) => world.Table.Api.SetObjects(new SetObjectsRequest(EntityKey.Group(world.ClubId),
+            [new SetObject("tables", ClubTableRecord.ToElement([]))]), ok, fail));
+        await world.EnterAsync();
+
+        Assert.True(world.Shown(ClubScreenPaths.NoTable));
+        Assert.False(world.Shown(ClubScreenPaths.TablesHint));
+    }
+
     [Theory]
     [InlineData(0, "Copy", "Close")]
     [InlineData(1, "Copiar", "Fechar")]

@@ -25,6 +25,9 @@ public sealed class ClubWorld : IAsyncDisposable
 
     public TableWorld Table { get; }
     public string ClubId { get; private set; } = "";
+
+    /// <summary>The club's name, set before it is opened (the house club's for its referral rewards).</summary>
+    public string Name { get; set; } = ClubName;
     public HeadlessHost Host => Table.Host;
     public StepRunner Runner => new(Host);
     public ClubManager Club => ClubManager.instance ?? throw new InvalidOperationException("No club screen");
@@ -59,7 +62,7 @@ public sealed class ClubWorld : IAsyncDisposable
         // The welcome panel, which a new member meets first, is a test of its own.
         Prefs.SetInt(PrefKeys.Dont, 1);
         var op = Table.Backend.Backend.Operator;
-        var club = Must(await op.CreateGroupAsync(ClubName, roles.Contains(GroupRoles.Admins) ? Table.AccountId : null));
+        var club = Must(await op.CreateGroupAsync(Name, roles.Contains(GroupRoles.Admins) ? Table.AccountId : null));
         ClubId = club.GroupId;
         foreach (var role in roles.Where(r => r != GroupRoles.Admins).Append(GroupRoles.Members))
             Must(await op.AddRoleMembersAsync(ClubId, role, [Table.AccountId]));
@@ -69,10 +72,10 @@ public sealed class ClubWorld : IAsyncDisposable
     /// <summary>Enters the club as the club list would: into its lobby, then its screen.</summary>
     public async Task EnterAsync()
     {
-        ClubManager.clubName = ClubName;
+        ClubManager.clubName = Name;
         ClubManager.clubId = ClubId;
         LauncherManager.club = true;
-        if (!Table.Rooms.InLobby) Table.Rooms.JoinLobby(new LobbyId(ClubName, LobbyKind.Sql));
+        if (!Table.Rooms.InLobby) Table.Rooms.JoinLobby(new LobbyId(Name, LobbyKind.Sql));
         await Table.SettleAsync(() => Table.Rooms.InLobby);
         EngineScreens.Load(ClubScreenPaths.Root);
         await SettleAsync();

@@ -336,11 +336,17 @@ public class ApplyFormTests
         var (game, world) = await OpenFormAsync();
         await using var _ = game;
         var referrer = await HouseMemberAsync(game, world, "mia");
+        var push = game.Backend.Backend.Push;
+        var device = (await push.IssueDeviceAsync()).Value;
+        var mia = await game.SignedInClientAsync("mia@example.org", "secret123");
+        await game.Ask<EmptyResult>((ok, fail) => mia.RegisterForPush(new RegisterForPushRequest(device.Token, device.Key), ok, fail));
         await EnterCodeAsync(game, "mia");
         await FillPlayerDataAsync(game);
         await VerifyNumberAsync(game);
         await ApplyAsync(game);
 
+        // The referrer hears nothing until an administrator accepts and the reward is paid.
+        Assert.DoesNotContain(await push.PendingAsync(device.Token, 0), m => m.SenderId == Prefs.GetString(PrefKeys.ID));
         var admin = await game.SignedInClientAsync(InProcessBackendServer.DemoAdminEmail, InProcessBackendServer.DemoAdminPassword);
         await game.Backend.Backend.Operator.AcceptApplicationAsync(world.HouseClubId, Prefs.GetString(PrefKeys.ID));
         var granted = await game.Ask<GrantResult>((ok, fail) => admin.GrantApplicantPromotion(new GrantApplicantPromotionRequest(world.HouseClubId, Prefs.GetString(PrefKeys.ID)), ok, fail));

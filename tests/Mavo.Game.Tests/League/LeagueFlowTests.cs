@@ -5,6 +5,7 @@ using Mavo.Game.Screens;
 using Mavo.Game.Table;
 using Mavo.Game.Tests.ClubScreen;
 using Mavo.Game.Tests.Table;
+using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
 using Mavo.Tables;
 using Mavo.Testing.Engine;
@@ -60,6 +61,29 @@ public class LeagueFlowTests
         Assert.Equal(before - 250 + pot - 20 * pot / 100, await club.Table.BalanceAsync("##"));
         // A fixed league table has no record: the win goes into no history.
         Assert.Equal("", ClubManager.joinedTable);
+    }
+
+    /// <summary>Only a league administrator sets the league's policy; a club's member enters without it and logs no refusal.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_league_widget_sets_the_leagues_policy_only_for_its_administrators(bool leagueAdmin)
+    {
+        using var log = new DebugLogRecorder();
+        await using var world = await LeagueWorld.StartAsync(leagueAdmin);
+        var club = world.Club;
+        await club.SettleAsync();
+
+        Assert.Equal(leagueAdmin, Prefs.HasKey(Mavo.Game.Data.PrefKeys.LeaguePolicy(world.LeagueId)));
+        if (leagueAdmin)
+        {
+            var profile = await club.Table.CallAsync<GetProfileResult>((ok, fail) => club.Table.Api.GetProfile(new GetProfileRequest(EntityKey.Group(world.LeagueId)), ok, fail));
+            Assert.Equal([PolicyScript.MembersMayChange], profile.Profile.Permissions);
+        }
+
+        await world.EnterLeagueAsync();
+        Assert.Equal(LeagueScreen.Name, EngineScreens.activeName);
+        Assert.DoesNotContain(log.Lines, line => line.Contains("Only members", StringComparison.Ordinal) || line.Contains("Only the group's administrators", StringComparison.Ordinal));
     }
 
     [Fact]

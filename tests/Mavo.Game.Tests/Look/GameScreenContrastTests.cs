@@ -55,6 +55,24 @@ public class GameScreenContrastTests
         Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
     }
 
+    /// <summary>Messages the verification writes at run time, in their own colours, on the form's card.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_verification_messages_read_on_the_forms_card(bool portuguese)
+    {
+        var (_, text, under) = Texts(portuguese).Single(t => t.Text == GameScreenPaths.PhoneVerified.Find(GameObject.Find(GameScreenPaths.Root)!));
+        var messages = new[] { AccountAuthenticator.NumberVerified.In(portuguese), AccountAuthenticator.CodeIncorrect, AccountAuthenticator.CodeEnded.In(portuguese) };
+
+        var unreadable = messages
+            .SelectMany(message => RichText.Parse(message, text.color).Select(run => (run.text, Ratio: Palette.Contrast(run.color, under))))
+            .Where(run => run.Ratio < Needed(text))
+            .Select(run => $"{run.text}: {run.Ratio:0.00}")
+            .ToList();
+
+        Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
+    }
+
     /// <summary>Large type may be a little softer than body type.</summary>
     private static float Needed(Text text) =>
         text.fontSize >= 24 || (text.fontStyle == FontStyle.Bold && text.fontSize >= 19) ? 3f : 4.5f;

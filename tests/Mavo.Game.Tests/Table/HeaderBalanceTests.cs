@@ -44,4 +44,13 @@ public class HeaderBalanceTests
     {
         Assert.Equal(expected, HeaderBalance.RakeNotice(rake, pt, league, "Liga"));
     }
+
+    [Theory]
+    [InlineData(5, false, "of 0.05 Mavo")]
+    [InlineData(5, true, "de 0.05 Mavo")]
+    [InlineData(250, true, "de 2.50 Mavo")]
+    public void Stake_line_reads_in_the_players_language(int stake, bool pt, string expected)
+    {
+        Assert.Equal(expected, HeaderBalance.StakeText(stake, pt));
+    }
 }

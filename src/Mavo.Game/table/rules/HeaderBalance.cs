@@ -40,7 +40,8 @@ public static class HeaderBalance
 
     public static int Allowance(int hundredths, int stake) => stake == 0 ? 0 : hundredths / stake;
 
-    public static string StakeText(int stake) => "of " + Money.Format(stake) + " Mavo";
+    /// <summary>The stake line under the table's name, in the player's language.</summary>
+    public static string StakeText(int stake, bool portuguese) => (portuguese ? "de " : "of ") + Money.Format(stake) + " Mavo";
 
     public static string RakeNotice(int rake, bool portuguese, bool league, string leagueName)
     {
