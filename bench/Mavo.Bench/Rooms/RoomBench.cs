@@ -29,7 +29,7 @@ internal static class RoomBench
             case "tick": await IdleCostRun.TickAsync(options.Int("rooms", 3000), options.Int("seconds", 10)); return 0;
             case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] [--heaps N] [--affinitize 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -102,13 +102,17 @@ internal static class RoomBench
 
     /// <summary>
     /// GC knobs for the server process only: --concurrent 0|1, --conserve 0-9 (7 by default, as
-    /// Mavo.Server runs), --datas 0|1.
+    /// Mavo.Server runs), --datas 0|1, --heaps N (a fixed heap count), --affinitize 0|1 (0: heap
+    /// threads not pinned to cores, as several processes sharing one machine would run).
     /// </summary>
     private static Dictionary<string, string> GcTuning(Options options)
     {
         var tuning = new Dictionary<string, string> { ["DOTNET_GCConserveMemory"] = options.Get("conserve", "7") };
         if (options.Get("concurrent", "") is { Length: > 0 } concurrent) tuning["DOTNET_gcConcurrent"] = concurrent;
         if (options.Get("datas", "") is { Length: > 0 } datas) tuning["DOTNET_GCDynamicAdaptationMode"] = datas;
+        // The runtime reads GC numbers from the environment as hexadecimal.
+        if (options.Int("heaps", 0) is > 0 and var heaps) tuning["DOTNET_GCHeapCount"] = heaps.ToString("x", CultureInfo.InvariantCulture);
+        if (options.Get("affinitize", "") is "0") tuning["DOTNET_GCNoAffinitize"] = "1";
         return tuning;
     }
 
