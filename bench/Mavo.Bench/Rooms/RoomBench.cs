@@ -49,11 +49,11 @@ internal static class RoomBench
                 ["Rooms:ClusterId"] = options.Get("clusterid", "mavo"),
             }, port, referees: options.Get("referee", "0") == "1" ? new BenchReferees() : null);
         Console.WriteLine("ready");
-        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap, "gc" for the collections' pause and count so far.
+        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap, "gc" for the collections' pause and count and the bytes allocated so far.
         while (await Console.In.ReadLineAsync() is { } ask && ask is "live" or "gc")
         {
             if (ask == "live") Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
-            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(2)}"));
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes()}"));
         }
         await server.DisposeAsync();
     }
@@ -88,7 +88,7 @@ internal static class RoomBench
             ? "table rooms (public-style and club-style); the master raises the turns; while the board is open each player sets a pick then its mark every 500 ms"
             : "each client sets a player then a room property every 500 ms";
         Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; {workload}; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
-        Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  µs/delivery  GC pause %  full GCs  load avg"
+        Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  µs/delivery  GC pause %  full GCs  B alloc/delivery  load avg"
             + (tables ? "  refused  service/s  settled" : ""));
         foreach (var rooms in roomCounts)
         {
@@ -186,7 +186,7 @@ internal static class RoomBench
             // Server CPU per change handed to a client, the service's own writes (the referee's) counted too.
             var deliveriesPerSecond = (delivered + results.Sum(r => r.ServiceChanges)) / seconds;
             var figures = string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {serverCores * 1e6 / deliveriesPerSecond,12:0.00} {(gcTo.PauseMs - gcFrom.PauseMs) / 10 / seconds,11:0.0} {gcTo.Full - gcFrom.Full,9} {loadAverage,9}");
+                $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {serverCores * 1e6 / deliveriesPerSecond,12:0.00} {(gcTo.PauseMs - gcFrom.PauseMs) / 10 / seconds,11:0.0} {gcTo.Full - gcFrom.Full,9} {(gcTo.Allocated - gcFrom.Allocated) / seconds / deliveriesPerSecond,17:0} {loadAverage,9}");
             return tables
                 ? figures + string.Create(CultureInfo.InvariantCulture, $" {results.Sum(r => r.Refused),8} {results.Sum(r => r.ServiceChanges) / seconds,10:0} {results.Sum(r => r.TurnsSettled),8}")
                 : figures;
@@ -247,17 +247,18 @@ internal static class RoomBench
     }
 
     /// <summary>The servers' collection pause in ms and full collections so far, summed.</summary>
-    private static async Task<(double PauseMs, int Full)> GcAsync(List<Process> servers)
+    private static async Task<(double PauseMs, int Full, long Allocated)> GcAsync(List<Process> servers)
     {
-        var (pause, full) = (0.0, 0);
+        var (pause, full, allocated) = (0.0, 0, 0L);
         foreach (var server in servers)
         {
             await server.StandardInput.WriteLineAsync("gc");
             var fields = (await WaitForLineAsync(server, "gc "))["gc ".Length..].Split(' ');
             pause += double.Parse(fields[0], CultureInfo.InvariantCulture);
             full += int.Parse(fields[1], CultureInfo.InvariantCulture);
+            allocated += long.Parse(fields[2], CultureInfo.InvariantCulture);
         }
-        return (pause, full);
+        return (pause, full, allocated);
     }
 
     private static async Task<long> LiveBytesAsync(List<Process> servers)
