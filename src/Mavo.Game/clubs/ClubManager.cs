@@ -45,11 +45,15 @@ public partial class ClubManager : Behaviour, IClubLink
     private GameObject _tablesHint = null!;
     private GameObject _agentNotice = null!;
     private Text _welcomeMessage = null!;
+    private Text _welcomeClose = null!;
 
     /// <summary>The welcome of an agent, who does not play at the club's tables.</summary>
     public static readonly Phrase AgentWelcome = new(
         "Agents do not play at the club's tables: invite your players with your code and send them club Mavos from My players.",
         "Agentes não jogam nas mesas do clube: convide seus jogadores com seu código e envie créditos do clube em Meus jogadores.");
+
+    /// <summary>An agent is not asked to play when closing the welcome.</summary>
+    public static readonly Phrase AgentWelcomeClose = new("Got it", "Entendi");
     private bool _onClubScreen;
 
     /// <summary>This screen shows the agent's layout: the table buttons stay hidden and disabled whatever is pressed.</summary>
@@ -88,6 +92,7 @@ public partial class ClubManager : Behaviour, IClubLink
         _tablesHint = ClubScreenPaths.TablesHint.In(this);
         _agentNotice = ClubScreenPaths.AgentNotice.In(this);
         _welcomeMessage = ClubScreenPaths.WelcomeMessage.In(this);
+        _welcomeClose = ClubScreenPaths.WelcomeClose.In(this);
         AwakeTables();
         AwakeAccounting();
     }
@@ -225,6 +230,7 @@ public partial class ClubManager : Behaviour, IClubLink
         TableButton.gameObject.SetActive(true);
         NoTable.SetActive(false);
         _welcomeMessage.text = AgentWelcome.In(Portuguese);
+        _welcomeClose.text = AgentWelcomeClose.In(Portuguese);
         ShowAgentArea();
     }
 

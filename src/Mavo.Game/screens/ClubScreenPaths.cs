@@ -67,6 +67,7 @@ public static class ClubScreenPaths
     public static readonly ScreenLookup<GameObject> WelcomeClubPanel = new("WelcomeClubPanel");
     public static readonly ScreenLookup<Button> DontShow = new("WelcomeClubPanel/Card/DontShow");
     public static readonly ScreenLookup<Text> WelcomeMessage = new("WelcomeClubPanel/Card/Message");
+    public static readonly ScreenLookup<Text> WelcomeClose = new("WelcomeClubPanel/Card/Close/Label");
     public static readonly ScreenLookup<GameObject> MessagePanel = new("MessagePanel");
     public static readonly ScreenLookup<Text> ClubLog = new("MessagePanel/Card/ClubLog");
     public static readonly ScreenLookup<GameObject> LeavePanel = new("LeavePanel");

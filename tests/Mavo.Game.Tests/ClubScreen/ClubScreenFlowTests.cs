@@ -95,10 +95,10 @@ public class ClubScreenFlowTests
 
     /// <summary>The welcome speaks to what the player does here: an agent, who plays no club table, is not told to pick one.</summary>
     [Theory]
-    [InlineData(false, 0, "Pick a table and play")]
-    [InlineData(true, 0, "Agents do not play at the club's tables")]
-    [InlineData(true, 1, "Agentes não jogam nas mesas do clube")]
-    public async Task The_welcome_panel_tells_an_agent_what_an_agent_does(bool agent, int lang, string opening)
+    [InlineData(false, 0, "Pick a table and play", "Let's play")]
+    [InlineData(true, 0, "Agents do not play at the club's tables", "Got it")]
+    [InlineData(true, 1, "Agentes não jogam nas mesas do clube", "Entendi")]
+    public async Task The_welcome_panel_tells_an_agent_what_an_agent_does(bool agent, int lang, string opening, string close)
     {
         await using var world = await ClubWorld.StartAsync();
         await world.OpenAsync("Ana", agent ? [GroupRoles.Agents] : []);
@@ -108,6 +108,7 @@ public class ClubScreenFlowTests
 
         Assert.True(world.Shown(ClubScreenPaths.WelcomeClubPanel));
         Assert.StartsWith(opening, world.Find(ClubScreenPaths.WelcomeMessage).text, StringComparison.Ordinal);
+        Assert.Equal(close, world.Find(ClubScreenPaths.WelcomeClose).text);
     }
 
     [Fact]
