@@ -80,29 +80,21 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     public void Enqueue(byte[] encoded)
     {
         var options = _server.Options;
-        bool schedule;
+        bool full, schedule = false;
         lock (_gate)
         {
             if (_completed) return;
             // Bytes count as well as messages: a few big room lists must not pile up unread either.
-            if (_pending.Count >= options.OutboundQueueLimit || _queuedBytes + encoded.Length > options.OutboundQueueBytes)
-            {
-                schedule = false;
-            }
-            else
+            full = _pending.Count >= options.OutboundQueueLimit || _queuedBytes + encoded.Length > options.OutboundQueueBytes;
+            if (!full)
             {
                 _pending.Add(encoded);
                 _queuedBytes += encoded.Length;
                 schedule = ScheduleLocked();
-                if (!schedule) return;
             }
         }
-        if (schedule)
-        {
-            _server.Flusher.Schedule(this);
-            return;
-        }
-        if (Closing || _abort.IsCancellationRequested) return;
+        if (schedule) _server.Flusher.Schedule(this);
+        if (!full || Closing || _abort.IsCancellationRequested) return;
         _server.Logger.LogWarning("Dropping connection {Id} of {User}: outbound queue full", Id, UserId);
         _server.CountDropped(RoomCloseReasons.TooSlow);
         _closeStatus = WebSocketCloseStatus.PolicyViolation;
