@@ -95,23 +95,15 @@ public partial class CheckLeague : Behaviour
     {
         if (leagueName.Length == 0 || leagueId.Length == 0 || !GameServices.HasRooms) return;
         league = true;
-        if (!Rooms.InLobby)
-        {
-            EnterLeagueLobby();
-            return;
-        }
-        void left()
-        {
-            Rooms.LeftLobby -= left;
-            EnterLeagueLobby();
-        }
-        Rooms.LeftLobby += left;
-        Rooms.LeaveLobby();
+        Rooms.LeaveLobbyThen(EnterLeagueLobby);
     }
+
+    /// <summary>The lobby the league's tables are listed in.</summary>
+    public static LobbyId LeagueLobby => new(leagueName, LobbyKind.Sql);
 
     private static void EnterLeagueLobby()
     {
-        Rooms.JoinLobby(new LobbyId(leagueName, LobbyKind.Sql));
+        Rooms.JoinLobby(LeagueLobby);
         Rooms.LoadScreen(LeagueScreenName);
     }
 }

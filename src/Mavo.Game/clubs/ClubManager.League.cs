@@ -15,7 +15,7 @@ public partial class ClubManager
     private static string TableGroupId => CheckLeague.league ? CheckLeague.leagueId : clubId;
 
     /// <summary>The lobby the group's tables are in.</summary>
-    private static LobbyId TablesLobby => new(CheckLeague.league ? CheckLeague.leagueName : clubName, LobbyKind.Sql);
+    private static LobbyId TablesLobby => CheckLeague.league ? CheckLeague.LeagueLobby : new(clubName, LobbyKind.Sql);
 
     /// <summary>The screen the tables are listed on (reloaded after a change of the list).</summary>
     private string ListScreen => _onLeagueScreen ? LeagueScreenPaths.Root : ClubScreenPaths.Root;

@@ -260,21 +260,7 @@ public partial class ClubManager : Behaviour, IClubLink
             error => Debug.Log(error.Message));
 
     /// <summary>Back to the menu, out of the club's lobby first so the menu finds the public tables' lobby.</summary>
-    public void backBtn()
-    {
-        if (!Rooms.InLobby)
-        {
-            Rooms.LoadScreen(GameScreenName);
-            return;
-        }
-        void left()
-        {
-            Rooms.LeftLobby -= left;
-            Rooms.LoadScreen(GameScreenName);
-        }
-        Rooms.LeftLobby += left;
-        Rooms.LeaveLobby();
-    }
+    public void backBtn() => Rooms.LeaveLobbyThen(() => Rooms.LoadScreen(GameScreenName));
 
     public void dont_show()
     {

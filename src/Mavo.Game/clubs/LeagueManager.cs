@@ -60,7 +60,7 @@ public class LeagueManager : Behaviour
         _subscribed = true;
         Rooms.RoomListUpdated += OnRoomList;
         Rooms.JoinRoomFailed += OnJoinRoomFailed;
-        if (!Rooms.InLobby) Rooms.JoinLobby(new LobbyId(CheckLeague.leagueName, LobbyKind.Sql));
+        if (!Rooms.InLobby) Rooms.JoinLobby(CheckLeague.LeagueLobby);
         OnReceivedRoomListUpdate();
     }
 
@@ -121,7 +121,7 @@ public class LeagueManager : Behaviour
         // The table's shared data (last draws, last winner) is there from the first turn on, as at every other table.
         DataManager.instance?.MakeGroup(room);
         var options = new RoomOptions { MaxPlayers = 20, IsOpen = true, IsVisible = true, PublishUserId = false, PlayerTtlMs = 0, EmptyRoomTtlMs = 600 };
-        Rooms.JoinOrCreateRoom(room, options, Rooms.CurrentLobby ?? new LobbyId(CheckLeague.leagueName, LobbyKind.Sql));
+        Rooms.JoinOrCreateRoom(room, options, Rooms.CurrentLobby ?? CheckLeague.LeagueLobby);
     }
 
     private void OnJoinRoomFailed(short code, string message)
@@ -135,17 +135,6 @@ public class LeagueManager : Behaviour
     public void Back()
     {
         CheckLeague.league = false;
-        if (!Rooms.InLobby)
-        {
-            Rooms.LoadScreen(ClubScreenPaths.Root);
-            return;
-        }
-        void left()
-        {
-            Rooms.LeftLobby -= left;
-            Rooms.LoadScreen(ClubScreenPaths.Root);
-        }
-        Rooms.LeftLobby += left;
-        Rooms.LeaveLobby();
+        Rooms.LeaveLobbyThen(() => Rooms.LoadScreen(ClubScreenPaths.Root));
     }
 }
