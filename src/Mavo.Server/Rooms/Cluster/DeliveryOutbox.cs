@@ -24,9 +24,9 @@ internal sealed class DeliveryOutbox
         _connections.Add(connection);
     }
 
-    public DeliveryBatch Take()
+    public DeliveryBatch Take(long link, long sequence)
     {
-        var batch = new DeliveryBatch { Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
+        var batch = new DeliveryBatch { Link = link, Sequence = sequence, Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
         Clear();
         return batch;
     }
