@@ -118,13 +118,13 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
 
     private void Send(Node node)
     {
-        var batch = node.Outbox.Take(node.Link, ++node.Sequence);
-        // This node's own line: no call, nothing to wait for.
+        // This node's own line: no call, nothing to wait for, no batch made.
         if (routes.Local(node.Name, node.Link) is { } here)
         {
-            here.Deliver(batch);
+            here.Deliver(node.Outbox);
             return;
         }
+        var batch = node.Outbox.Take(node.Link, ++node.Sequence);
         node.InFlight++;
         Task delivered;
         try
