@@ -28,7 +28,7 @@ internal sealed class RoomUpgradeListener(TimeProvider time, Func<WebSocket, Can
             await RefuseAsync(connection, head.Kind).ConfigureAwait(false);
             return;
         }
-        await connection.Transport.Output.WriteAsync(RoomHandshake.SwitchingProtocols(head.Accept), connection.ConnectionClosed).ConfigureAwait(false);
+        await connection.Transport.Output.WriteAsync(RoomHandshake.SwitchingProtocols(head.Accept)).ConfigureAwait(false);
         using var socket = WebSocket.CreateFromStream(new TransportStream(connection.Transport), new WebSocketCreationOptions
         {
             IsServer = true,
@@ -55,6 +55,11 @@ internal sealed class RoomUpgradeListener(TimeProvider time, Func<WebSocket, Can
             try
             {
                 read = await input.ReadAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or ConnectionAbortedException && !timeout.IsCancellationRequested)
+            {
+                // Reset or aborted: HTTP meets the same end and lets it go quietly.
+                return new Head(HeadKind.NotRooms);
             }
             catch (OperationCanceledException) when (timeout.IsCancellationRequested)
             {
@@ -96,13 +101,7 @@ internal sealed class RoomUpgradeListener(TimeProvider time, Func<WebSocket, Can
             HeadKind.Incomplete => RoomHandshake.HeadTimedOut,
             _ => RoomHandshake.BadRequest,
         };
-        try
-        {
-            await connection.Transport.Output.WriteAsync(answer, connection.ConnectionClosed).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            // The client is gone already.
-        }
+        // A client already gone leaves the write completed and unread.
+        await connection.Transport.Output.WriteAsync(answer).ConfigureAwait(false);
     }
 }
