@@ -20,7 +20,7 @@ public class RoomHandshakeTests
     {
         { Good, "101" },
         // As browsers and proxies write them: other cases, lists, other headers, the key split off by spaces.
-        { "GET /rooms HTTP/1.1\r\nhost: a\r\nconnection: keep-alive, Upgrade\r\nupgrade: WebSocket\r\nsec-websocket-key:   " + SampleKey + "  \r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Extensions: permessage-deflate\r\nUser-Agent: x\r\n\r\n", "101" },
+        { "GET /rooms HTTP/1.1\r\nhost: a\r\nconnection: keep-alive, Upgrade\r\nupgrade: WebSocket\r\nsec-websocket-key:   " + SampleKey + "  \r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Extensions: permessage-deflate\r\nSec-WebSocket-Protocol: chat\r\nUser-Agent: x\r\n\r\n", "101" },
         { Good.Replace("Version: 13", "Version: 8"), "400" },
         { Good.Replace("Sec-WebSocket-Version: 13\r\n", ""), "400" },
         { Good.Replace("Sec-WebSocket-Key: " + SampleKey + "\r\n", ""), "400" },
@@ -65,6 +65,9 @@ public class RoomHandshakeTests
         {
             Assert.Contains("\r\nSec-WebSocket-Accept: s3pPLMBiTxaQ9kYGzzhZRbK+xOo=\r\n", response);
             Assert.Contains("\r\nUpgrade: websocket\r\n", response);
+            // As the web server's endpoint: no compression, no subprotocol.
+            Assert.DoesNotContain("Sec-WebSocket-Extensions", response);
+            Assert.DoesNotContain("Sec-WebSocket-Protocol", response);
             // The socket runs over the connection: the server's first frame follows the head.
             Assert.Equal([0x81, 2, (byte)'h', (byte)'i'], await link.ReadAsync(4));
         }
