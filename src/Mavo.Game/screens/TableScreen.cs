@@ -238,6 +238,12 @@ public static class TableScreen
     {
         var overlays = Fill("Overlays", root);
 
+        // The win burst starts behind the drawn number and is drawn under the draw panel, so it rings the
+        // number without hiding it.
+        var particles = Node("WinParticles", overlays, 635, 331, 10, 10);
+        particles.AddComponent<Particles>();
+        particles.SetActive(false);
+
         // The draw panel and the result card share a column over the board, below the prize, apart from each other.
         var drawPanel = Panel("DrawPanel", overlays, 490, 214, 300, 230, Solid, 16).gameObject;
         Label("Title", drawPanel, 0, 10, 300, 34, Language.Pick("Drawing the number", "Sorteando o número"), 22, Gold, TextAnchor.MiddleCenter, bold: true);
@@ -249,10 +255,6 @@ public static class TableScreen
 
         ResultPanel(overlays, "WonPanel", Language.Pick("You won!", "Você ganhou!"), Color.FromBytes(46, 180, 0), withPrize: true);
         ResultPanel(overlays, "LosePanel", Language.Pick("Not this time", "Não foi dessa vez"), Color.FromBytes(214, 92, 84), withPrize: false);
-
-        var particles = Node("WinParticles", overlays, 640, 360, 10, 10);
-        particles.AddComponent<Particles>();
-        particles.SetActive(false);
 
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;
