@@ -158,6 +158,27 @@ public sealed class BackAndDefaultButtonTests
     }
 
     [Fact]
+    public void Escape_closes_an_open_drop_down_list_before_anything_under_it()
+    {
+        var root = Screen();
+        root.AddComponent<QuitOnEscape>();
+        Button(root, "Back", 1100, 20, back: true);
+        var go = new GameObject("Language", root);
+        go.transform.PlaceTopLeft(200, 180, 200, 40);
+        go.AddComponent<Image>();
+        var dropdown = go.AddComponent<Dropdown>();
+        dropdown.AddOptions(["English", "Português"]);
+        _host.Frame();
+        _run.Click(go);
+        Assert.True(dropdown.IsExpanded);
+
+        Escape();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(_pressed);
+        Assert.False(Application.quitRequested);
+    }
+
+    [Fact]
     public void Enter_in_a_field_presses_its_forms_button_but_not_while_it_is_off()
     {
         var root = Screen();
