@@ -238,15 +238,13 @@ public static class TableScreen
     {
         var overlays = Fill("Overlays", root);
 
-        // The win burst starts behind the drawn number and is drawn under the draw panel, so it rings the
-        // number without hiding it.
-        var particles = Node("WinParticles", overlays, 635, 331, 10, 10);
-        particles.AddComponent<Particles>();
-        particles.SetActive(false);
-
         // The draw panel and the result card share a column over the board, below the prize, apart from each other.
         var drawPanel = Panel("DrawPanel", overlays, 490, 214, 300, 230, Solid, 16).gameObject;
         Label("Title", drawPanel, 0, 10, 300, 34, Language.Pick("Drawing the number", "Sorteando o número"), 22, Gold, TextAnchor.MiddleCenter, bold: true);
+        // The win burst starts behind the drawn number and is drawn under it: over the panel, never over the number.
+        var particles = Node("WinParticles", drawPanel, 145, 117, 10, 10);
+        particles.AddComponent<Particles>();
+        particles.SetActive(false);
         var reveal = Panel("Reveal", drawPanel, 80, 52, 140, 140, Gold, 70);
         reveal.round = true;
         var number = Label("NumberText", reveal.gameObject, 0, 0, 140, 140, "", 72, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);

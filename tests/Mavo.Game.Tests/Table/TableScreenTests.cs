@@ -76,7 +76,9 @@ public class TableScreenTests
         var order = Hierarchy.AllObjects().ToList();
         static Vector2 Centre(string path) => Ui.Find(path).transform.screenRect.center;
 
-        Assert.True(order.IndexOf(Ui.Find(TablePaths.WinParticles)) < order.IndexOf(Ui.Find(TablePaths.DrawPanel)));
+        var burst = order.IndexOf(Ui.Find(TablePaths.WinParticles));
+        // Over the draw panel's plate, so the burst shows; under the ball and its number, so it never hides them.
+        Assert.InRange(burst, order.IndexOf(Ui.Find(TablePaths.DrawPanel)) + 1, order.IndexOf(Ui.Find(TablePaths.NumberText).parent!) - 1);
         Assert.True((Centre(TablePaths.WinParticles) - Centre(TablePaths.NumberText)).magnitude < 1f);
     }
 
