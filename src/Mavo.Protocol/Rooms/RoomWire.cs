@@ -73,7 +73,8 @@ public static class RoomWire
         return messages;
     }
 
-    private static ClientMessage DecodeClientMessage(ReadOnlySpan<byte> json)
+    /// <summary>Reads one message (its newline may follow), as <see cref="DecodeClientFrame"/> reads each of a frame.</summary>
+    public static ClientMessage DecodeClientMessage(ReadOnlySpan<byte> json)
     {
         try
         {

@@ -10,6 +10,10 @@ namespace Mavo.Server.Rooms.Cluster;
 internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> timing, ILogger<ClusterNode> logger)
 {
     private readonly Dictionary<string, GrainLink> _links = new(StringComparer.Ordinal);
+    // Every open line's deliveries, for the grains of this node to hand theirs over without a call.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, LinkDeliveries> _deliveries = new();
+    // The grains active on this node, by key, with their activation's epoch.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _hosted = new(StringComparer.Ordinal);
     private Action<long, byte[]>? _send;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
@@ -33,8 +37,19 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
     public (LinkDeliveries Deliveries, INodeObserver Observer) Observe(long link)
     {
         var deliveries = new LinkDeliveries(link, _send ?? throw new InvalidOperationException("The cluster node is not started."));
+        _deliveries[link] = deliveries;
         return (deliveries, grains.CreateObjectReference<INodeObserver>(deliveries));
     }
+
+    /// <summary>The deliveries of an open line of this node, or null (another node's, or closed).</summary>
+    public LinkDeliveries? Local(string node, long link) => node == Id && _deliveries.TryGetValue(link, out var deliveries) ? deliveries : null;
+
+    public void Hosting(string grain, long epoch) => _hosted[grain] = epoch;
+
+    public void NoLongerHosting(string grain, long epoch) => _hosted.TryRemove(new KeyValuePair<string, long>(grain, epoch));
+
+    /// <summary>Whether the activation that answered with <paramref name="epoch"/> runs on this node (false while none has answered).</summary>
+    public bool Hosts(string grain, long epoch) => epoch != 0 && _hosted.TryGetValue(grain, out var hosted) && hosted == epoch;
 
     public GrainLink Room(ILinkMember member, string appId, string appVersion, string name) =>
         Link(member, GrainKeys.Room(appId, appVersion, name), key => grains.GetGrain<IRoomGrain>(key), afterLoss: false);
@@ -63,7 +78,7 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
             if (!_links.TryGetValue(link.Key, out var current) || current != link || !tryClose()) return false;
             _links.Remove(link.Key);
         }
-        grains.DeleteObjectReference<INodeObserver>(link.Observer);
+        Forget(link);
         return true;
     }
 
@@ -72,6 +87,12 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
         logger.LogWarning("Lost the grain {Grain}: {Why}", link.Key, why);
         lock (_links)
             if (_links.TryGetValue(link.Key, out var current) && current == link) _links.Remove(link.Key);
+        Forget(link);
+    }
+
+    private void Forget(GrainLink link)
+    {
+        _deliveries.TryRemove(link.Id, out _);
         grains.DeleteObjectReference<INodeObserver>(link.Observer);
     }
 

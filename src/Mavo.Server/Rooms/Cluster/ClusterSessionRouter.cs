@@ -122,7 +122,7 @@ internal sealed class ClusterSessionRouter(RoomConnection connection, ClusterNod
             Connection = connection.Id,
             UserId = connection.UserId,
             NickName = _nickName,
-            Message = message is null ? null : RoomWire.Encode(message),
+            Request = message,
             Stays = stays,
         });
     }

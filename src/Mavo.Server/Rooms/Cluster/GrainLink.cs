@@ -85,9 +85,11 @@ internal sealed class GrainLink
             while (calls.Count >= MaxInFlight) await calls.Dequeue().ConfigureAwait(false);
             batch.Clear();
             var leaving = new List<ILinkMember>();
+            // A grain this node hosts takes the requests as they are; one elsewhere, or not yet known, encoded.
+            var here = _node.Hosts(Key, Volatile.Read(ref _epoch));
             while (batch.Count < MaxBatch && reader.TryRead(out var item))
             {
-                if (item.Command is { } command) batch.Add(command);
+                if (item.Command is { } command) batch.Add(here ? command : command.Encoded());
                 else leaving.Add(item.Leaving!);
             }
             if (batch.Count > 0 && !_lost) calls.Enqueue(ApplyAsync(++_sequence, [.. batch]));

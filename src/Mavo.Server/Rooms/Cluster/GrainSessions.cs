@@ -7,9 +7,10 @@ namespace Mavo.Server.Rooms.Cluster;
 /// The sessions of other nodes as one grain sees them. Each runs through its own
 /// <see cref="RoomSessionRouter"/> here, so a room or lobby is driven exactly as on one machine;
 /// what the room sends them gathers per node and goes out in one numbered delivery per turn,
-/// which the turn does not wait for.
+/// which the turn does not wait for. A line of the grain's own node takes its deliveries directly:
+/// <paramref name="local"/> finds it by node and line (null: another node's, or closed).
 /// </summary>
-internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger)
+internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger, Func<string, long, LinkDeliveries?> local)
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
     private readonly HashSet<long> _dropped = [];
@@ -51,7 +52,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
     {
         foreach (var command in commands)
         {
-            if (command.Message is null)
+            if (command.Read() is not { } request)
             {
                 if (entry.Sessions.Remove(command.Connection, out var gone)) gone.Router.Closed();
                 continue;
@@ -61,7 +62,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
                 var remote = new RemoteSession(entry, ++_nextSessionId, command.Connection, command.UserId);
                 entry.Sessions[command.Connection] = session = new Session(remote, route(remote, command.NickName));
             }
-            foreach (var message in RoomWire.DecodeClientFrame(command.Message)) session.Router.Handle(message);
+            session.Router.Handle(request);
             if (!command.Stays) entry.Sessions.Remove(command.Connection);
         }
     }
@@ -107,7 +108,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
                 while (_failed.TryDequeue(out var failed))
                     if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
                 foreach (var node in _nodes.Values)
-                    if (node.Outbox.Count > 0 && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
+                    if (!node.Outbox.IsEmpty && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
             } while (_flushAgain);
         }
         finally
@@ -118,13 +119,18 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
 
     private void Send(Node node, TimeSpan timeout)
     {
+        var batch = node.Outbox.Take();
+        // This node's own line: no call, nothing to wait for.
+        if (local(node.Name, node.Link) is { } here)
+        {
+            here.Deliver(node.Link, ++node.Sequence, batch);
+            return;
+        }
         node.InFlight++;
-        var deliveries = node.Outbox.ToArray();
-        node.Outbox.Clear();
         Task delivered;
         try
         {
-            delivered = node.Observer.Deliver(node.Link, ++node.Sequence, deliveries);
+            delivered = node.Observer.Deliver(node.Link, ++node.Sequence, batch);
         }
         catch (Exception e)
         {
@@ -188,7 +194,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         public long NextCall { get; set; } = 1;
         public Dictionary<long, SessionCommand[]> Early { get; } = [];
         public Dictionary<long, Session> Sessions { get; } = [];
-        public List<Delivery> Outbox { get; } = [];
+        public DeliveryOutbox Outbox { get; } = new();
     }
 
     /// <summary>A connection of another node; its id is this grain's own, so connections of two nodes never look alike.</summary>
@@ -201,11 +207,6 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         public void Send(ServerMessage message) => Queue(RoomWire.Encode(message));
 
         // One broadcast is one frame: the connections of a node that share it share one delivery.
-        public void Queue(byte[] frame)
-        {
-            var outbox = node.Outbox;
-            if (outbox.Count > 0 && ReferenceEquals(outbox[^1].Frame, frame)) outbox[^1].Connections.Add(connection);
-            else outbox.Add(new Delivery { Connections = [connection], Frame = frame });
-        }
+        public void Queue(byte[] frame) => node.Outbox.Add(frame, connection);
     }
 }

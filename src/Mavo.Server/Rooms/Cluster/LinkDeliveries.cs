@@ -3,20 +3,21 @@ namespace Mavo.Server.Rooms.Cluster;
 /// <summary>
 /// The observer of one line to a grain: takes its numbered deliveries and hands them to the node's
 /// connections in sequence, holding any that arrive early until the gap is filled. Each line has
-/// its own, so the deliveries of different rooms are handed over side by side.
+/// its own, so the deliveries of different rooms are handed over side by side. A grain on this
+/// node calls it directly; others through its reference.
 /// </summary>
 internal sealed class LinkDeliveries(long link, Action<long, byte[]> send) : INodeObserver
 {
-    private readonly Dictionary<long, Delivery[]> _early = [];
+    private readonly Dictionary<long, DeliveryBatch> _early = [];
     private long _next = 1;
 
-    public Task Deliver(long line, long sequence, Delivery[] deliveries)
+    public Task Deliver(long line, long sequence, DeliveryBatch batch)
     {
         if (line != link) return Task.CompletedTask;
         lock (_early)
         {
             if (sequence < _next) return Task.CompletedTask;
-            _early[sequence] = deliveries;
+            _early[sequence] = batch;
             while (_early.Remove(_next, out var due))
             {
                 Hand(due);
@@ -26,10 +27,13 @@ internal sealed class LinkDeliveries(long link, Action<long, byte[]> send) : INo
         return Task.CompletedTask;
     }
 
-    private void Hand(Delivery[] deliveries)
+    private void Hand(DeliveryBatch batch)
     {
-        foreach (var delivery in deliveries)
-            foreach (var id in delivery.Connections)
-                send(id, delivery.Frame);
+        var next = 0;
+        for (var i = 0; i < batch.Frames.Length; i++)
+        {
+            var frame = batch.Frames[i];
+            for (var end = next + batch.Counts[i]; next < end; next++) send(batch.Connections[next], frame);
+        }
     }
 }

@@ -7,8 +7,8 @@ namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>One lobby of the cluster: its members on every node and the lines its rooms' grains send it. It is placed on the node of the first client that reaches it.</summary>
 [PreferLocalPlacement]
-internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<LobbyGrain> logger)
-    : SessionGrain(clock, settings, options, timing, logger), ILobbyGrain, ILobbyRef, IRoomOutput
+internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<LobbyGrain> logger, ClusterNode node)
+    : SessionGrain(clock, settings, options, timing, logger, node), ILobbyGrain, ILobbyRef, IRoomOutput
 {
     private LobbyId _id = LobbyId.DefaultLobby;
     private Lobby? _lobby;

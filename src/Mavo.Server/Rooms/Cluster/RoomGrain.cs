@@ -10,9 +10,9 @@ namespace Mavo.Server.Rooms.Cluster;
 /// It is placed on the node of the first client that reaches it, and lives until the room closes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger,
+internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, WebHookForwarder forwarder, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger<RoomGrain> logger, ClusterNode node,
     IEnumerable<IRoomRefereeFactory> referees)
-    : SessionGrain(clock, settings, options, timing, logger), IRoomGrain, IRoomRef, IRoomOutput
+    : SessionGrain(clock, settings, options, timing, logger, node), IRoomGrain, IRoomRef, IRoomOutput
 {
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, Action<Room> Work)> _later = new();
     private string _appId = "", _appVersion = "", _name = "";

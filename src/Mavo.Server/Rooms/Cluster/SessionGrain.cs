@@ -9,7 +9,7 @@ namespace Mavo.Server.Rooms.Cluster;
 /// nodes make and a timer on the room service's tick. A grain is the directory its sessions'
 /// routers see: the one room or lobby it serves.
 /// </summary>
-internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger logger)
+internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings settings, IOptions<RoomServerOptions> options, IOptions<ClusterTiming> timing, ILogger logger, ClusterNode node)
     : Grain, ISessionGrain, IRoomDirectory
 {
     /// <summary>No activation has this epoch: the node's line takes it as the room or lobby lost.</summary>
@@ -30,10 +30,17 @@ internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings setti
     {
         var key = this.GetPrimaryKeyString();
         Epoch = clock.NowMs * 1000 + Random.Shared.Next(1000);
-        Sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger);
+        Sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger, node.Local);
         Activated(GrainKeys.Split(key));
+        node.Hosting(key, Epoch);
         var tick = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.TickMs));
         this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(tick, tick) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        node.NoLongerHosting(this.GetPrimaryKeyString(), Epoch);
         return Task.CompletedTask;
     }
 

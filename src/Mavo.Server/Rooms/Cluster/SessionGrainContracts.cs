@@ -1,3 +1,5 @@
+using Mavo.Protocol.Rooms;
+
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
@@ -37,10 +39,14 @@ public interface ILobbyGrain : ISessionGrain
 /// <summary>Receives, per line to a grain, numbered deliveries for the node's connections.</summary>
 public interface INodeObserver : IGrainObserver
 {
-    Task Deliver(long link, long sequence, Delivery[] deliveries);
+    Task Deliver(long link, long sequence, DeliveryBatch batch);
 }
 
-/// <summary>One request of one connection; <see cref="Message"/> null means the connection closed.</summary>
+/// <summary>
+/// One request of one connection, or its close (no request). A grain of the node that sends it gets
+/// the command itself (it is immutable, so a call within the node passes it as it is) and reads
+/// <see cref="Request"/>; one of another node reads the request encoded in <see cref="Message"/>.
+/// </summary>
 [GenerateSerializer, Immutable]
 public sealed class SessionCommand
 {
@@ -51,14 +57,30 @@ public sealed class SessionCommand
 
     /// <summary>False when the request takes the session away from this grain (to another room or lobby).</summary>
     [Id(4)] public bool Stays { get; init; }
+
+    /// <summary>The request as the node read it; never leaves the node.</summary>
+    [field: NonSerialized] public ClientMessage? Request { get; init; }
+
+    /// <summary>The request, or null when the connection closed.</summary>
+    public ClientMessage? Read() => Request ?? (Message is { } json ? RoomWire.DecodeClientMessage(json) : null);
+
+    /// <summary>The command as it travels to another node.</summary>
+    public SessionCommand Encoded() => Request is null
+        ? this
+        : new SessionCommand { Connection = Connection, UserId = UserId, NickName = NickName, Message = RoomWire.Encode(Request), Stays = Stays };
 }
 
-/// <summary>One encoded server message for some of a node's connections.</summary>
+/// <summary>
+/// What a grain has for one node's connections, in order: frame i goes to the next
+/// <c>Counts[i]</c> connections of <see cref="Connections"/>. A frame the room broadcast to several of
+/// the node's connections travels once, and the batch is three arrays whatever it holds.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed class Delivery
+public sealed class DeliveryBatch
 {
-    [Id(0)] public List<long> Connections { get; init; } = [];
-    [Id(1)] public byte[] Frame { get; init; } = [];
+    [Id(0)] public byte[][] Frames { get; init; } = [];
+    [Id(1)] public int[] Counts { get; init; } = [];
+    [Id(2)] public long[] Connections { get; init; } = [];
 }
 
 /// <summary>A room's line in its lobby.</summary>

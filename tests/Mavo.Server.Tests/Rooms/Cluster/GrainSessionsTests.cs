@@ -55,27 +55,74 @@ public class GrainSessionsTests
         Assert.NotEmpty(node.Messages.OfType<RoomPropertiesChanged>());
     }
 
-    private static (GrainSessions Sessions, InlineRoomHost Host) NewRoom()
+    [Fact]
+    public void The_grains_own_node_takes_its_deliveries_without_a_call_in_sequence_beside_the_others_calls()
     {
-        var host = new InlineRoomHost(new SteppedRoomClock(), new RoomServiceSettings());
-        return (new GrainSessions("room", (session, nick) => host.Connect(session, "app", "1", nick), NullLogger.Instance), host);
+        var here = new List<(long Connection, string Message)>();
+        var deliveries = new LinkDeliveries(1, (id, frame) => here.AddRange(RoomWire.DecodeServerFrame(frame).Select(m => (id, m.GetType().Name))));
+        var (sessions, _) = NewRoom((node, link) => node == "a" && link == 1 ? deliveries : null);
+        // Its observer reference fails: only the direct hand-over reaches it.
+        var ownReference = new RecordingNode { Fails = true };
+        var other = new RecordingNode { Answers = new TaskCompletionSource().Task };
+
+        sessions.Apply("a", 1, ownReference, 1, [Join(10, "ua")], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+        sessions.Apply("b", 2, other, 1, [Join(20, "ub")], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+        sessions.Apply("a", 1, ownReference, 2, [Property(10)], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+        sessions.Apply("b", 2, other, 2, [Property(20)], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+        // The other node has two unanswered; the own node is never held up by them.
+        sessions.Apply("a", 1, ownReference, 3, [Property(10)], 0);
+        sessions.Flush(TimeSpan.FromSeconds(30));
+
+        Assert.False(sessions.WasDropped(1));
+        Assert.Equal(2, sessions.SessionCount);
+        Assert.Empty(ownReference.Sequences);
+        Assert.Equal(
+            [(10L, "RoomJoined"), (10L, "PlayerEntered"), (10L, "RoomPropertiesChanged"), (10L, "RoomPropertiesChanged"), (10L, "RoomPropertiesChanged")],
+            here);
+        Assert.Equal([1L, 2L], other.Sequences);
     }
 
-    private static SessionCommand Property(long connection) => new()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_runs_the_same_whether_it_came_as_this_node_read_it_or_encoded_from_another(bool encoded)
     {
-        Connection = connection,
-        Message = RoomWire.Encode(new SetRoomProperties(new PropertyTable { { "K", 1 } }, false)),
-        Stays = true,
-    };
+        var (sessions, _) = NewRoom();
+        var node = new RecordingNode();
+        SessionCommand Sent(SessionCommand command) => encoded ? command.Encoded() : command;
 
-    private static SessionCommand Join(long connection, string user) => new()
+        sessions.Apply("a", 1, node, 1, [Sent(Join(10, "ua", read: true)), Sent(Join(11, "ub", read: true))], 0);
+        sessions.Apply("a", 1, node, 2, [Sent(Property(10, read: true)), Sent(new SessionCommand { Connection = 11 })], 0);
+        sessions.Flush(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(1, sessions.SessionCount);
+        Assert.Equal(
+            ["RoomJoined", "RoomJoined", "PlayerEntered", "RoomPropertiesChanged", "RoomPropertiesChanged", "PlayerLeft"],
+            node.Messages.Select(m => m.GetType().Name));
+        Assert.Equal([10L, 11L, 10L, 10L, 11L, 10L], node.Connections);
+    }
+
+    private static (GrainSessions Sessions, InlineRoomHost Host) NewRoom(Func<string, long, LinkDeliveries?>? local = null)
     {
-        Connection = connection,
-        UserId = user,
-        NickName = user,
-        Message = RoomWire.Encode(new JoinOrCreateRoom("Mars", new RoomOptions(), LobbyId.DefaultLobby)),
-        Stays = true,
-    };
+        var host = new InlineRoomHost(new SteppedRoomClock(), new RoomServiceSettings());
+        return (new GrainSessions("room", (session, nick) => host.Connect(session, "app", "1", nick), NullLogger.Instance, local ?? ((_, _) => null)), host);
+    }
+
+    /// <param name="read">As the node read it (the grain on the same node); otherwise encoded, as before.</param>
+    private static SessionCommand Property(long connection, bool read = false) => Command(connection, "", new SetRoomProperties(new PropertyTable { { "K", 1 } }, false), read);
+
+    private static SessionCommand Join(long connection, string user, bool read = false) =>
+        Command(connection, user, new JoinOrCreateRoom("Mars", new RoomOptions(), LobbyId.DefaultLobby), read);
+
+    private static SessionCommand Command(long connection, string user, ClientMessage request, bool read)
+    {
+        var command = new SessionCommand { Connection = connection, UserId = user, NickName = user, Request = request, Stays = true };
+        return read ? command : command.Encoded();
+    }
 
     private sealed class RecordingNode : INodeObserver
     {
@@ -87,15 +134,13 @@ public class GrainSessionsTests
         public List<ServerMessage> Messages { get; } = [];
         public List<long> Connections { get; } = [];
 
-        public Task Deliver(long link, long sequence, Delivery[] deliveries)
+        public Task Deliver(long link, long sequence, DeliveryBatch batch)
         {
             if (Fails) throw new InvalidOperationException("node gone");
             Sequences.Add(sequence);
-            foreach (var delivery in deliveries)
-            {
-                Connections.AddRange(delivery.Connections);
-                Messages.AddRange(RoomWire.DecodeServerFrame(delivery.Frame));
-            }
+            Connections.AddRange(batch.Connections);
+            for (var i = 0; i < batch.Frames.Length; i++)
+                for (var k = 0; k < batch.Counts[i]; k++) Messages.AddRange(RoomWire.DecodeServerFrame(batch.Frames[i]));
             return Answers;
         }
     }
