@@ -78,8 +78,8 @@ public partial class ClubManager
         var portuguese = ApplicantLanguage.RewardPushInPortuguese(applicantLang, Portuguese);
         Backend.GetAccountInfo(new GetAccountInfoRequest(AccountId: applicantId), info =>
         {
-            data?.SendingPush(referrer, "You are a Champ!", info.Account.Username + "applied through your reference ID");
-            RewardPush(data, referrer, portuguese);
+            // Sent one after the other, so the referrer's device lists them in this order.
+            data?.SendingPush(referrer, "You are a Champ!", info.Account.Username + "applied through your reference ID", () => RewardPush(data, referrer, portuguese));
         }, error =>
         {
             Debug.Log(error.Message);
