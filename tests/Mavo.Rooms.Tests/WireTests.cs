@@ -31,6 +31,7 @@ public class WireTests
 
     [Theory]
     [InlineData("")]
+    [InlineData("\n\n")]
     [InlineData("{")]
     [InlineData("{\"t\":\"ping\"}{")]
     [InlineData("not json")]

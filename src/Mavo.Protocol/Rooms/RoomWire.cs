@@ -57,9 +57,9 @@ public static class RoomWire
     public static List<ServerMessage> DecodeServerFrame(ReadOnlySpan<byte> frame)
     {
         var messages = new List<ServerMessage>();
-        foreach (var part in Split(frame))
+        foreach (var part in new Parts(frame))
             messages.Add(JsonSerializer.Deserialize(frame[part], RoomJsonContext.Default.ServerMessage) ?? throw new JsonException("Empty message."));
-        return messages;
+        return messages.Count > 0 ? messages : throw NoMessage();
     }
 
     /// <summary>
@@ -68,9 +68,10 @@ public static class RoomWire
     /// </summary>
     public static List<ClientMessage> DecodeClientFrame(ReadOnlySpan<byte> frame)
     {
-        var messages = new List<ClientMessage>();
-        foreach (var part in Split(frame)) messages.Add(DecodeClientMessage(frame[part]));
-        return messages;
+        // Room for one: a client's frame mostly holds a single message.
+        var messages = new List<ClientMessage>(1);
+        foreach (var part in new Parts(frame)) messages.Add(DecodeClientMessage(frame[part]));
+        return messages.Count > 0 ? messages : throw NoMessage();
     }
 
     /// <summary>Reads one message (its newline may follow), as <see cref="DecodeClientFrame"/> reads each of a frame.</summary>
@@ -104,19 +105,34 @@ public static class RoomWire
         }
     }
 
-    private static List<Range> Split(ReadOnlySpan<byte> frame)
+    private static JsonException NoMessage() => new("A frame must hold at least one message.");
+
+    /// <summary>The non-empty parts of a frame between its newlines, found as they are read.</summary>
+    private ref struct Parts(ReadOnlySpan<byte> frame)
     {
-        var parts = new List<Range>();
-        var start = 0;
-        while (start < frame.Length)
+        private readonly ReadOnlySpan<byte> _frame = frame;
+        private int _start;
+
+        public Range Current { get; private set; }
+
+        public readonly Parts GetEnumerator() => this;
+
+        public bool MoveNext()
         {
-            var end = frame[start..].IndexOf(Separator);
-            var stop = end < 0 ? frame.Length : start + end;
-            if (stop > start) parts.Add(start..stop);
-            start = stop + 1;
+            while (_start < _frame.Length)
+            {
+                var end = _frame[_start..].IndexOf(Separator);
+                var stop = end < 0 ? _frame.Length : _start + end;
+                var part = _start..stop;
+                _start = stop + 1;
+                if (part.End.Value > part.Start.Value)
+                {
+                    Current = part;
+                    return true;
+                }
+            }
+            return false;
         }
-        if (parts.Count == 0) throw new JsonException("A frame must hold at least one message.");
-        return parts;
     }
 
     private static byte[] Terminate(byte[] json)

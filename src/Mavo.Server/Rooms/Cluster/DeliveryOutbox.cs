@@ -24,9 +24,18 @@ internal sealed class DeliveryOutbox
         _connections.Add(connection);
     }
 
-    public DeliveryBatch Take()
+    /// <summary>Hands everything over in order, as a batch would be, and empties the outbox: no batch is made.</summary>
+    public void HandTo(Action<long, byte[]> send)
     {
-        var batch = new DeliveryBatch { Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
+        var next = 0;
+        for (var i = 0; i < _frames.Count; i++)
+            for (var end = next + _counts[i]; next < end; next++) send(_connections[next], _frames[i]);
+        Clear();
+    }
+
+    public DeliveryBatch Take(long link, long sequence)
+    {
+        var batch = new DeliveryBatch { Link = link, Sequence = sequence, Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
         Clear();
         return batch;
     }

@@ -7,10 +7,9 @@ namespace Mavo.Server.Rooms.Cluster;
 /// The sessions of other nodes as one grain sees them. Each runs through its own
 /// <see cref="RoomSessionRouter"/> here, so a room or lobby is driven exactly as on one machine;
 /// what the room sends them gathers per node and goes out in one numbered delivery per turn,
-/// which the turn does not wait for. A line of the grain's own node takes its deliveries directly:
-/// <paramref name="local"/> finds it by node and line (null: another node's, or closed).
+/// which the turn does not wait for. A line of the grain's own node takes its deliveries directly.
 /// </summary>
-internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger, Func<string, long, LinkDeliveries?> local)
+internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger, IDeliveryRoutes routes)
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
     private readonly HashSet<long> _dropped = [];
@@ -91,7 +90,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
     /// goes in one delivery when one is answered. A node that failed to take earlier ones is let go
     /// first, and the departures of its sessions go out with the rest.
     /// </summary>
-    public void Flush(TimeSpan timeout)
+    public void Flush()
     {
         // A delivery answered at once comes back here from inside the loop: the loop goes round again instead.
         if (_flushing)
@@ -108,7 +107,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
                 while (_failed.TryDequeue(out var failed))
                     if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
                 foreach (var node in _nodes.Values)
-                    if (!node.Outbox.IsEmpty && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
+                    if (!node.Outbox.IsEmpty && node.InFlight < MaxDeliveriesInFlight) Send(node);
             } while (_flushAgain);
         }
         finally
@@ -117,34 +116,34 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         }
     }
 
-    private void Send(Node node, TimeSpan timeout)
+    private void Send(Node node)
     {
-        var batch = node.Outbox.Take();
-        // This node's own line: no call, nothing to wait for.
-        if (local(node.Name, node.Link) is { } here)
+        // This node's own line: no call, nothing to wait for, no batch made.
+        if (routes.Local(node.Name, node.Link) is { } here)
         {
-            here.Deliver(node.Link, ++node.Sequence, batch);
+            here.Deliver(node.Outbox);
             return;
         }
+        var batch = node.Outbox.Take(node.Link, ++node.Sequence);
         node.InFlight++;
         Task delivered;
         try
         {
-            delivered = node.Observer.Deliver(node.Link, ++node.Sequence, batch);
+            delivered = routes.Send(node.Name, node.Observer, batch);
         }
         catch (Exception e)
         {
             delivered = Task.FromException(e);
         }
-        _ = WatchAsync(node, node.Link, delivered, timeout);
+        _ = WatchAsync(node, node.Link, delivered);
     }
 
-    // Resumes on the grain's own turns, like the rest of its work.
-    private async Task WatchAsync(Node node, long link, Task delivered, TimeSpan timeout)
+    // Resumes on the grain's own turns, like the rest of its work; the route answers within its call timeout.
+    private async Task WatchAsync(Node node, long link, Task delivered)
     {
         try
         {
-            await delivered.WaitAsync(timeout).ConfigureAwait(true);
+            await delivered.ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -152,7 +151,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
             _failed.Enqueue((node.Name, link));
         }
         node.InFlight--;
-        Flush(timeout);
+        Flush();
     }
 
     private void Lost(Node node)

@@ -1,30 +1,33 @@
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
-/// The observer of one line to a grain: takes its numbered deliveries and hands them to the node's
-/// connections in sequence, holding any that arrive early until the gap is filled. Each line has
-/// its own, so the deliveries of different rooms are handed over side by side. A grain on this
-/// node calls it directly; others through its reference.
+/// The deliveries of one line to a grain: takes its numbered batches and hands them to the node's
+/// connections in sequence, holding any that arrive early until the gap is filled. A grain on this
+/// node hands its outbox over directly instead (in its turns, so in order, and no batch is made);
+/// other nodes' batches come through the node's inbox.
 /// </summary>
-internal sealed class LinkDeliveries(long link, Action<long, byte[]> send) : INodeObserver
+internal sealed class LinkDeliveries(Action<long, byte[]> send)
 {
     private readonly Dictionary<long, DeliveryBatch> _early = [];
     private long _next = 1;
 
-    public Task Deliver(long line, long sequence, DeliveryBatch batch)
+    public void Deliver(DeliveryOutbox outbox)
     {
-        if (line != link) return Task.CompletedTask;
+        lock (_early) outbox.HandTo(send);
+    }
+
+    public void Deliver(DeliveryBatch batch)
+    {
         lock (_early)
         {
-            if (sequence < _next) return Task.CompletedTask;
-            _early[sequence] = batch;
+            if (batch.Sequence < _next) return;
+            _early[batch.Sequence] = batch;
             while (_early.Remove(_next, out var due))
             {
                 Hand(due);
                 _next++;
             }
         }
-        return Task.CompletedTask;
     }
 
     private void Hand(DeliveryBatch batch)

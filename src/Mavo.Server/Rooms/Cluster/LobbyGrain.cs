@@ -40,7 +40,7 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
 
     protected override Task EndTurnAsync()
     {
-        Sessions.Flush(Timing.CallTimeout);
+        Sessions.Flush();
         return Task.CompletedTask;
     }
 

@@ -24,14 +24,37 @@ public class DeliveryOutboxTests
         var outbox = new DeliveryOutbox();
         foreach (var (frame, connection) in added) outbox.Add(frame, connection);
 
-        var batch = outbox.Take();
+        var batch = outbox.Take(3, 4);
 
         Assert.Equal(frames, batch.Frames);
         // The room's frame itself travels, not a copy.
         Assert.Same(added[0].Frame, batch.Frames[0]);
         Assert.Equal(counts, batch.Counts);
         Assert.Equal(connections, batch.Connections);
+        Assert.Equal((3L, 4L), (batch.Link, batch.Sequence));
         Assert.True(outbox.IsEmpty);
-        Assert.Empty(outbox.Take().Frames);
+        Assert.Empty(outbox.Take(3, 5).Frames);
+    }
+
+    public static TheoryData<(byte[] Frame, long Connection)[]> Additions()
+    {
+        var additions = new TheoryData<(byte[] Frame, long Connection)[]>();
+        foreach (var row in Cases) additions.Add(((byte[] Frame, long Connection)[])row[0]);
+        return additions;
+    }
+
+    [Theory]
+    [MemberData(nameof(Additions))]
+    public void Handed_over_directly_each_connection_gets_its_frames_in_the_order_they_were_added((byte[] Frame, long Connection)[] added)
+    {
+        var outbox = new DeliveryOutbox();
+        foreach (var (frame, connection) in added) outbox.Add(frame, connection);
+        var handed = new List<(long, byte[])>();
+
+        outbox.HandTo((connection, frame) => handed.Add((connection, frame)));
+
+        Assert.Equal(added.Select(a => (a.Connection, a.Frame)), handed);
+        Assert.All(handed, (h, i) => Assert.Same(added[i].Frame, h.Item2));
+        Assert.True(outbox.IsEmpty);
     }
 }
