@@ -191,10 +191,35 @@ public static class EventSystem
             FocusNext(Input.Shift ? -1 : 1);
             return;
         }
-        if (focused == null) return;
+        if (focused == null)
+        {
+            // Back one step: the topmost panel's back button takes the key, so nothing under it acts on it too.
+            if (key == KeyCode.Escape && BackButton.PressTopmost()) Input.Consume(key);
+            return;
+        }
         focused.OnKey(key, Input.Shift, Input.Control);
         // Escape while typing only leaves the field; it must not also reach quit-on-Escape.
         if (key == KeyCode.Escape) Input.Consume(key);
+    }
+
+    /// <summary>
+    /// Whether a press at the centre of <paramref name="target"/>, on the screen, would land on it or inside it:
+    /// false when another panel lies over it, it is clipped, faded out or off the screen. With
+    /// <paramref name="countAncestors"/> a press landing on what the object lies on counts too, and so does
+    /// one landing on nothing.
+    /// </summary>
+    public static bool IsUncovered(GameObject target, bool countAncestors)
+    {
+        var centre = target.transform.screenRect.center;
+        if (!new Rect(0, 0, Screen.width, Screen.height).Contains(centre)) return false;
+        var hit = Raycast(centre);
+        if (hit == null) return countAncestors;
+        for (var o = hit; o != null; o = o.parent)
+            if (o == target) return true;
+        if (!countAncestors) return false;
+        for (var o = target.parent; o != null; o = o.parent)
+            if (o == hit) return true;
+        return false;
     }
 
     /// <summary>Moves the keyboard to the next (or previous) interactable input field in tree order.</summary>

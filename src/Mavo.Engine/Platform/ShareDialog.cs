@@ -29,7 +29,7 @@ public sealed class ShareDialog : Behaviour
             Clipboard.Current.SetText(text);
             dialog.copied = true;
         });
-        AddButton(panel, "Close", "Close", 360, () => Destroy(root));
+        AddButton(panel, "Close", "Close", 360, () => Destroy(root)).gameObject.AddComponent<BackButton>();
         return dialog;
     }
 
@@ -46,7 +46,7 @@ public sealed class ShareDialog : Behaviour
         t.raycastTarget = false;
     }
 
-    private static void AddButton(GameObject parent, string name, string caption, float left, Action onClick)
+    private static Button AddButton(GameObject parent, string name, string caption, float left, Action onClick)
     {
         var go = new GameObject(name, parent);
         go.transform.PlaceTopLeft(left, 290, 140, 50);
@@ -62,5 +62,6 @@ public sealed class ShareDialog : Behaviour
         t.text = caption;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
+        return button;
     }
 }

@@ -41,7 +41,7 @@ public static class TablePaths
     public const string WonPanel = Root + "/Overlays/WonPanel";
     public const string WonPrize = WonPanel + "/Card/WonPrize";
     public const string LosePanel = Root + "/Overlays/LosePanel";
-    public const string WinParticles = Root + "/Overlays/WinParticles";
+    public const string WinParticles = DrawPanel + "/WinParticles";
     public const string DisconnectedPanel = Root + "/Overlays/DisconnectedPanel";
     public const string DisconnectedReason = DisconnectedPanel + "/Card/Reason";
     public const string LoadingPanel = Root + "/Overlays/LoadingPanel";
