@@ -106,6 +106,28 @@ public sealed class BackAndDefaultButtonTests
     }
 
     [Fact]
+    public void A_passing_note_over_a_panels_back_button_does_not_keep_Escape_from_it()
+    {
+        var root = Screen();
+        var dialog = Dialog(root, "Profile");
+        Button(dialog, "Done", 900, 606, back: true).onClick.AddListener(() => dialog.SetActive(false));
+        var tray = new GameObject("Tray");
+        tray.transform.Stretch();
+        var toast = new GameObject("Toast", tray);
+        toast.transform.PlaceTopLeft(880, 590, 380, 76);
+        toast.AddComponent<Image>();
+        var note = toast.AddComponent<PassingNote>();
+        _host.Frame();
+
+        note.enabled = false;
+        Escape();
+        Assert.True(dialog.activeSelf);
+        note.enabled = true;
+        Escape();
+        Assert.False(dialog.activeSelf);
+    }
+
+    [Fact]
     public void Escape_while_typing_only_leaves_the_field_and_the_next_one_closes_the_panel()
     {
         var root = Screen();

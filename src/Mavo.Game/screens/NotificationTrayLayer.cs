@@ -25,6 +25,7 @@ public static class NotificationTrayLayer
         {
             toasts[i] = Entry(root, "Toast" + i, 880, 590 - i * 84, 380, 76, active: false);
             toasts[i].AddComponent<Button>().onClick.AddListener(tray.Open);
+            toasts[i].AddComponent<PassingNote>();
         }
 
         var list = Card(root, "List", 880, 120, 380, 540, active: false);

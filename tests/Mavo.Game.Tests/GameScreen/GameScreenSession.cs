@@ -237,6 +237,8 @@ public sealed class GameScreenSession : IAsyncDisposable
     {
         Push.Close();
         MainThread.Clear();
+        // Tests here change the deployment settings; the next test, of whatever kind, starts from the defaults.
+        ClientSettings.Current = new ClientSettings();
         await Backend.DisposeAsync();
     }
 }
