@@ -32,14 +32,13 @@ public sealed class TableCatalog(IBackendStore store)
             var fixedIndex = league is null ? -1 : LeagueTableList.IndexOf(tableName);
             if (fixedIndex >= 0)
                 return new TableTerms(kind, LeagueTableList.Stakes[fixedIndex], LeagueTableList.Rake, LeagueTableList.DrawSeconds,
-                    LeagueTableList.BotsAt(fixedIndex), 0, percentage, group.GroupId, group.Name, null, league);
+                    BotSeating.ForListPosition(fixedIndex), 0, percentage, group.GroupId, group.Name, null, league);
             var content = await session.ExecuteScalarAsync<string?>(
                 "SELECT content FROM group_objects WHERE group_id = @groupId AND name = @name", new { groupId, name = ClubTableRecord.ObjectName });
             var records = content is null ? [] : ClubTableRecord.ParseList(content);
             var position = records.ToList().FindIndex(r => r.Name == tableName);
             if (position < 0 || records[position] is not { IsPlayable: true } record) return null;
-            // Four bots sit at the odd positions of the list, three at the even ones.
-            return new TableTerms(kind, record.Stake!.Value, record.Rake!.Value, record.DrawTime!.Value, position % 2 == 1 ? 4 : 3,
+            return new TableTerms(kind, record.Stake!.Value, record.Rake!.Value, record.DrawTime!.Value, BotSeating.ForListPosition(position),
                 record.Accumulation!.Value, percentage, group.GroupId, group.Name, tableName, league);
         });
     }

@@ -61,18 +61,21 @@ public static class EventSystem
     }
 
     /// <summary>The topmost object under <paramref name="point"/> that takes pointer hits, or null.</summary>
-    public static GameObject? Raycast(Vector2 point)
+    public static GameObject? Raycast(Vector2 point) => Raycast(point, passingNotes: true);
+
+    private static GameObject? Raycast(Vector2 point, bool passingNotes)
     {
         GameObject? hit = null;
         var roots = Hierarchy.Roots;
         for (var i = 0; i < roots.Count; i++)
-            Visit(roots[i], point, new Rect(-1e6f, -1e6f, 2e6f, 2e6f), ref hit);
+            Visit(roots[i], point, new Rect(-1e6f, -1e6f, 2e6f, 2e6f), passingNotes, ref hit);
         return hit;
     }
 
-    private static void Visit(GameObject go, Vector2 point, Rect clip, ref GameObject? hit)
+    private static void Visit(GameObject go, Vector2 point, Rect clip, bool passingNotes, ref GameObject? hit)
     {
         if (!go.activeSelf || go.destroyQueued) return;
+        if (!passingNotes && go.GetComponent<PassingNote>() is { enabled: true }) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return;
         var r = go.transform.screenRect;
@@ -80,7 +83,7 @@ public static class EventSystem
         var mask = go.GetComponent<Mask>();
         if (mask != null && mask.enabled) clip = clip.Intersect(r);
         var kids = go.ChildList;
-        for (var i = 0; i < kids.Count; i++) Visit(kids[i], point, clip, ref hit);
+        for (var i = 0; i < kids.Count; i++) Visit(kids[i], point, clip, passingNotes, ref hit);
     }
 
     private static bool IsHittable(GameObject go, Vector2 point)
@@ -191,10 +194,36 @@ public static class EventSystem
             FocusNext(Input.Shift ? -1 : 1);
             return;
         }
-        if (focused == null) return;
+        if (focused == null)
+        {
+            // Back one step: the topmost panel's back button takes the key, so nothing under it acts on it too.
+            if (key == KeyCode.Escape && BackButton.PressTopmost()) Input.Consume(key);
+            return;
+        }
         focused.OnKey(key, Input.Shift, Input.Control);
         // Escape while typing only leaves the field; it must not also reach quit-on-Escape.
         if (key == KeyCode.Escape) Input.Consume(key);
+    }
+
+    /// <summary>
+    /// Whether a press at the centre of <paramref name="target"/>, on the screen, would land on it or inside it:
+    /// false when another panel lies over it, it is clipped, faded out or off the screen (a <see cref="PassingNote"/>
+    /// over it does not count). With
+    /// <paramref name="countAncestors"/> a press landing on what the object lies on counts too, and so does
+    /// one landing on nothing.
+    /// </summary>
+    public static bool IsUncovered(GameObject target, bool countAncestors)
+    {
+        var centre = target.transform.screenRect.center;
+        if (!new Rect(0, 0, Screen.width, Screen.height).Contains(centre)) return false;
+        var hit = Raycast(centre, passingNotes: false);
+        if (hit == null) return countAncestors;
+        for (var o = hit; o != null; o = o.parent)
+            if (o == target) return true;
+        if (!countAncestors) return false;
+        for (var o = target.parent; o != null; o = o.parent)
+            if (o == hit) return true;
+        return false;
     }
 
     /// <summary>Moves the keyboard to the next (or previous) interactable input field in tree order.</summary>

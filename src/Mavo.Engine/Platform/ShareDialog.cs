@@ -9,7 +9,7 @@ public sealed class ShareDialog : Behaviour
     /// <summary>True after the copy button put the text on the clipboard.</summary>
     public bool copied { get; private set; }
 
-    internal static ShareDialog Show(string subject, string text)
+    internal static ShareDialog Show(string subject, string text, string copyCaption, string closeCaption)
     {
         var root = new GameObject("Share Dialog");
         root.transform.Stretch();
@@ -24,12 +24,12 @@ public sealed class ShareDialog : Behaviour
         var dialog = root.AddComponent<ShareDialog>();
         dialog.subject = subject;
         dialog.body = text;
-        AddButton(panel, "Copy", "Copy", 140, () =>
+        AddButton(panel, "Copy", copyCaption, 140, () =>
         {
             Clipboard.Current.SetText(text);
             dialog.copied = true;
         });
-        AddButton(panel, "Close", "Close", 360, () => Destroy(root));
+        AddButton(panel, "Close", closeCaption, 360, () => Destroy(root)).gameObject.AddComponent<BackButton>();
         return dialog;
     }
 
@@ -46,7 +46,7 @@ public sealed class ShareDialog : Behaviour
         t.raycastTarget = false;
     }
 
-    private static void AddButton(GameObject parent, string name, string caption, float left, Action onClick)
+    private static Button AddButton(GameObject parent, string name, string caption, float left, Action onClick)
     {
         var go = new GameObject(name, parent);
         go.transform.PlaceTopLeft(left, 290, 140, 50);
@@ -62,5 +62,6 @@ public sealed class ShareDialog : Behaviour
         t.text = caption;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
+        return button;
     }
 }

@@ -85,6 +85,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var shade = _blocker.AddComponent<Image>();
         shade.color = Color.clear;
         _blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        // Escape closes the open list as a click beside it does.
+        _blocker.AddComponent<BackButton>();
 
         _list = new GameObject("Dropdown List");
         var height = itemHeight * options.Count;

@@ -33,7 +33,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
 
     public EngineEvent<string> onEndEdit { get; } = new();
 
-    /// <summary>Enter was pressed in the field: after its end of edit, so what was typed is taken first.</summary>
+    /// <summary>Enter was pressed in the field: after its end of edit, so what was typed is taken first; then the form's <see cref="DefaultButton"/> is pressed.</summary>
     public EngineEvent<string> onSubmit { get; } = new();
 
     /// <summary>Characters the field takes besides its content type's rule; null takes every one.</summary>
@@ -207,6 +207,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTarg
             case KeyCode.Return or KeyCode.KeypadEnter:
                 DeactivateInputField();
                 onSubmit.Invoke(_text);
+                DefaultButton.PressFor(this);
                 return;
             case KeyCode.Escape:
                 DeactivateInputField();

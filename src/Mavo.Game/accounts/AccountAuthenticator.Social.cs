@@ -114,7 +114,7 @@ public partial class AccountAuthenticator
         if (result.Picture is not { } texture) return;
         var sprite = Sprite.Create(texture, new Rect(0, 0, 130, 130), new Vector2(0.5f, 0.5f));
         DisplayPicture.sprite = sprite;
-        if (MenuManager.instance is { } menu) menu.AvatarEdit.sprite = sprite;
+        MenuManager.instance?.ShowAvatar(sprite);
     }
 
     private void GetFacebookInfo(GraphResult result)

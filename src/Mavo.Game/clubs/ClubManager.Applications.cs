@@ -61,25 +61,38 @@ public partial class ClubManager
 
     /// <summary>
     /// Only a referrer the server has just rewarded hears of the referral: who applied, then the
-    /// reward. A referral that earns nothing (the player already had "REFF") sends neither.
+    /// reward, worded by the language the applicant recorded. A referral that earns nothing (the
+    /// player already had "REFF") sends neither.
     /// </summary>
     private static void ReferralPushes(DataManager? data, string referrer, string applicantId) =>
+        Backend.GetUserData(new GetUserDataRequest(applicantId, [ApplicantLanguage.Key]), found =>
+            TellReferrer(data, referrer, applicantId, found.Data.TryGetValue(ApplicantLanguage.Key, out var lang) ? lang.Value : null),
+            error =>
+            {
+                Debug.Log(error.Message);
+                TellReferrer(data, referrer, applicantId, null);
+            });
+
+    private static void TellReferrer(DataManager? data, string referrer, string applicantId, string? applicantLang)
+    {
+        var portuguese = ApplicantLanguage.RewardPushInPortuguese(applicantLang, Portuguese);
         Backend.GetAccountInfo(new GetAccountInfoRequest(AccountId: applicantId), info =>
         {
-            data?.SendingPush(referrer, "You are a Champ!", info.Account.Username + "applied through your reference ID");
-            RewardPush(data, referrer);
+            // Sent one after the other, so the referrer's device lists them in this order.
+            data?.SendingPush(referrer, "You are a Champ!", info.Account.Username + "applied through your reference ID", () => RewardPush(data, referrer, portuguese));
         }, error =>
         {
             Debug.Log(error.Message);
-            RewardPush(data, referrer);
+            RewardPush(data, referrer, portuguese);
         });
+    }
 
-    private static void RewardPush(DataManager? data, string referrer)
+    private static void RewardPush(DataManager? data, string referrer, bool? portuguese)
     {
-        if (Portuguese)
+        if (portuguese == true)
             data?.SendingPush(referrer, "Parabéns - Você recebeu créditos por indicar um amigo",
                 "Você recebeu R$ 5,00 de créditos promocionais para jogar no ClubeMavo - Indique mais amigos para ganhar mais créditos promocionais!");
-        else
+        else if (portuguese == false)
             data?.SendingPush(referrer, "Congratulations! You received your reward", "You received 5 Club mavos as Promotional Money to play and win on Club Tables");
     }
 

@@ -8,6 +8,7 @@ using Mavo.Game.Table;
 using Mavo.Game.Table.Rules;
 using Mavo.Protocol.Backend;
 using Mavo.Protocol.Rooms;
+using Mavo.Tables;
 
 namespace Mavo.Game.Clubs;
 
@@ -132,7 +133,7 @@ public partial class ClubManager
         {
             var room = ClubTableRecord.RoomName(ts[p].Name, TableGroupId);
             var info = rooms.FirstOrDefault(r => r.Name == room);
-            Child<Text>(tbtn[p], 5).text = ClubRules.CountText(info?.PlayerCount, ClubRules.BotsAt(p), Portuguese);
+            Child<Text>(tbtn[p], 5).text = ClubRules.CountText(info?.PlayerCount, BotSeating.ForListPosition(p), Portuguese);
         }
     }
 
@@ -262,7 +263,7 @@ public partial class ClubManager
             return;
         }
         PlayPM = ClubRules.PlaysPromotional(PromotionalMoney, stake);
-        LauncherManager.totalBots = ClubRules.BotsAt(position);
+        LauncherManager.totalBots = BotSeating.ForListPosition(position);
         if (!ClubRules.CanJoin(stake, cmavo, PromotionalMoney))
         {
             ShowMessage(NotEnoughMavo.In(Portuguese));

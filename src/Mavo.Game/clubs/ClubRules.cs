@@ -76,9 +76,6 @@ public static partial class ClubRules
         : !int.TryParse(drawTime.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || seconds < ClubTableRecord.MinDrawTime ? DrawTimeShort
         : null;
 
-    /// <summary>Bots a club table runs at list position p: 3 at even positions, 4 at odd ones.</summary>
-    public static int BotsAt(int position) => position % 2 == 0 ? 3 : 4;
-
     /// <summary>The live count text of a table button: humans in its room plus its bots, or the bots alone.</summary>
     public static string CountText(int? playersInRoom, int bots, bool portuguese) =>
         playersInRoom is int players

@@ -114,7 +114,7 @@ public class LeagueManager : Behaviour
         GameHandler.rake = LeagueTableList.Rake;
         GameHandler.accum = 0;
         // The server seats the table's bots; the table shows as many.
-        LauncherManager.totalBots = LeagueTableList.BotsAt(index);
+        LauncherManager.totalBots = BotSeating.ForListPosition(index);
         // A fixed league table has no record in any list: its wins go into no history.
         ClubManager.joinedTable = "";
         var room = LeagueTableList.RoomName(index, CheckLeague.leagueId);

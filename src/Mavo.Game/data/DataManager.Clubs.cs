@@ -81,6 +81,7 @@ public partial class DataManager
             if (!destroyed) GameScreenPaths.JoinGroupOption.In(this).SetActive(false);
             foreach (var recipient in ClientSettings.Current.ApplicationNotificationRecipients)
                 SendingPush(recipient, "New member has applied", Prefs.GetString(PrefKeys.PlayerName) + " has requested to join ClubeMavo");
+            UpdatePlayerData(ApplicantLanguage.Key, ApplicantLanguage.Recorded);
             RecordAgentOrReferrer();
         }, ApplyGroupFailure);
 

@@ -32,9 +32,14 @@ public partial class DataManager
             error => Debug.LogError(error.Code + " " + error.Message));
     }
 
-    public void SendingPush(string recepID, string? subject, string message) =>
+    /// <param name="answered">Runs once the backend has answered, either way: a push that must follow this one is sent from here.</param>
+    public void SendingPush(string recepID, string? subject, string message, Action? answered = null) =>
         backend.SendPush(
             new SendPushRequest(recepID, subject, message),
-            _ => { },
-            error => Debug.LogError(error.Message));
+            _ => answered?.Invoke(),
+            error =>
+            {
+                Debug.LogError(error.Message);
+                answered?.Invoke();
+            });
 }

@@ -185,10 +185,7 @@ public partial class MenuManager : Behaviour
     public void avatarCallBack(int index)
     {
         Prefs.SetInt(PrefKeys.Avatar, index);
-        var picture = AvatarPicture(index);
-        displayImage.sprite = picture;
-        dummy.sprite = picture;
-        AvatarEdit.sprite = picture;
+        ShowAvatar(AvatarPicture(index));
         if (Backend.IsSignedIn) SavePlayerAvatarIndex(Prefs.GetInt(PrefKeys.Avatar));
     }
 
@@ -222,12 +219,7 @@ public partial class MenuManager : Behaviour
 
     public void ShowPic()
     {
-        if (Prefs.HasKey(PrefKeys.Avatar))
-        {
-            var picture = AvatarPicture(Prefs.GetInt(PrefKeys.Avatar, AvatarRules.DefaultIndex));
-            displayImage.sprite = picture;
-            AvatarEdit.sprite = picture;
-        }
+        if (Prefs.HasKey(PrefKeys.Avatar)) ShowAvatar(AvatarPicture(Prefs.GetInt(PrefKeys.Avatar, AvatarRules.DefaultIndex)));
         else if (Prefs.HasKey(PrefKeys.FB)) FetchFacebookPicture(everywhere: true);
     }
 
@@ -240,15 +232,23 @@ public partial class MenuManager : Behaviour
             if (destroyed || answer.Picture is not { } texture) return;
             fbSprite = Sprite.Create(texture, new Rect(0, 0, AvatarPictures.ProfileCut, AvatarPictures.ProfileCut), Vector2.zero);
             GameScreenPaths.FbMaskPicture.In(this).sprite = fbSprite;
-            if (!everywhere) return;
-            displayImage.sprite = fbSprite;
-            AvatarEdit.sprite = fbSprite;
+            if (everywhere) ShowAvatar(fbSprite);
         });
+    }
+
+    /// <summary>The picture in use, wherever the menu shows it: the header, the editor and the editor's small preview.</summary>
+    public void ShowAvatar(Sprite? picture)
+    {
+        displayImage.sprite = picture;
+        AvatarEdit.sprite = picture;
+        dummy.sprite = picture;
     }
 
     public void SetFbPicBack()
     {
         Prefs.DeleteKey(PrefKeys.Avatar);
+        // The picture already fetched shows at once; the fetch ShowPic sends replaces it when it answers.
+        if (fbSprite != null) ShowAvatar(fbSprite);
         ShowPic();
         DeletePlayerAvatarIndex();
     }
@@ -305,7 +305,7 @@ public partial class MenuManager : Behaviour
         DataManager.instance?.refresh();
     }
 
-    public void ShareID() => Application.Share("Here is my Mavo ID", Prefs.GetString(PrefKeys.ID));
+    public void ShareID() => ShareSheet.Open(ShareSheet.IdSubject.In(Language.IsPortuguese), Prefs.GetString(PrefKeys.ID));
 
     public void fb_link() => OpenLink(ClientSettings.Current.Links.FacebookPage);
 

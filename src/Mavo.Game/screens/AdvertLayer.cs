@@ -32,6 +32,6 @@ public static class AdvertLayer
         var controller = layer.AddComponent<AdCallerScript>();
         controller.FailedPanel = failed;
         controller.FailedMessage = message;
-        Button(failed, "Close", Language.Pick("OK", "OK"), 540, 396, 200, 50, controller.CloseFailedPanel);
+        Button(failed, "Close", Language.Pick("OK", "OK"), 540, 396, 200, 50, controller.CloseFailedPanel).AsBack();
     }
 }

@@ -77,7 +77,7 @@ public static class ClubScreen
         Button(header, "AgentButton", T("My players", "Meus jogadores"), 750, 24, 150, 48, face: GameScreenStyle.ButtonQuiet, size: 18).gameObject.SetActive(false);
         Button(header, "Invite", T("Invite", "Convidar"), 910, 24, 110, 48, size: 18).gameObject.SetActive(false);
         Button(header, "Leave", T("Leave club", "Sair do clube"), 1030, 24, 110, 48, face: GameScreenStyle.ButtonDanger, size: 16);
-        Button(header, "Back", T("Back", "Voltar"), 1150, 24, 110, 48, face: GameScreenStyle.ButtonQuiet, size: 18);
+        Button(header, "Back", T("Back", "Voltar"), 1150, 24, 110, 48, face: GameScreenStyle.ButtonQuiet, size: 18).AsBack();
     }
 
     private static void BuildSide(GameObject root)
@@ -187,16 +187,16 @@ public static class ClubScreen
     {
         var card = Dialog(root, "CreatePanel", T("New table", "Nova mesa"), 340);
         TableForm(card);
-        Button(card, "Submit", T("Create", "Criar"), 40, 272, 200, 48);
-        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Submit", T("Create", "Criar"), 40, 272, 200, 48).AsDefault();
+        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     internal static void BuildEditPanel(GameObject root)
     {
         var card = Dialog(root, "EditPanel", T("Edit table", "Editar mesa"), 340);
         TableForm(card);
-        Button(card, "Save", T("Save", "Salvar"), 40, 272, 200, 48);
-        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Save", T("Save", "Salvar"), 40, 272, 200, 48).AsDefault();
+        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 272, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     internal static void BuildDeletePanel(GameObject root)
@@ -204,7 +204,7 @@ public static class ClubScreen
         var card = Dialog(root, "DeletePanel", T("Delete table", "Apagar mesa"), 230);
         Label(card, "Message", "", 30, 64, 440, 70, 20, alignment: TextAnchor.MiddleCenter, richText: false);
         Button(card, "Confirm", T("Delete", "Apagar"), 40, 158, 200, 48, face: GameScreenStyle.ButtonDanger);
-        Button(card, "Cancel", T("Keep it", "Manter"), 260, 158, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Cancel", T("Keep it", "Manter"), 260, 158, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     private static void BuildApplications(GameObject root)
@@ -219,7 +219,7 @@ public static class ClubScreen
         Button(item, "Decline", T("Decline", "Recusar"), 340, 6, 94, 36, face: GameScreenStyle.ButtonDanger, size: 16);
         Label(card, "NoApplications", T("No applications are waiting.", "Nenhum pedido esperando."), 30, 64, 440, 48, 18, GameScreenStyle.TextSoft, TextAnchor.MiddleCenter)
             .gameObject.SetActive(false);
-        Button(card, "Close", T("Close", "Fechar"), 150, 416, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Close", T("Close", "Fechar"), 150, 416, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     private static void BuildWelcome(GameObject root)
@@ -229,14 +229,14 @@ public static class ClubScreen
             "Escolha uma mesa e jogue: seu crédito promocional é usado primeiro, depois seus créditos do clube. Jogue para ganhar giros da roleta de prêmios."),
             30, 62, 440, 120, 18, alignment: TextAnchor.MiddleCenter);
         Button(card, "DontShow", T("Don't show again", "Não mostrar de novo"), 40, 222, 200, 48, face: GameScreenStyle.ButtonQuiet, size: 16);
-        Button(card, "Close", T("Let's play", "Vamos jogar"), 260, 222, 200, 48, () => card.parent!.SetActive(false));
+        Button(card, "Close", T("Let's play", "Vamos jogar"), 260, 222, 200, 48, () => card.parent!.SetActive(false)).AsBack();
     }
 
     internal static void BuildMessage(GameObject root)
     {
         var card = Dialog(root, "MessagePanel", T("Club", "Clube"), 260);
         Label(card, "ClubLog", "", 30, 62, 440, 110, 19, alignment: TextAnchor.MiddleCenter, richText: false);
-        Button(card, "Close", T("OK", "OK"), 150, 192, 200, 48, () => card.parent!.SetActive(false));
+        Button(card, "Close", T("OK", "OK"), 150, 192, 200, 48, () => card.parent!.SetActive(false)).AsBack();
     }
 
     /// <summary>Leaving cannot be undone from here (coming back takes a new application), so it is asked once more.</summary>
@@ -246,7 +246,7 @@ public static class ClubScreen
         Label(card, "Message", T("You will no longer be a member of this club. To come back you apply again.",
             "Você deixará de ser membro deste clube. Para voltar, candidate-se de novo."), 30, 62, 440, 80, 19, alignment: TextAnchor.MiddleCenter);
         Button(card, "Confirm", T("Leave", "Sair"), 40, 174, 200, 48, face: GameScreenStyle.ButtonDanger);
-        Button(card, "Cancel", T("Stay", "Ficar"), 260, 174, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Cancel", T("Stay", "Ficar"), 260, 174, 200, 48, () => card.parent!.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     /// <summary>The screen's controls call the controllers; the table buttons are wired by the list.</summary>

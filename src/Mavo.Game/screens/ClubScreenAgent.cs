@@ -82,8 +82,8 @@ public static class ClubScreenAgent
         // Standard entry: "," is a decimal mark here too, and the panel itself refuses what is not an amount.
         Field(card, "Amount", "5.00", 40, 156, 420, 44, characterLimit: 18);
         Label(card, "SendError", "", 40, 206, 420, 72, 16, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
-        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 300, 200, 48, () => overlay.SetActive(false), GameScreenStyle.ButtonQuiet);
-        Button(overlay, "SendButton", T("Send", "Enviar"), 390 + 40, top + 300, 200, 48);
+        Button(card, "Cancel", T("Cancel", "Cancelar"), 260, 300, 200, 48, () => overlay.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
+        Button(overlay, "SendButton", T("Send", "Enviar"), 390 + 40, top + 300, 200, 48).AsDefault();
     }
 
     private static void BuildSentPanel(GameObject root)
@@ -91,6 +91,6 @@ public static class ClubScreenAgent
         var overlay = Overlay(root, "SentPanel");
         var card = DialogCard(overlay, AgentRules.SentHeading.In(Language.IsPortuguese), 230, 250);
         Label(card, "Message", "", 30, 62, 440, 100, 20, alignment: TextAnchor.MiddleCenter, richText: false);
-        Button(card, "Close", T("OK", "OK"), 150, 182, 200, 48, () => overlay.SetActive(false));
+        Button(card, "Close", T("OK", "OK"), 150, 182, 200, 48, () => overlay.SetActive(false)).AsBack();
     }
 }

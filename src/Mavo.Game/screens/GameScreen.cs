@@ -107,6 +107,8 @@ public static class GameScreen
         // Past the window's edges on three sides, so only its right edge shows the gold line.
         var column = Node(menu, "Column", -2, -2, 422, 724);
         Frame(Paint(column, GameScreenStyle.Column, 1));
+        // The main menu is the app's top: Escape leaves the app, unless a panel lies over the column.
+        column.AddComponent<QuitOnEscape>();
 
         BuildHeader(menu, controller);
         BuildClubs(menu, controller);
@@ -198,7 +200,7 @@ public static class GameScreen
         var earn = Card(clubs, "Earn", 20, 230, 380, 124, active: false);
         Label(earn, "Message", T("Join a club to earn more: club tables pay the whole pot to the winner, and agents earn from their players' play.", "Entre em um clube para ganhar mais: as mesas de clube pagam o pote ao vencedor, e os agentes ganham com o jogo dos seus jogadores."),
             14, 6, 352, 72, 16);
-        Button(earn, "Close", T("Got it", "Entendi"), 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16);
+        Button(earn, "Close", T("Got it", "Entendi"), 250, 80, 116, 36, () => earn.SetActive(false), GameScreenStyle.ButtonQuiet, 16).AsBack();
     }
 
     private static void BuildProfile(GameObject menu, MenuManager controller)
@@ -214,8 +216,7 @@ public static class GameScreen
 
         Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.Heading, bold: true);
         var name = Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: AccountLimits.MaxDisplayNameLength);
-        name.onSubmit.AddListener(_ => controller.editDisplayName());
-        Button(profile, "SaveName", T("Save name", "Salvar nome"), 890, 152, 140, 46, controller.editDisplayName);
+        Button(profile, "SaveName", T("Save name", "Salvar nome"), 890, 152, 140, 46, controller.editDisplayName).AsDefault(name);
         Label(profile, "NameLog", "", 500, 204, 530, 28, 17, GameScreenStyle.FeedbackColor, richText: false);
 
         Label(profile, "PickLabel", T("Pick an avatar", "Escolha um avatar"), 250, 280, 780, 30, 20, GameScreenStyle.Heading, bold: true);
@@ -251,7 +252,7 @@ public static class GameScreen
 
         Button(profile, "Referral", T("My referral ID", "Meu ID de referência"), 250, 606, 300, 46,
             () => menu.transform.parent!.Find("Referral")?.GetComponent<ReferralID>()?.inviteCallback(), GameScreenStyle.ButtonQuiet, 18);
-        Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false));
+        Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false)).AsBack();
     }
 
     private static void BuildWelcomeClub(GameObject menu)
@@ -261,7 +262,7 @@ public static class GameScreen
         Label(panel, "Message", "", 410, 240, 460, 60, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true, richText: false);
         Label(panel, "Hint", T("A club has accepted you. Go to its tables now?", "Um clube aceitou você. Ir para as mesas dele agora?"), 410, 306, 460, 60, 19, alignment: TextAnchor.MiddleCenter);
         Button(panel, "Go", T("Go to the club", "Ir para o clube"), 410, 420, 260, 50);
-        Button(panel, "Later", T("Later", "Depois"), 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(panel, "Later", T("Later", "Depois"), 690, 420, 180, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
     }
 
     private static void BuildApplyMessage(GameObject menu)
@@ -269,7 +270,7 @@ public static class GameScreen
         var panel = Overlay(menu, "ApplyMessage");
         Frame(Paint(Node(panel, "Card", 390, 220, 500, 280), GameScreenStyle.Dialog, Palette.DialogRadius));
         Label(panel, "Log", "", 410, 236, 460, 170, 20, alignment: TextAnchor.MiddleCenter);
-        Button(panel, "Close", T("OK", "OK"), 540, 420, 200, 50, () => panel.SetActive(false));
+        Button(panel, "Close", T("OK", "OK"), 540, 420, 200, 50, () => panel.SetActive(false)).AsBack();
     }
 
     private static void BuildDailyReward(GameObject menu, DailyReward reward)
@@ -295,6 +296,7 @@ public static class GameScreen
         // Opaque felt: the menu and the lobby lie under the welcome.
         Paint(welcome, Color.white).sprite = GameScreenArt.Felt;
         welcome.AddComponent<WelcomeManager>();
+        welcome.AddComponent<QuitOnEscape>();
         Label(welcome, "Logo", "MAVO", 0, 40, 1280, 100, 84, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(welcome, "Tagline", T("The number-draw table game", "O jogo de mesa com sorteio de números"), 0, 130, 1280, 40, 26, alignment: TextAnchor.MiddleCenter);
         Label(welcome, "Message", "", 240, 600, 800, 40, 22, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter);
@@ -318,6 +320,8 @@ public static class GameScreen
         var controller = accounts.AddComponent<AccountAuthenticator>();
 
         var choices = Card(accounts, "Choices", 440, 236, 400, 400, active: false);
+        // The sign-in choices are the app's first step: Escape there leaves the app.
+        choices.AddComponent<QuitOnEscape>();
         Label(choices, "Title", T("Sign in to play", "Entre para jogar"), 0, 16, 400, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         var signUp = Card(accounts, "SignUp", 390, 170, 500, 520, active: false);
         var logIn = Card(accounts, "LogIn", 390, 200, 500, 460, active: false);
@@ -349,8 +353,8 @@ public static class GameScreen
         PasswordWithEye(signUp, 40, 252);
         Label(signUp, "Rules", T("At least 8 characters, with letters and numbers.", "Pelo menos 8 caracteres, com letras e números."), 40, 300, 420, 28, 16, GameScreenStyle.TextSoft);
         Label(signUp, "Log", "", 40, 330, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(signUp, "Submit", T("Sign up", "Cadastrar"), 40, 400, 420, 50, controller.Signup);
-        Button(signUp, "Back", T("Back", "Voltar"), 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet);
+        Button(signUp, "Submit", T("Sign up", "Cadastrar"), 40, 400, 420, 50, controller.Signup).AsDefault();
+        Button(signUp, "Back", T("Back", "Voltar"), 40, 458, 420, 44, back(signUp), GameScreenStyle.ButtonQuiet).AsBack();
 
         Label(logIn, "Title", T("Log in", "Entrar"), 0, 14, 500, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
         Label(logIn, "EmailLabel", T("E-mail", "E-mail"), 40, 64, 380, 26, 17, GameScreenStyle.Heading, bold: true);
@@ -363,13 +367,13 @@ public static class GameScreen
         HelpBubble(logIn, "EmailHelp", T("The e-mail address you signed up with.", "O endereço de e-mail do seu cadastro."), -370, 84);
         HelpBubble(logIn, "PasswordHelp", T("Your password has at least 8 characters, letters and numbers. Forgot it? Use the link below.", "Sua senha tem pelo menos 8 caracteres, letras e números. Esqueceu? Use o link abaixo."), -370, 164);
         Label(logIn, "Log", "", 40, 226, 420, 50, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(logIn, "Submit", T("Log in", "Entrar"), 40, 284, 420, 50, controller.LogIn);
+        Button(logIn, "Submit", T("Log in", "Entrar"), 40, 284, 420, 50, controller.LogIn).AsDefault();
         Button(logIn, "Forgot", T("Forgot password?", "Esqueceu a senha?"), 40, 344, 200, 40, () =>
         {
             logIn.SetActive(false);
             recovery.SetActive(true);
         }, GameScreenStyle.ButtonQuiet, 16);
-        Button(logIn, "Back", T("Back", "Voltar"), 260, 344, 200, 40, back(logIn), GameScreenStyle.ButtonQuiet, 16);
+        Button(logIn, "Back", T("Back", "Voltar"), 260, 344, 200, 40, back(logIn), GameScreenStyle.ButtonQuiet, 16).AsBack();
         logIn.transform.Find("EmailHelp")!.SetAsLastSibling();
         logIn.transform.Find("PasswordHelp")!.SetAsLastSibling();
 
@@ -378,8 +382,8 @@ public static class GameScreen
             40, 62, 420, 56, 16, GameScreenStyle.TextSoft);
         EmailField(recovery, 40, 124, 420);
         Label(recovery, "Log", "", 40, 176, 420, 56, 17, GameScreenStyle.FeedbackColor, richText: false);
-        Button(recovery, "Send", T("Send recovery e-mail", "Enviar e-mail de recuperação"), 40, 240, 420, 48, controller.ForgotPass);
-        Button(recovery, "Back", T("Back", "Voltar"), 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet);
+        Button(recovery, "Send", T("Send recovery e-mail", "Enviar e-mail de recuperação"), 40, 240, 420, 48, controller.ForgotPass).AsDefault();
+        Button(recovery, "Back", T("Back", "Voltar"), 40, 298, 420, 44, back(recovery), GameScreenStyle.ButtonQuiet).AsBack();
 
         var loading = Overlay(accounts, "Loading");
         Label(loading, "Message", T("Signing you in...", "Entrando..."), 0, 0, 1280, 720, 30, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true).transform.Stretch();
@@ -388,7 +392,7 @@ public static class GameScreen
         Label(multiple, "Message", T("This account was signed in on another device. Log out here, or close this notice.", "Esta conta entrou em outro aparelho. Saia aqui ou feche este aviso."),
             30, 20, 440, 90, 20, alignment: TextAnchor.MiddleCenter);
         Button(multiple, "LogOut", T("Log out", "Sair"), 40, 140, 200, 48, controller.Logout, GameScreenStyle.ButtonDanger);
-        Button(multiple, "Close", T("Close", "Fechar"), 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(multiple, "Close", T("Close", "Fechar"), 260, 140, 200, 48, () => multiple.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
 
         // Diagnostics of the push channel: built for a development look, hidden in the shipped screen.
         var diagnostics = Node(accounts, "PushDiagnostics", 20, 600, 600, 100, active: false);
@@ -400,10 +404,6 @@ public static class GameScreen
         Frame(Paint(mainLog, GameScreenStyle.Dialog, Palette.ButtonRadius));
         Write(mainLog, "", 20, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
 
-        SubmitOnEnter(controller.Signup, userName, signUp.FindChild("Email")!.GetComponent<InputField>()!, signUp.FindChild("Password")!.GetComponent<InputField>()!);
-        SubmitOnEnter(controller.LogIn, logIn.FindChild("Email")!.GetComponent<InputField>()!, logIn.FindChild("Password")!.GetComponent<InputField>()!);
-        SubmitOnEnter(controller.ForgotPass, recovery.FindChild("Email")!.GetComponent<InputField>()!);
-
         accounts.SetActive(WelcomeManager.start);
         return accounts;
     }
@@ -414,12 +414,6 @@ public static class GameScreen
 
     private static InputField EmailField(GameObject form, float x, float y, float width) =>
         Field(form, "Email", T("you@example.com", "voce@exemplo.com"), x, y, width, 44, ContentType.EmailAddress, AccountLimits.MaxEmailLength);
-
-    /// <summary>Enter in any field of a form sends the form, as its button does.</summary>
-    private static void SubmitOnEnter(Action submit, params InputField[] fields)
-    {
-        foreach (var field in fields) field.onSubmit.AddListener(_ => submit());
-    }
 
     private static void PasswordWithEye(GameObject form, float x, float y, float fieldWidth = 370)
     {

@@ -23,12 +23,13 @@ internal static class GameScreenApplyForm
         var form = Overlay(menu, "ApplyForm");
         var card = Card(form, "Card", 450, 40, 780, 640);
         Label(card, "Title", T("Apply to ClubeMavo", "Candidate-se ao ClubeMavo"), 0, 14, 780, 44, 28, GameScreenStyle.Gold, TextAnchor.MiddleCenter, bold: true);
+        // Under the panels, so the phone panel's own Back is the nearer step back for Escape.
+        Button(card, "Close", T("Close", "Fechar"), 620, 14, 130, 40, () => form.SetActive(false), GameScreenStyle.ButtonQuiet, 18).AsBack();
         BuildPlayerData(card, controller);
         BuildPhone(card, controller);
         // Over both panels: the club id messages on the first, the contact number messages on the second.
         // Messages and buttons keep to the left half: the notification toasts come up on the right.
         Label(card, "Error", " ", 30, 528, 390, 36, 18, GameScreenStyle.FeedbackColor, richText: false);
-        Button(card, "Close", T("Close", "Fechar"), 620, 14, 130, 40, () => form.SetActive(false), GameScreenStyle.ButtonQuiet, 18);
         return form;
     }
 
@@ -59,7 +60,7 @@ internal static class GameScreenApplyForm
                 "A candidatura vai sempre para o clube da casa, o ClubeMavo. Em seguida você verifica seu telefone."),
             30, 350, 720, 50, 16, GameScreenStyle.TextSoft);
         Label(panel, "Error", " ", 30, 408, 390, 40, 18, GameScreenStyle.FeedbackColor, richText: false);
-        Button(panel, "Continue", T("Continue", "Continuar"), 30, 576, 220, 46, controller.SavePlayerData);
+        Button(panel, "Continue", T("Continue", "Continuar"), 30, 576, 220, 46, controller.SavePlayerData).AsDefault();
     }
 
     private static void BuildPhone(GameObject card, MenuManager controller)
@@ -74,14 +75,14 @@ internal static class GameScreenApplyForm
         dropdown.targetGraphic = face;
         dropdown.captionText = Label(country, "Caption", "", 12, 0, 86, RowHeight, 20, GameScreenStyle.FieldText);
         dropdown.AddOptions([.. PhoneCodes.ByIndex]);
-        Field(panel, "Number", T("Phone number", "Número de telefone"), FieldX + 120, 70, FieldWidth - 120, RowHeight, characterLimit: 20);
-        Button(panel, "Send", T("Send me a code", "Enviar um código"), FieldX, 126, FieldWidth, 46, () => verifier().verifyPhoneNumber());
+        var number = Field(panel, "Number", T("Phone number", "Número de telefone"), FieldX + 120, 70, FieldWidth - 120, RowHeight, characterLimit: 20);
+        Button(panel, "Send", T("Send me a code", "Enviar um código"), FieldX, 126, FieldWidth, 46, () => verifier().verifyPhoneNumber()).AsDefault(number);
 
         Label(panel, "Hint", T("The code comes as a text message to your notifications (bottom right).", "O código chega como mensagem de texto nas suas notificações (canto inferior direito)."),
             FieldX, 180, FieldWidth + 130, 48, 16, GameScreenStyle.TextSoft);
         Row(panel, "CodeLabel", T("Code from the message", "Código da mensagem"), 236);
-        Field(panel, "Code", T("6 digits", "6 dígitos"), FieldX, 236, 180, RowHeight, ContentType.IntegerNumber, 6);
-        Button(panel, "Verify", T("Verify", "Verificar"), FieldX + 190, 236, FieldWidth - 190, RowHeight, () => verifier().verifyYourelf());
+        var code = Field(panel, "Code", T("6 digits", "6 dígitos"), FieldX, 236, 180, RowHeight, ContentType.IntegerNumber, 6);
+        Button(panel, "Verify", T("Verify", "Verificar"), FieldX + 190, 236, FieldWidth - 190, RowHeight, () => verifier().verifyYourelf()).AsDefault(code);
         // Only the verification's own coloured status texts go here.
         Label(panel, "Verified", " ", 30, 296, 720, 44, 20, alignment: TextAnchor.MiddleCenter);
 
@@ -89,7 +90,7 @@ internal static class GameScreenApplyForm
         {
             panel.SetActive(false);
             card.FindChild("PlayerData")!.SetActive(true);
-        }, GameScreenStyle.ButtonQuiet);
+        }, GameScreenStyle.ButtonQuiet).AsBack();
         var apply = Button(panel, "Apply", T("Apply", "Candidatar-se"), 30, 576, 220, 46, controller.JoinGroup);
         // Usable once the number is verified; it then pulses.
         apply.interactable = false;

@@ -19,9 +19,9 @@ internal static class GameScreenReferral
         Label(card, "Username", "", 40, 70, 420, 44, 26, alignment: TextAnchor.MiddleCenter, bold: true, richText: false);
         Field(card, "Input", T("Your referral name", "Seu nome de referência"), 40, 70, 420, 44, characterLimit: 20);
         var controller = panel.AddComponent<ReferralID>();
-        Button(card, "Set", T("Set it", "Definir"), 40, 124, 420, 46, () => controller.setUserName());
+        Button(card, "Set", T("Set it", "Definir"), 40, 124, 420, 46, () => controller.setUserName()).AsDefault();
         Label(card, "Err", " ", 40, 178, 420, 40, 17, GameScreenStyle.FeedbackColor, TextAnchor.MiddleCenter, richText: false);
-        Button(card, "Close", T("Close", "Fechar"), 40, 250, 420, 44, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(card, "Close", T("Close", "Fechar"), 40, 250, 420, 44, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
         return panel;
     }
 }

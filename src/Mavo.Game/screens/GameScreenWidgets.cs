@@ -91,6 +91,20 @@ internal static class GameScreenWidgets
         return button;
     }
 
+    /// <summary>Escape presses it: the way back out of its panel (close, cancel, back).</summary>
+    public static Button AsBack(this Button button)
+    {
+        button.gameObject.AddComponent<BackButton>();
+        return button;
+    }
+
+    /// <summary>Enter in a field of its form presses it; with <paramref name="only"/>, in those fields alone.</summary>
+    public static Button AsDefault(this Button button, params InputField[] only)
+    {
+        button.gameObject.AddComponent<DefaultButton>().fields = only.Length == 0 ? null : only;
+        return button;
+    }
+
     /// <summary>A one-line entry: children "Text" (what is typed, rich text off) and "Placeholder".</summary>
     public static InputField Field(GameObject parent, string name, string placeholder, float x, float y, float width, float height,
         ContentType type = ContentType.Standard, int characterLimit = 0)

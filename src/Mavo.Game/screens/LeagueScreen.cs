@@ -67,7 +67,7 @@ public static class LeagueScreen
         Label(header, "CashOutLabel", T("Cash-out:", "Para saque:"), 410, 52, 110, 34, 17, GameScreenStyle.TextSoft);
         Label(header, "CashOut", "", 520, 52, 130, 34, 20, GameScreenStyle.TextMain);
         Label(header, "Club", T("From ", "Pelo ") + ClubManager.clubName, 700, 24, 430, 48, 18, GameScreenStyle.TextSoft, TextAnchor.MiddleRight, richText: false);
-        Button(header, "Back", T("Back", "Voltar"), 1150, 24, 110, 48, face: GameScreenStyle.ButtonQuiet, size: 18);
+        Button(header, "Back", T("Back", "Voltar"), 1150, 24, 110, 48, face: GameScreenStyle.ButtonQuiet, size: 18).AsBack();
     }
 
     /// <summary>The seven fixed tables: table i is child i of the list, with its name, stake and live count.</summary>

@@ -25,11 +25,12 @@ public static class NotificationTrayLayer
         {
             toasts[i] = Entry(root, "Toast" + i, 880, 590 - i * 84, 380, 76, active: false);
             toasts[i].AddComponent<Button>().onClick.AddListener(tray.Open);
+            toasts[i].AddComponent<PassingNote>();
         }
 
         var list = Card(root, "List", 880, 120, 380, 540, active: false);
         tray.heading = Label(list, "Heading", "", 20, 10, 240, 40, 24, GameScreenStyle.Gold, bold: true, richText: false);
-        Button(list, "Close", "X", 320, 12, 44, 36, tray.Close, GameScreenStyle.ButtonQuiet);
+        Button(list, "Close", "X", 320, 12, 44, 36, tray.Close, GameScreenStyle.ButtonQuiet).AsBack();
         tray.empty = Label(list, "Empty", "", 20, 60, 340, 40, 18, GameScreenStyle.TextSoft, richText: false);
         var rows = new GameObject[ListRows];
         for (var i = 0; i < ListRows; i++) rows[i] = Entry(list, "Row" + i, 12, 60 + i * 78, 356, 72, active: false);

@@ -45,7 +45,7 @@ public static class OffersPanel
         offers.offer2Count = counts[1];
         offers.offer3Count = counts[2];
         offers.log = Label(panel, "Log", "", 230, 500, 560, 60, 20, GameScreenStyle.FeedbackColor);
-        Button(panel, "Close", T("Close", "Fechar"), 910, 508, 160, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet);
+        Button(panel, "Close", T("Close", "Fechar"), 910, 508, 160, 50, () => panel.SetActive(false), GameScreenStyle.ButtonQuiet).AsBack();
 
         var win = Overlay(panel, "WinPanel");
         Frame(Paint(Node(win, "Card", 390, 220, 500, 280), GameScreenStyle.Dialog, Palette.DialogRadius));
@@ -53,7 +53,7 @@ public static class OffersPanel
         var sparkle = Node(win, "Sparkle", 640, 300, 1, 1, active: false).AddComponent<Particles>();
         offers.sparkle = sparkle;
         offers.WinPanel = win;
-        Button(win, "Close", T("Great!", "Ótimo!"), 540, 420, 200, 50, offers.CloseWinPanel);
+        Button(win, "Close", T("Great!", "Ótimo!"), 540, 420, 200, 50, offers.CloseWinPanel).AsBack();
         return offers;
     }
 }

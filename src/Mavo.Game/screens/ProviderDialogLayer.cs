@@ -61,9 +61,9 @@ public static class ProviderDialogLayer
                     return;
                 }
                 answer(new ProviderDialogAnswer(false, false, name.text.Trim(), email?.text.Trim() ?? ""));
-            }, brand);
+            }, brand).AsDefault();
             y += 58;
         }
-        Button(card, "Cancel", T("Cancel", "Cancelar"), 20, y, 360, 44, () => answer(new ProviderDialogAnswer(true, false)), GameScreenStyle.ButtonQuiet, 17);
+        Button(card, "Cancel", T("Cancel", "Cancelar"), 20, y, 360, 44, () => answer(new ProviderDialogAnswer(true, false)), GameScreenStyle.ButtonQuiet, 17).AsBack();
     }
 }

@@ -76,7 +76,8 @@ public static class TableScreen
 
         Btn("OnlineButton", header, 1042, 18, 70, 48, Language.Pick("Players", "Jogadores"), size: 16);
         Btn("ChatButton", header, 1116, 18, 70, 48, Language.Pick("Chat", "Conversa"), size: 16);
-        Btn("leave", header, 1190, 18, 80, 48, Language.Pick("Leave", "Sair"), Color.FromBytes(214, 92, 84), 18);
+        // Escape leaves as this button does: only while it is on, never with picks down.
+        Btn("leave", header, 1190, 18, 80, 48, Language.Pick("Leave", "Sair"), Color.FromBytes(214, 92, 84), 18).AsBack();
     }
 
     private static void BuildPlayers(GameObject root)
@@ -89,7 +90,10 @@ public static class TableScreen
         Label("CurrentPlayerCount", go, 12, 6, 200, 32, "", 20, Gold, bold: true);
         Btn("Close", go, 228, 8, 30, 28, "<", size: 16);
 
-        var players = Node("Players", go, 8, 44, 252, 360);
+        // The count includes the player, so the list starts with them, above the others.
+        var me = Node("Me", go, 8, 44, 252, 34);
+        PersonItem("MeItem", me, 252);
+        var players = Node("Players", go, 8, 82, 252, 322);
         Grid(players, new Vector2(124, 34));
         PersonItem("OnlinePlayerItem", players);
 
@@ -100,11 +104,11 @@ public static class TableScreen
     }
 
     /// <summary>An inactive template: background tinted with the owner's colour, child 0 the avatar frame, child 1 the name.</summary>
-    private static void PersonItem(string name, GameObject parent)
+    private static void PersonItem(string name, GameObject parent, float width = 124)
     {
-        var item = Panel(name, parent, 0, 0, 124, 34, Color.FromBytes(255, 255, 255, 40), 8).gameObject;
+        var item = Panel(name, parent, 0, 0, width, 34, Color.FromBytes(255, 255, 255, 40), 8).gameObject;
         Avatar("Frame", item, 3, 3, 28);
-        var nick = Label("Name", item, 36, 0, 86, 34, "", 15, overflow: TextOverflow.Shrink);
+        var nick = Label("Name", item, 36, 0, width - 38, 34, "", 15, overflow: TextOverflow.Shrink);
         nick.supportRichText = false;
         item.SetActive(false);
     }
@@ -216,7 +220,7 @@ public static class TableScreen
         var chat = Panel("chatPanel", root, 1290, 92, 300, 560, Solid, 12).gameObject;
         chat.AddComponent<Animator>().AddSlide("open", new Vector2(1290, -92), new Vector2(974, -92));
         Label("Title", chat, 12, 6, 220, 32, Language.Pick("Table chat", "Conversa da mesa"), 20, Gold, bold: true);
-        Btn("Close", chat, 258, 8, 30, 28, ">", size: 16);
+        Btn("Close", chat, 258, 8, 30, 28, ">", size: 16).AsBack();
         Label("Empty", chat, 12, 48, 276, 80, Language.Pick("No messages at this table yet.", "Ainda não há mensagens nesta mesa."), 16, Ink, TextAnchor.UpperLeft);
 
         // Older lines run off the top of the log and are cut there.
@@ -230,7 +234,7 @@ public static class TableScreen
         notice.supportRichText = false;
         GameScreenWidgets.Field(chat, "Entry", Language.Pick("Message", "Mensagem"), 12, 506, 196, 44,
             characterLimit: TableChat.MaxLength);
-        Btn("Send", chat, 214, 506, 74, 44, Language.Pick("Send", "Enviar"), size: 16);
+        Btn("Send", chat, 214, 506, 74, 44, Language.Pick("Send", "Enviar"), size: 16).AsDefault();
     }
 
     private static void BuildOverlays(GameObject root)
@@ -240,6 +244,10 @@ public static class TableScreen
         // The draw panel and the result card share a column over the board, below the prize, apart from each other.
         var drawPanel = Panel("DrawPanel", overlays, 490, 214, 300, 230, Solid, 16).gameObject;
         Label("Title", drawPanel, 0, 10, 300, 34, Language.Pick("Drawing the number", "Sorteando o número"), 22, Gold, TextAnchor.MiddleCenter, bold: true);
+        // The win burst starts behind the drawn number and is drawn under it: over the panel, never over the number.
+        var particles = Node("WinParticles", drawPanel, 145, 117, 10, 10);
+        particles.AddComponent<Particles>();
+        particles.SetActive(false);
         var reveal = Panel("Reveal", drawPanel, 80, 52, 140, 140, Gold, 70);
         reveal.round = true;
         var number = Label("NumberText", reveal.gameObject, 0, 0, 140, 140, "", 72, Color.FromBytes(24, 24, 24), TextAnchor.MiddleCenter, bold: true);
@@ -248,10 +256,6 @@ public static class TableScreen
 
         ResultPanel(overlays, "WonPanel", Language.Pick("You won!", "Você ganhou!"), Color.FromBytes(46, 180, 0), withPrize: true);
         ResultPanel(overlays, "LosePanel", Language.Pick("Not this time", "Não foi dessa vez"), Color.FromBytes(214, 92, 84), withPrize: false);
-
-        var particles = Node("WinParticles", overlays, 640, 360, 10, 10);
-        particles.AddComponent<Particles>();
-        particles.SetActive(false);
 
         var disconnected = Fill("DisconnectedPanel", overlays);
         disconnected.AddComponent<Image>().color = Dim;

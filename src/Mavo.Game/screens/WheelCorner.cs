@@ -80,7 +80,7 @@ public static class WheelCorner
         spinner.sm = manager;
         spinner.wheel = wheel;
         var spinButton = Button(panel, "SpinVideoButton", T("Watch a video to spin", "Assista um vídeo para girar"), 470, 560, 340, 54, spinner.SpinButton);
-        Button(panel, "Close", T("Close", "Fechar"), 840, 616, 130, 46, manager.ChestPanelClose, GameScreenStyle.ButtonQuiet);
+        Button(panel, "Close", T("Close", "Fechar"), 840, 616, 130, 46, manager.ChestPanelClose, GameScreenStyle.ButtonQuiet).AsBack();
         panel.AddComponent<SoundManager>();
 
         manager.club = club;

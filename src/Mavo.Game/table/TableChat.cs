@@ -35,7 +35,6 @@ public sealed class TableChat : Behaviour
         _empty = Ui.Find(TablePaths.ChatEmpty);
         _notice = Ui.Get<Text>(TablePaths.ChatNotice);
         _entry = Ui.Get<InputField>(TablePaths.ChatEntry);
-        _entry.onSubmit.AddListener(_ => SendLine());
         Ui.Get<Button>(TablePaths.ChatSend).onClick.AddListener(SendLine);
     }
 

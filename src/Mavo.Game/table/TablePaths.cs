@@ -28,6 +28,7 @@ public static class TablePaths
     public const string OnlinePanel = Root + "/OnlinePanel";
     public const string OnlineClose = OnlinePanel + "/Close";
     public const string PlayerCount = OnlinePanel + "/CurrentPlayerCount";
+    public const string MeItem = OnlinePanel + "/Me/MeItem";
     public const string PlayerList = OnlinePanel + "/Players";
     public const string PlayerItem = PlayerList + "/OnlinePlayerItem";
     public const string BotList = OnlinePanel + "/Bots";
@@ -41,7 +42,7 @@ public static class TablePaths
     public const string WonPanel = Root + "/Overlays/WonPanel";
     public const string WonPrize = WonPanel + "/Card/WonPrize";
     public const string LosePanel = Root + "/Overlays/LosePanel";
-    public const string WinParticles = Root + "/Overlays/WinParticles";
+    public const string WinParticles = DrawPanel + "/WinParticles";
     public const string DisconnectedPanel = Root + "/Overlays/DisconnectedPanel";
     public const string DisconnectedReason = DisconnectedPanel + "/Card/Reason";
     public const string LoadingPanel = Root + "/Overlays/LoadingPanel";

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Mavo.Backend.Auth;
 using Mavo.Rooms;
@@ -10,6 +11,8 @@ public static class RoomHosting
 {
     public const string EndpointPath = "/rooms";
     public const string TokenKeySetting = "Security:RoomTokenKey";
+    public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(30);
 
     public static WebApplicationBuilder AddMavoRooms(this WebApplicationBuilder builder)
     {
@@ -26,6 +29,14 @@ public static class RoomHosting
         services.TryAddSingleton<RoomServer>();
         services.AddHostedService<RoomTicker>();
         services.AddHostedService<OutboundFlushTicker>();
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(sp => new RoomUpgradeListener(sp.GetRequiredService<TimeProvider>(), (socket, closed) => ServeAsync(sp, socket, closed)));
+        // Room sockets are taken off the connection before HTTP sees it, on every endpoint.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen => listen.Use(next =>
+        {
+            var listener = listen.ApplicationServices.GetRequiredService<RoomUpgradeListener>();
+            return connection => listener.OnConnectionAsync(connection, next);
+        })));
         return builder;
     }
 
@@ -33,6 +44,8 @@ public static class RoomHosting
     {
         // Before the web server drains its connections, tell every client the server is going.
         app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<RoomServer>().CloseAll());
+        // Upgrades the connection listener leaves to HTTP: one on a reused keep-alive connection
+        // (a proxy's), or behind TLS, which the listener sees encrypted.
         app.Map(EndpointPath, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
@@ -40,18 +53,19 @@ public static class RoomHosting
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            var server = context.RequestServices.GetRequiredService<RoomServer>();
-            var tokens = context.RequestServices.GetRequiredService<RoomServiceTokens>();
-            var epochs = context.RequestServices.GetRequiredService<ISessionEpochs>();
             using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
             {
-                KeepAliveInterval = TimeSpan.FromSeconds(15),
-                KeepAliveTimeout = TimeSpan.FromSeconds(30),
+                KeepAliveInterval = KeepAliveInterval,
+                KeepAliveTimeout = KeepAliveTimeout,
             });
-            await new RoomConnection(socket, server, tokens, epochs).RunAsync(context.RequestAborted);
+            await ServeAsync(context.RequestServices, socket, context.RequestAborted);
         });
         return app;
     }
+
+    private static Task ServeAsync(IServiceProvider services, WebSocket socket, CancellationToken closed) =>
+        new RoomConnection(socket, services.GetRequiredService<RoomServer>(), services.GetRequiredService<RoomServiceTokens>(),
+            services.GetRequiredService<ISessionEpochs>()).RunAsync(closed);
 
     private static RoomServiceSettings ReadServiceSettings(IConfiguration configuration)
     {

@@ -15,9 +15,6 @@ public static class LeagueTableList
     /// <summary>Stake per picked number, hundredths, by table index.</summary>
     public static IReadOnlyList<int> Stakes { get; } = [10, 50, 100, 200, 250, 500, 1000];
 
-    /// <summary>Bots seated at a table: four at odd indexes, three at even ones, as on club tables.</summary>
-    public static int BotsAt(int index) => index % 2 == 1 ? 4 : 3;
-
     /// <summary>The table index of a table name, or -1 when the name is no fixed league table.</summary>
     public static int IndexOf(string tableName)
     {

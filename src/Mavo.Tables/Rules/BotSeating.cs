@@ -8,6 +8,9 @@ public static class BotSeating
     /// <summary>Most seats a table has (seat keys stay one digit).</summary>
     public const int MaxSeats = 6;
 
+    /// <summary>Bots a club or league table runs by its position in its list: four at odd positions, three at even ones.</summary>
+    public static int ForListPosition(int position) => position % 2 == 1 ? 4 : 3;
+
     /// <summary>
     /// Distinct bot record numbers 1–60, one per seat. <paramref name="range"/> is the engine's
     /// random range (min inclusive, max exclusive).

@@ -194,6 +194,14 @@ public class AgentPanelTests
         Assert.False(world.Shown(ClubScreenAgentPaths.SentPanel));
         Assert.False(world.Find(ClubScreenAgentPaths.SendButton).interactable);
         Assert.Empty(Pushes(world));
+
+        // The button is off until the panel is opened again: Enter in the amount sends nothing either, and Escape cancels.
+        world.Runner.Type(ClubScreenPaths.Root + "/" + ClubScreenAgentPaths.MavoAmount.Path, "4.00", submit: true);
+        await world.SettleAsync();
+        Assert.Equal(1, world.Table.Counter.Sent.Count(s => s == nameof(IBackend.SendAgentCredit)));
+        world.Runner.Press(KeyCode.Escape);
+        await world.SettleAsync();
+        Assert.False(world.Shown(ClubScreenAgentPaths.SendPanel));
     }
 
     public static TheoryData<string> Lookups()

@@ -303,6 +303,26 @@ public class ApplyFormTests
         }, Assert.Single(forms).Fields);
     }
 
+    /// <summary>The referral reward is pushed later from an administrator's device, in the language the applicant had when applying.</summary>
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1, "1")]
+    public async Task Applying_records_the_players_language_in_its_public_data(int lang, string recorded)
+    {
+        var (game, world) = await OpenFormAsync();
+        await using var _ = game;
+        Prefs.SetInt(PrefKeys.Lang, lang);
+        await FillPlayerDataAsync(game);
+        await VerifyNumberAsync(game);
+
+        await ApplyAsync(game);
+
+        var admin = await game.SignedInClientAsync(InProcessBackendServer.DemoAdminEmail, InProcessBackendServer.DemoAdminPassword);
+        var seen = await game.Ask<UserDataResult>((ok, fail) => admin.GetUserData(new GetUserDataRequest(Prefs.GetString(PrefKeys.ID), ["Lang"]), ok, fail));
+        Assert.Equal(recorded, seen.Data["Lang"].Value);
+        Assert.Single((await game.Backend.Backend.Operator.ListApplicationsAsync(world.HouseClubId)).Value);
+    }
+
     [Theory]
     [InlineData("mavoagent", RadioButton.AgentOption)]
     [InlineData("mia", RadioButton.MemberOption)]

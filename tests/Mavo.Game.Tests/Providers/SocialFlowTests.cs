@@ -67,6 +67,7 @@ public class SocialFlowTests
         await game.Until(() => game.Find(GameScreenPaths.FbMaskPicture).sprite != null, "the picture beside the way back");
         await game.Settle();
         Assert.Same(chosen, game.Find(GameScreenPaths.HeaderAvatar).sprite);
+        Assert.Same(chosen, game.Find(GameScreenPaths.AvatarPreview).sprite);
         Assert.True(game.Find(GameScreenPaths.FbMask).activeSelf);
 
         game.Click("Menu/Header/EditProfile").Click("Menu/Profile/FbMask/UseFacebook");
@@ -75,8 +76,11 @@ public class SocialFlowTests
 
         Assert.False(Prefs.HasKey(PrefKeys.Avatar));
         Assert.False(game.Find(GameScreenPaths.FbMask).activeSelf);
-        foreach (var image in new[] { GameScreenPaths.HeaderAvatar, GameScreenPaths.AvatarEdit, GameScreenPaths.FbMaskPicture })
-            Assert.Equal(new Rect(0, 0, 128, 128), game.Find(image).sprite!.rect);
+        var facebook = MenuManager.instance!.fbSprite;
+        Assert.Equal(new Rect(0, 0, 128, 128), facebook!.rect);
+        // The small preview beside the editor shows the picture that is used now, too.
+        foreach (var image in new[] { GameScreenPaths.HeaderAvatar, GameScreenPaths.AvatarEdit, GameScreenPaths.AvatarPreview, GameScreenPaths.FbMaskPicture })
+            Assert.Same(facebook, game.Find(image).sprite);
     }
 
     [Fact]

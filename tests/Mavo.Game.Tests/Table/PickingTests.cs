@@ -177,9 +177,11 @@ public class PickingTests
         Enumerable.Range(1, 36).Where(n => world.RoomValue(RoomKeys.Mark(n)) == null).Reverse();
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public async Task Key_L_leaves_only_when_the_leave_button_would(bool withPick, bool leaves)
+    [InlineData(KeyCode.L, false, true)]
+    [InlineData(KeyCode.L, true, false)]
+    [InlineData(KeyCode.Escape, false, true)]
+    [InlineData(KeyCode.Escape, true, false)]
+    public async Task Keys_L_and_Escape_leave_only_when_the_leave_button_would(KeyCode key, bool withPick, bool leaves)
     {
         var (world, player) = await SeatedAsync();
         await using var _ = world;
@@ -189,7 +191,7 @@ public class PickingTests
             await world.SettleAsync();
         }
 
-        player.Press(KeyCode.L);
+        player.Press(key);
         await world.FramesAsync(3);
 
         Assert.Equal(leaves, !world.Rooms.InRoom);

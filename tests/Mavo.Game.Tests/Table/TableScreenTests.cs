@@ -68,6 +68,21 @@ public class TableScreenTests
     }
 
     [Fact]
+    public void The_win_burst_is_drawn_under_the_drawn_number_and_spreads_out_from_behind_it()
+    {
+        BuildScreen();
+        foreach (var shown in new[] { TablePaths.DrawPanel, TablePaths.WinParticles }) Ui.Find(shown).SetActive(true);
+        EngineLoop.LayoutNow();
+        var order = Hierarchy.AllObjects().ToList();
+        static Vector2 Centre(string path) => Ui.Find(path).transform.screenRect.center;
+
+        var burst = order.IndexOf(Ui.Find(TablePaths.WinParticles));
+        // Over the draw panel's plate, so the burst shows; under the ball and its number, so it never hides them.
+        Assert.InRange(burst, order.IndexOf(Ui.Find(TablePaths.DrawPanel)) + 1, order.IndexOf(Ui.Find(TablePaths.NumberText).parent!) - 1);
+        Assert.True((Centre(TablePaths.WinParticles) - Centre(TablePaths.NumberText)).magnitude < 1f);
+    }
+
+    [Fact]
     public void The_chat_drawer_is_opaque_and_holds_a_log_and_an_entry_of_the_rooms_chat_length()
     {
         BuildScreen();

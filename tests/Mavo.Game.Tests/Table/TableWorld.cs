@@ -71,6 +71,8 @@ public sealed class TableWorld : IAsyncDisposable
 
     public static void ResetStatics()
     {
+        // The room pass is asked for this application id: an earlier test's settings must not carry over.
+        ClientSettings.Current = new ClientSettings();
         GameHandler.Instance = null;
         RpsCore.instance = null;
         BotsOnTable.instance = null;

@@ -37,7 +37,7 @@ public sealed class HouseVideoOverlay : Behaviour
         controller.remaining = controller.length = seconds;
         controller.countdown = countdown;
         controller.progress = image;
-        Button(card, "Close", HouseAdMessages.Close, 540, 430, 240, 48, controller.Close, GameScreenStyle.ButtonQuiet, 17);
+        Button(card, "Close", HouseAdMessages.Close, 540, 430, 240, 48, controller.Close, GameScreenStyle.ButtonQuiet, 17).AsBack();
         return overlay;
     }
 
