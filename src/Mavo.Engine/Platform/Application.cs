@@ -40,8 +40,9 @@ public static class Application
         return true;
     }
 
-    /// <summary>Shows the share dialog (subject, text and a copy button) on top of the screen.</summary>
-    public static ShareDialog Share(string subject, string text) => ShareDialog.Show(subject, text);
+    /// <summary>Shows the share dialog (subject, text, a copy and a close button, captioned as the game asks) on top of the screen.</summary>
+    public static ShareDialog Share(string subject, string text, string copyCaption = "Copy", string closeCaption = "Close") =>
+        ShareDialog.Show(subject, text, copyCaption, closeCaption);
 
     public static void Quit()
     {

@@ -9,7 +9,7 @@ public sealed class ShareDialog : Behaviour
     /// <summary>True after the copy button put the text on the clipboard.</summary>
     public bool copied { get; private set; }
 
-    internal static ShareDialog Show(string subject, string text)
+    internal static ShareDialog Show(string subject, string text, string copyCaption, string closeCaption)
     {
         var root = new GameObject("Share Dialog");
         root.transform.Stretch();
@@ -24,12 +24,12 @@ public sealed class ShareDialog : Behaviour
         var dialog = root.AddComponent<ShareDialog>();
         dialog.subject = subject;
         dialog.body = text;
-        AddButton(panel, "Copy", "Copy", 140, () =>
+        AddButton(panel, "Copy", copyCaption, 140, () =>
         {
             Clipboard.Current.SetText(text);
             dialog.copied = true;
         });
-        AddButton(panel, "Close", "Close", 360, () => Destroy(root)).gameObject.AddComponent<BackButton>();
+        AddButton(panel, "Close", closeCaption, 360, () => Destroy(root)).gameObject.AddComponent<BackButton>();
         return dialog;
     }
 

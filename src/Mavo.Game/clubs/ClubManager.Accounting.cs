@@ -110,15 +110,7 @@ public partial class ClubManager
         if (Application.isDevelopmentRun) return;
         var text = "'" + Prefs.GetString(PrefKeys.Username) + "' esse é código de membro no Mavo faça o download e ganhe créditos para jogar no clube ! \n\n"
             + ClientSettings.Current.Links.StorePage;
-        var dialog = Application.Share(InviteSubject, text);
-        if (!Portuguese) return;
-        Caption(dialog, "Copy", "Copiar");
-        Caption(dialog, "Close", "Fechar");
-    }
-
-    private static void Caption(ShareDialog dialog, string button, string text)
-    {
-        if (dialog.gameObject.FindChild("Panel/" + button + "/Label")?.GetComponent<Text>() is { } label) label.text = text;
+        ShareSheet.Open(InviteSubject, text);
     }
 
     public void OpenLink() => Open(ClientSettings.Current.Links.LinkPage);

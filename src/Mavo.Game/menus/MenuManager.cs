@@ -305,7 +305,7 @@ public partial class MenuManager : Behaviour
         DataManager.instance?.refresh();
     }
 
-    public void ShareID() => Application.Share("Here is my Mavo ID", Prefs.GetString(PrefKeys.ID));
+    public void ShareID() => ShareSheet.Open(ShareSheet.IdSubject.In(Language.IsPortuguese), Prefs.GetString(PrefKeys.ID));
 
     public void fb_link() => OpenLink(ClientSettings.Current.Links.FacebookPage);
 

@@ -90,7 +90,10 @@ public static class TableScreen
         Label("CurrentPlayerCount", go, 12, 6, 200, 32, "", 20, Gold, bold: true);
         Btn("Close", go, 228, 8, 30, 28, "<", size: 16);
 
-        var players = Node("Players", go, 8, 44, 252, 360);
+        // The count includes the player, so the list starts with them, above the others.
+        var me = Node("Me", go, 8, 44, 252, 34);
+        PersonItem("MeItem", me, 252);
+        var players = Node("Players", go, 8, 82, 252, 322);
         Grid(players, new Vector2(124, 34));
         PersonItem("OnlinePlayerItem", players);
 
@@ -101,11 +104,11 @@ public static class TableScreen
     }
 
     /// <summary>An inactive template: background tinted with the owner's colour, child 0 the avatar frame, child 1 the name.</summary>
-    private static void PersonItem(string name, GameObject parent)
+    private static void PersonItem(string name, GameObject parent, float width = 124)
     {
-        var item = Panel(name, parent, 0, 0, 124, 34, Color.FromBytes(255, 255, 255, 40), 8).gameObject;
+        var item = Panel(name, parent, 0, 0, width, 34, Color.FromBytes(255, 255, 255, 40), 8).gameObject;
         Avatar("Frame", item, 3, 3, 28);
-        var nick = Label("Name", item, 36, 0, 86, 34, "", 15, overflow: TextOverflow.Shrink);
+        var nick = Label("Name", item, 36, 0, width - 38, 34, "", 15, overflow: TextOverflow.Shrink);
         nick.supportRichText = false;
         item.SetActive(false);
     }

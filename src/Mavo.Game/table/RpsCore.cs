@@ -48,6 +48,7 @@ public class RpsCore : Behaviour
     private GameObject LoadingPanel = null!;
     private Text CurrentPlayerCount = null!;
     private GameObject OnlinePlayerItem = null!;
+    private GameObject MeItem = null!;
     private readonly List<GameObject> AllOtherPlayer = new();
 
     /// <summary>The other players last read from the room service.</summary>
@@ -86,6 +87,7 @@ public class RpsCore : Behaviour
         LoadingPanel = Ui.Find(TablePaths.LoadingPanel);
         CurrentPlayerCount = Ui.Get<Text>(TablePaths.PlayerCount);
         OnlinePlayerItem = Ui.Find(TablePaths.PlayerItem);
+        MeItem = Ui.Find(TablePaths.MeItem);
     }
 
     protected override void Start()
@@ -323,6 +325,11 @@ public class RpsCore : Behaviour
     // A client names itself after it has joined, so the name often arrives after the player.
     private void OnNickNameChanged(IRoomPlayer player)
     {
+        if (player.IsLocal)
+        {
+            ShowMe(player);
+            return;
+        }
         var index = Array.FindIndex(op, p => p.ActorNumber == player.ActorNumber);
         if (index < 0 || index >= AllOtherPlayer.Count) return;
         AllOtherPlayer[index].GetChild(1).GetComponent<Text>()!.text = player.NickName;
@@ -336,6 +343,17 @@ public class RpsCore : Behaviour
         AllOtherPlayer.Clear();
         op = rooms.PlayerListOthers.ToArray();
         for (var i = 0; i < op.Length; i++) InstantiatePlayerItem(i);
+        if (rooms.LocalPlayer is { } me) ShowMe(me);
+    }
+
+    /// <summary>The player's own item heads the list the count speaks of, in the yellow of their own picks.</summary>
+    private void ShowMe(IRoomPlayer me)
+    {
+        var shownBefore = MeItem.activeSelf;
+        MeItem.SetActive(true);
+        MeItem.GetChild(1).GetComponent<Text>()!.text = TableTexts.Me(me.NickName, Language.IsPortuguese);
+        OwnerChip.Wear(MeItem, Color.yellow);
+        if (!shownBefore && me.UserId is { } id) AvatarPictures.ShowFor(id, MeItem.GetChild(0).GetChild(0).GetComponent<Image>()!);
     }
 
     public void InstantiatePlayerItem(int index)

@@ -28,6 +28,7 @@ public static class TablePaths
     public const string OnlinePanel = Root + "/OnlinePanel";
     public const string OnlineClose = OnlinePanel + "/Close";
     public const string PlayerCount = OnlinePanel + "/CurrentPlayerCount";
+    public const string MeItem = OnlinePanel + "/Me/MeItem";
     public const string PlayerList = OnlinePanel + "/Players";
     public const string PlayerItem = PlayerList + "/OnlinePlayerItem";
     public const string BotList = OnlinePanel + "/Bots";

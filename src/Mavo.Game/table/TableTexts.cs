@@ -44,6 +44,9 @@ public static class TableTexts
     public static string PlayerCount(int playersInRoom, int bots, bool portuguese) =>
         (portuguese ? "Jogadores: " : "Players: ") + (playersInRoom + bots).ToString(CultureInfo.InvariantCulture) + "/20";
 
+    /// <summary>The player's own entry in the players list.</summary>
+    public static string Me(string nickName, bool portuguese) => nickName + (portuguese ? " (você)" : " (you)");
+
     /// <summary>A public table's lobby label: players seen in its room plus its bots.</summary>
     public static string LobbyLabel(int playersInRoom, int bots, bool portuguese) =>
         (playersInRoom + bots).ToString(CultureInfo.InvariantCulture) + (portuguese ? " Jogadores na mesa" : " Players - Now");

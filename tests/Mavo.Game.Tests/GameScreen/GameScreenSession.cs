@@ -89,11 +89,13 @@ public sealed class GameScreenSession : IAsyncDisposable
 
     /// <summary>
     /// Runs frames (the manual clock standing still) until <paramref name="done"/> holds, giving the
-    /// in-process backend's storage threads room to answer. Bounded, and never part of an assertion.
+    /// in-process backend's storage threads room to answer. Bounded by the backend call's patience
+    /// rather than a count of frames, which a busy machine runs through early; never part of an assertion.
     /// </summary>
     public async Task Until(Func<bool> done, string what)
     {
-        for (var attempt = 0; attempt < 3000; attempt++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < BackendCall.Patience)
         {
             Frame(0);
             if (done()) return;

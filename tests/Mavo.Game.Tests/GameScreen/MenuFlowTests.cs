@@ -150,6 +150,23 @@ public class MenuFlowTests
         Assert.Equal("Name saved.", game.Find(GameScreenPaths.DisplayNameLog).text);
     }
 
+    [Theory]
+    [InlineData(0, "Here is my Mavo ID", "Copy", "Close")]
+    [InlineData(1, "Aqui está meu ID do Mavo", "Copiar", "Fechar")]
+    public async Task Sharing_the_id_speaks_the_players_language(int lang, string subject, string copy, string close)
+    {
+        await using var game = await SignedInAsync("lia");
+        Prefs.SetInt(PrefKeys.Lang, lang);
+
+        game.Click("Menu/Header/Share");
+
+        var dialog = GameObject.Find("Share Dialog")!.GetComponent<ShareDialog>()!;
+        Assert.Equal(subject, dialog.subject);
+        Assert.Equal(Prefs.GetString(PrefKeys.ID), dialog.body);
+        string caption(string button) => dialog.gameObject.FindChild("Panel/" + button + "/Label")!.GetComponent<Text>()!.text;
+        Assert.Equal((copy, close), (caption("Copy"), caption("Close")));
+    }
+
     [Fact]
     public async Task A_name_the_backend_refuses_says_why_in_the_players_language_after_enter()
     {

@@ -1,6 +1,7 @@
 using Mavo.Tables;
 using Mavo.Engine;
 using Mavo.Game.Data;
+using Mavo.Game.Lobby;
 using Mavo.Game.Menus;
 using Mavo.Game.Table;
 using Mavo.Game.Screens;
@@ -37,6 +38,41 @@ public class TableDisplaysTests
         var list = Ui.Find(TablePaths.PlayerList);
         var shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(i => i.activeSelf).ToList();
         Assert.Equal("Bruno", Assert.Single(shown).GetChild(1).GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(false, "Players: ", "Ana (you)")]
+    [InlineData(true, "Jogadores: ", "Ana (você)")]
+    public async Task The_list_shows_everyone_the_count_counts_the_player_first(bool portuguese, string countLabel, string me)
+    {
+        await using var world = await TableWorld.StartAsync();
+        await world.SignInAsync();
+        Prefs.SetInt(PrefKeys.Lang, portuguese ? 1 : 0);
+        await world.SitAsync("Venus");
+        await world.StepUntilAsync(() => ShownBots() == LauncherManager.totalBots && LauncherManager.totalBots > 0, 10);
+
+        Assert.Equal(countLabel + "6/20", Ui.Get<Text>(TablePaths.PlayerCount).text);
+        var item = Ui.Find(TablePaths.MeItem);
+        Assert.True(item.activeSelf);
+        Assert.Equal(me, item.GetChild(1).GetComponent<Text>()!.text);
+        Assert.Equal(Color.yellow, item.GetComponent<Image>()!.color);
+        Assert.Empty(ShownNames());
+        Assert.Equal(6, 1 + ShownNames().Count + ShownBots());
+
+        var other = await world.AddPlayerAsync("Bruno");
+        await other.JoinAsync();
+        await world.FramesAsync(2);
+
+        Assert.Equal(countLabel + "7/20", Ui.Get<Text>(TablePaths.PlayerCount).text);
+        Assert.True(Ui.Find(TablePaths.MeItem).activeSelf);
+        Assert.Equal(["Bruno"], ShownNames());
+        Assert.Equal(7, 1 + ShownNames().Count + ShownBots());
+    }
+
+    private static int ShownBots()
+    {
+        var list = Ui.Find(TablePaths.BotList);
+        return Enumerable.Range(0, list.childCount).Select(list.GetChild).Count(i => i.activeSelf);
     }
 
     /// <summary>A client names itself once it is in the room, so its nickname reaches the others after it does.</summary>
