@@ -29,7 +29,7 @@ internal static class RoomBench
             case "tick": await IdleCostRun.TickAsync(options.Int("rooms", 3000), options.Int("seconds", 10)); return 0;
             case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] [--heaps N] [--affinitize 0|1] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] [--heaps N] [--affinitize 0|1] [--allocs N] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -48,11 +48,19 @@ internal static class RoomBench
                 ["Rooms:SiloPort"] = options.Get("silo", "11111"),
                 ["Rooms:ClusterId"] = options.Get("clusterid", "mavo"),
             }, port, referees: options.Get("referee", "0") == "1" ? new BenchReferees() : null);
+        var top = options.Int("allocs", 0);
+        using var sampler = top > 0 ? new AllocationSampler() : null;
         Console.WriteLine("ready");
-        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap, "gc" for the collections' pause and count and the bytes allocated so far.
-        while (await Console.In.ReadLineAsync() is { } ask && ask is "live" or "gc")
+        // Runs until its parent closes stdin or ends it; "live" asks for the live managed heap, "gc" for the collections' pause and count and the bytes allocated so far,
+        // "allocs" for the types allocated most since the last ask.
+        while (await Console.In.ReadLineAsync() is { } ask && ask is "live" or "gc" or "allocs")
         {
-            if (ask == "live") Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
+            if (ask == "allocs")
+            {
+                foreach (var line in sampler?.Take(top) ?? []) Console.WriteLine("alloc " + line);
+                Console.WriteLine("allocs end");
+            }
+            else if (ask == "live") Console.WriteLine("live " + GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture));
             else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gc {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes()}"));
         }
         await server.DisposeAsync();
@@ -83,6 +91,7 @@ internal static class RoomBench
         var seconds = options.Double("seconds", 20);
         var serverGc = options.Get("gc", "server") == "server";
         var gcTuning = GcTuning(options);
+        var allocs = options.Int("allocs", 0);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var workload = tables
             ? "table rooms (public-style and club-style); the master raises the turns; while the board is open each player sets a pick then its mark every 500 ms"
@@ -94,7 +103,7 @@ internal static class RoomBench
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning, tables);
+                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning, tables, allocs);
                 Console.WriteLine(line);
             }
         }
@@ -118,7 +127,8 @@ internal static class RoomBench
 
     /// <param name="clusterNodes">0: the in-process host (or the relay); otherwise that many Orleans nodes over a Redis of the run's own.</param>
     /// <param name="tables">The table workload; mode "referee" gives every room the house referee.</param>
-    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning, bool tables)
+    /// <param name="allocs">When above 0, each server's that many most allocated types over the window follow the figures.</param>
+    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning, bool tables, int allocs)
     {
         await using var redis = clusterNodes > 0 ? await BenchRedis.StartAsync() : null;
         var servers = new List<Process>();
@@ -130,7 +140,8 @@ internal static class RoomBench
             {
                 var port = FreePort();
                 string[] cluster = redis is null ? [] : ["--cluster", $"redis://127.0.0.1:{redis.Port}", "--silo", FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"bench-{redis.Port}"];
-                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), "--referee", mode == "referee" ? "1" : "0", .. cluster], key, serverGc, gcTuning));
+                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), "--referee", mode == "referee" ? "1" : "0",
+                    "--allocs", allocs.ToString(CultureInfo.InvariantCulture), .. cluster], key, serverGc, gcTuning));
                 urls.Add(mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}");
             }
             foreach (var server in servers) await WaitForLineAsync(server, "ready");
@@ -150,6 +161,7 @@ internal static class RoomBench
             await Task.Delay(TimeSpan.FromSeconds(3));
             var cpuFrom = servers.Sum(s => CpuSeconds(s.Id));
             var gcFrom = await GcAsync(servers);
+            _ = await AllocationsAsync(servers);
             // Resident memory swings with each collection: the mean of one sample a second over the window.
             var (loaded, samples) = (0L, 0);
             var loadAverage = "";
@@ -164,6 +176,7 @@ internal static class RoomBench
             loaded /= Math.Max(1, samples);
             var serverCores = (servers.Sum(s => CpuSeconds(s.Id)) - cpuFrom) / seconds;
             var gcTo = await GcAsync(servers);
+            var allocations = allocs > 0 ? await AllocationsAsync(servers) : "";
             // After the measured window, so the full collection it forces does not touch the figures.
             var live = await LiveBytesAsync(servers);
             var results = new List<LoadResult>();
@@ -187,9 +200,9 @@ internal static class RoomBench
             var deliveriesPerSecond = (delivered + results.Sum(r => r.ServiceChanges)) / seconds;
             var figures = string.Create(CultureInfo.InvariantCulture,
                 $"{mode,-7} {rooms,5} {clients,7} {sent / seconds,10:0} {delivered / seconds,13:0} {histogram.Percentile(0.5),9:0.00} {histogram.Percentile(0.99),8:0.00} {missing,8} {results.Sum(r => r.OrderViolations),6} {results.Sum(r => r.Disconnects),6} {(loaded - baseline) / (double)clients,17:0.0} {(live - liveBaseline) / 1024.0 / clients,15:0.0} {serverCores,13:0.00} {serverCores * 1e6 / deliveriesPerSecond,12:0.00} {(gcTo.PauseMs - gcFrom.PauseMs) / 10 / seconds,11:0.0} {gcTo.Full - gcFrom.Full,9} {(gcTo.Allocated - gcFrom.Allocated) / seconds / deliveriesPerSecond,17:0} {loadAverage,9}");
-            return tables
+            return (tables
                 ? figures + string.Create(CultureInfo.InvariantCulture, $" {results.Sum(r => r.Refused),8} {results.Sum(r => r.ServiceChanges) / seconds,10:0} {results.Sum(r => r.TurnsSettled),8}")
-                : figures;
+                : figures) + allocations;
         }
         finally
         {
@@ -259,6 +272,19 @@ internal static class RoomBench
             allocated += long.Parse(fields[2], CultureInfo.InvariantCulture);
         }
         return (pause, full, allocated);
+    }
+
+    /// <summary>Each server's most allocated types since the last ask, one line each under its server's number.</summary>
+    private static async Task<string> AllocationsAsync(List<Process> servers)
+    {
+        var lines = new System.Text.StringBuilder();
+        for (var n = 0; n < servers.Count; n++)
+        {
+            await servers[n].StandardInput.WriteLineAsync("allocs");
+            while (await WaitForLineAsync(servers[n], "alloc") is var line && line != "allocs end")
+                lines.Append(CultureInfo.InvariantCulture, $"\n  server {n + 1} {line["alloc ".Length..]}");
+        }
+        return lines.ToString();
     }
 
     private static async Task<long> LiveBytesAsync(List<Process> servers)

@@ -4,38 +4,21 @@ using Microsoft.Extensions.Options;
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
-/// This node's side of the cluster: one link per room or lobby grain its connections are in, the
-/// inbox their deliveries from other nodes arrive at, the courier that carries this node's grains'
-/// deliveries to the others, and the refresh that keeps the node subscribed where it has members.
+/// This node's side of the cluster: one link per room or lobby grain its connections are in, each
+/// with its own observer, and the refresh that keeps the node subscribed where it has members.
 /// </summary>
-internal sealed class ClusterNode : IDeliveryRoutes
+internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> timing, ILogger<ClusterNode> logger)
 {
-    private readonly IGrainFactory _grains;
-    private readonly IOptions<ClusterTiming> _timing;
-    private readonly ILogger<ClusterNode> _logger;
     private readonly Dictionary<string, GrainLink> _links = new(StringComparer.Ordinal);
-    private readonly NodeInbox _inbox = new();
-    // Made once the silo runs, and held for the node's life: a grain's reference to it does not keep it alive.
-    private readonly Lazy<INodeObserver> _inboxReference;
-    private readonly DeliveryCourier _courier;
+    // Every open line's deliveries, for the grains of this node to hand theirs over without a call.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, LinkDeliveries> _deliveries = new();
     // The grains active on this node, by key, with their activation's epoch.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _hosted = new(StringComparer.Ordinal);
     private Action<long, byte[]>? _send;
 
-    public ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> timing, ILogger<ClusterNode> logger)
-    {
-        (_grains, _timing, _logger) = (grains, timing, logger);
-        _inboxReference = new(() => grains.CreateObjectReference<INodeObserver>(_inbox));
-        var gather = TimeSpan.FromMilliseconds(Math.Max(0, Timing.ClusterGatherMs));
-        _courier = new DeliveryCourier(Timing.CallTimeout, () => Task.Delay(gather));
-    }
-
     public string Id { get; } = Guid.NewGuid().ToString("N");
 
-    public ClusterTiming Timing => _timing.Value;
-
-    /// <summary>The reference to this node's inbox the grains call.</summary>
-    public INodeObserver Inbox => _inboxReference.Value;
+    public ClusterTiming Timing => timing.Value;
 
     public int LinkCount
     {
@@ -47,12 +30,19 @@ internal sealed class ClusterNode : IDeliveryRoutes
         _send = (id, frame) => server.Connection(id)?.Enqueue(frame);
     }
 
-    /// <summary>Opens a line's deliveries in the inbox, until the line closes or is lost.</summary>
-    public void Observe(long link) => _inbox.Open(link, new LinkDeliveries(_send ?? throw new InvalidOperationException("The cluster node is not started.")));
+    /// <summary>
+    /// A line's observer: the line holds the object for as long as it lives, a grain only the
+    /// reference; observers take their calls one at a time, so each line has its own.
+    /// </summary>
+    public (LinkDeliveries Deliveries, INodeObserver Observer) Observe(long link)
+    {
+        var deliveries = new LinkDeliveries(link, _send ?? throw new InvalidOperationException("The cluster node is not started."));
+        _deliveries[link] = deliveries;
+        return (deliveries, grains.CreateObjectReference<INodeObserver>(deliveries));
+    }
 
-    public LinkDeliveries? Local(string node, long link) => node == Id ? _inbox.Line(link) : null;
-
-    public Task Send(string node, INodeObserver inbox, DeliveryBatch batch) => _courier.Send(node, inbox, batch);
+    /// <summary>The deliveries of an open line of this node, or null (another node's, or closed).</summary>
+    public LinkDeliveries? Local(string node, long link) => node == Id && _deliveries.TryGetValue(link, out var deliveries) ? deliveries : null;
 
     public void Hosting(string grain, long epoch) => _hosted[grain] = epoch;
 
@@ -62,12 +52,12 @@ internal sealed class ClusterNode : IDeliveryRoutes
     public bool Hosts(string grain, long epoch) => epoch != 0 && _hosted.TryGetValue(grain, out var hosted) && hosted == epoch;
 
     public GrainLink Room(ILinkMember member, string appId, string appVersion, string name) =>
-        Link(member, GrainKeys.Room(appId, appVersion, name), key => _grains.GetGrain<IRoomGrain>(key), afterLoss: false);
+        Link(member, GrainKeys.Room(appId, appVersion, name), key => grains.GetGrain<IRoomGrain>(key), afterLoss: false);
 
     /// <param name="afterLoss">The lobby's grain was just lost: a new line waits a refresh before its first call, so a
     /// node not yet declared dead is not asked again and again.</param>
     public GrainLink Lobby(ILinkMember member, string appId, string appVersion, LobbyId lobby, bool afterLoss = false) =>
-        Link(member, GrainKeys.Lobby(appId, appVersion, lobby), key => _grains.GetGrain<ILobbyGrain>(key), afterLoss);
+        Link(member, GrainKeys.Lobby(appId, appVersion, lobby), key => grains.GetGrain<ILobbyGrain>(key), afterLoss);
 
     private GrainLink Link(ILinkMember member, string key, Func<string, ISessionGrain> grain, bool afterLoss)
     {
@@ -94,13 +84,17 @@ internal sealed class ClusterNode : IDeliveryRoutes
 
     public void Lost(GrainLink link, string why)
     {
-        _logger.LogWarning("Lost the grain {Grain}: {Why}", link.Key, why);
+        logger.LogWarning("Lost the grain {Grain}: {Why}", link.Key, why);
         lock (_links)
             if (_links.TryGetValue(link.Key, out var current) && current == link) _links.Remove(link.Key);
         Forget(link);
     }
 
-    private void Forget(GrainLink link) => _inbox.Close(link.Id);
+    private void Forget(GrainLink link)
+    {
+        _deliveries.TryRemove(link.Id, out _);
+        grains.DeleteObjectReference<INodeObserver>(link.Observer);
+    }
 
     public Task RefreshAsync()
     {

@@ -9,9 +9,6 @@ public sealed class ClusterTiming
     /// <summary>A call between a node and a grain that takes longer counts as failed.</summary>
     public int ClusterCallTimeoutMs { get; set; } = 3000;
 
-    /// <summary>A node's deliveries to another node gather this long, then go in one call.</summary>
-    public int ClusterGatherMs { get; set; } = 2;
-
     public TimeSpan CallTimeout => TimeSpan.FromMilliseconds(Math.Max(1, ClusterCallTimeoutMs));
 
     public long NodeExpiryMs => 10L * Math.Max(1, ClusterRefreshMs);

@@ -33,9 +33,9 @@ internal sealed class DeliveryOutbox
         Clear();
     }
 
-    public DeliveryBatch Take(long link, long sequence)
+    public DeliveryBatch Take()
     {
-        var batch = new DeliveryBatch { Link = link, Sequence = sequence, Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
+        var batch = new DeliveryBatch { Frames = [.. _frames], Counts = [.. _counts], Connections = [.. _connections] };
         Clear();
         return batch;
     }

@@ -20,6 +20,8 @@ internal sealed class GrainLink
     private readonly ISessionGrain _grain;
     private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<ILinkMember, int> _members = [];
+    // Held for the line's life: the grain's reference to it does not keep it alive.
+    private readonly LinkDeliveries _deliveries;
     private long _epoch;
     private long _sequence;
     private volatile bool _lost;
@@ -30,7 +32,7 @@ internal sealed class GrainLink
         _node = node;
         Key = key;
         _grain = grain;
-        node.Observe(Id);
+        (_deliveries, Observer) = node.Observe(Id);
         _ = PumpAsync(startAfter);
     }
 
@@ -38,6 +40,9 @@ internal sealed class GrainLink
 
     /// <summary>Tells this line's deliveries apart from an earlier line's to the same grain.</summary>
     public long Id { get; } = Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>The reference to this line's deliveries the grain calls.</summary>
+    public INodeObserver Observer { get; }
 
     /// <summary>Called under the node's lock; false when the link is closing and a new one is needed.</summary>
     public bool Join(ILinkMember member)
@@ -59,7 +64,7 @@ internal sealed class GrainLink
     {
         try
         {
-            Check(await _grain.Subscribe(_node.Id, Id, _node.Inbox).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+            Check(await _grain.Subscribe(_node.Id, Id, Observer).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -102,7 +107,7 @@ internal sealed class GrainLink
     {
         try
         {
-            Check(await _grain.Apply(_node.Id, Id, _node.Inbox, Volatile.Read(ref _epoch), sequence, commands).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
+            Check(await _grain.Apply(_node.Id, Id, Observer, Volatile.Read(ref _epoch), sequence, commands).WaitAsync(_node.Timing.CallTimeout).ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

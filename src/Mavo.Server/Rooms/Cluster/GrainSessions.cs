@@ -7,9 +7,10 @@ namespace Mavo.Server.Rooms.Cluster;
 /// The sessions of other nodes as one grain sees them. Each runs through its own
 /// <see cref="RoomSessionRouter"/> here, so a room or lobby is driven exactly as on one machine;
 /// what the room sends them gathers per node and goes out in one numbered delivery per turn,
-/// which the turn does not wait for. A line of the grain's own node takes its deliveries directly.
+/// which the turn does not wait for. A line of the grain's own node takes its deliveries directly:
+/// <paramref name="local"/> finds it by node and line (null: another node's, or closed).
 /// </summary>
-internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger, IDeliveryRoutes routes)
+internal sealed class GrainSessions(string grain, Func<IRoomSession, string, RoomSessionRouter> route, ILogger logger, Func<string, long, LinkDeliveries?> local)
 {
     private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
     private readonly HashSet<long> _dropped = [];
@@ -90,7 +91,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
     /// goes in one delivery when one is answered. A node that failed to take earlier ones is let go
     /// first, and the departures of its sessions go out with the rest.
     /// </summary>
-    public void Flush()
+    public void Flush(TimeSpan timeout)
     {
         // A delivery answered at once comes back here from inside the loop: the loop goes round again instead.
         if (_flushing)
@@ -107,7 +108,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
                 while (_failed.TryDequeue(out var failed))
                     if (_nodes.TryGetValue(failed.Node, out var node) && node.Link == failed.Link) Lost(node);
                 foreach (var node in _nodes.Values)
-                    if (!node.Outbox.IsEmpty && node.InFlight < MaxDeliveriesInFlight) Send(node);
+                    if (!node.Outbox.IsEmpty && node.InFlight < MaxDeliveriesInFlight) Send(node, timeout);
             } while (_flushAgain);
         }
         finally
@@ -116,34 +117,34 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
         }
     }
 
-    private void Send(Node node)
+    private void Send(Node node, TimeSpan timeout)
     {
         // This node's own line: no call, nothing to wait for, no batch made.
-        if (routes.Local(node.Name, node.Link) is { } here)
+        if (local(node.Name, node.Link) is { } here)
         {
             here.Deliver(node.Outbox);
             return;
         }
-        var batch = node.Outbox.Take(node.Link, ++node.Sequence);
+        var batch = node.Outbox.Take();
         node.InFlight++;
         Task delivered;
         try
         {
-            delivered = routes.Send(node.Name, node.Observer, batch);
+            delivered = node.Observer.Deliver(node.Link, ++node.Sequence, batch);
         }
         catch (Exception e)
         {
             delivered = Task.FromException(e);
         }
-        _ = WatchAsync(node, node.Link, delivered);
+        _ = WatchAsync(node, node.Link, delivered, timeout);
     }
 
-    // Resumes on the grain's own turns, like the rest of its work; the route answers within its call timeout.
-    private async Task WatchAsync(Node node, long link, Task delivered)
+    // Resumes on the grain's own turns, like the rest of its work.
+    private async Task WatchAsync(Node node, long link, Task delivered, TimeSpan timeout)
     {
         try
         {
-            await delivered.ConfigureAwait(true);
+            await delivered.WaitAsync(timeout).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -151,7 +152,7 @@ internal sealed class GrainSessions(string grain, Func<IRoomSession, string, Roo
             _failed.Enqueue((node.Name, link));
         }
         node.InFlight--;
-        Flush();
+        Flush(timeout);
     }
 
     private void Lost(Node node)

@@ -1,12 +1,12 @@
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
-/// The deliveries of one line to a grain: takes its numbered batches and hands them to the node's
-/// connections in sequence, holding any that arrive early until the gap is filled. A grain on this
-/// node hands its outbox over directly instead (in its turns, so in order, and no batch is made);
-/// other nodes' batches come through the node's inbox.
+/// The observer of one line to a grain: takes its numbered batches and hands them to the node's
+/// connections in sequence, holding any that arrive early until the gap is filled. Each line has
+/// its own, so the deliveries of different rooms are handed over side by side. A grain on this
+/// node hands its outbox over directly instead (in its turns, so in order, and no batch is made).
 /// </summary>
-internal sealed class LinkDeliveries(Action<long, byte[]> send)
+internal sealed class LinkDeliveries(long link, Action<long, byte[]> send) : INodeObserver
 {
     private readonly Dictionary<long, DeliveryBatch> _early = [];
     private long _next = 1;
@@ -16,18 +16,20 @@ internal sealed class LinkDeliveries(Action<long, byte[]> send)
         lock (_early) outbox.HandTo(send);
     }
 
-    public void Deliver(DeliveryBatch batch)
+    public Task Deliver(long line, long sequence, DeliveryBatch batch)
     {
+        if (line != link) return Task.CompletedTask;
         lock (_early)
         {
-            if (batch.Sequence < _next) return;
-            _early[batch.Sequence] = batch;
+            if (sequence < _next) return Task.CompletedTask;
+            _early[sequence] = batch;
             while (_early.Remove(_next, out var due))
             {
                 Hand(due);
                 _next++;
             }
         }
+        return Task.CompletedTask;
     }
 
     private void Hand(DeliveryBatch batch)

@@ -40,7 +40,7 @@ internal sealed class LobbyGrain(IRoomClock clock, RoomServiceSettings settings,
 
     protected override Task EndTurnAsync()
     {
-        Sessions.Flush();
+        Sessions.Flush(Timing.CallTimeout);
         return Task.CompletedTask;
     }
 

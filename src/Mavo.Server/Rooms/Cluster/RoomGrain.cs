@@ -58,7 +58,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomServiceSettings settings, 
     // only (it goes again at the next refresh), never the room's own players.
     protected override async Task EndTurnAsync()
     {
-        Sessions.Flush();
+        Sessions.Flush(Timing.CallTimeout);
         if (_pendingLine is { } line && _listedIn is { } lobby)
         {
             _pendingLine = null;

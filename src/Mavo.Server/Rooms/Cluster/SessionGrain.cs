@@ -30,7 +30,7 @@ internal abstract class SessionGrain(IRoomClock clock, RoomServiceSettings setti
     {
         var key = this.GetPrimaryKeyString();
         Epoch = clock.NowMs * 1000 + Random.Shared.Next(1000);
-        Sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger, node);
+        Sessions = new GrainSessions(key, (session, nick) => new RoomSessionRouter(session, this, nick), logger, node.Local);
         Activated(GrainKeys.Split(key));
         node.Hosting(key, Epoch);
         var tick = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.TickMs));

@@ -36,10 +36,10 @@ public interface ILobbyGrain : ISessionGrain
     Task Remove(long generation, string name);
 }
 
-/// <summary>A node's inbox: receives the numbered batches of its lines to grains on other nodes, several lines' in one call.</summary>
+/// <summary>Receives, per line to a grain, numbered deliveries for the node's connections.</summary>
 public interface INodeObserver : IGrainObserver
 {
-    Task Deliver(DeliveryBatch[] batches);
+    Task Deliver(long link, long sequence, DeliveryBatch batch);
 }
 
 /// <summary>
@@ -71,20 +71,16 @@ public sealed class SessionCommand
 }
 
 /// <summary>
-/// What a grain has for the connections of one node's line, in order: frame i goes to the next
+/// What a grain has for one node's connections, in order: frame i goes to the next
 /// <c>Counts[i]</c> connections of <see cref="Connections"/>. A frame the room broadcast to several of
 /// the node's connections travels once, and the batch is three arrays whatever it holds.
 /// </summary>
 [GenerateSerializer, Immutable]
 public sealed class DeliveryBatch
 {
-    [Id(0)] public long Link { get; init; }
-
-    /// <summary>The batch's number on its line, from 1: the node hands batches over in this order.</summary>
-    [Id(1)] public long Sequence { get; init; }
-    [Id(2)] public byte[][] Frames { get; init; } = [];
-    [Id(3)] public int[] Counts { get; init; } = [];
-    [Id(4)] public long[] Connections { get; init; } = [];
+    [Id(0)] public byte[][] Frames { get; init; } = [];
+    [Id(1)] public int[] Counts { get; init; } = [];
+    [Id(2)] public long[] Connections { get; init; } = [];
 }
 
 /// <summary>A room's line in its lobby.</summary>

@@ -24,16 +24,15 @@ public class DeliveryOutboxTests
         var outbox = new DeliveryOutbox();
         foreach (var (frame, connection) in added) outbox.Add(frame, connection);
 
-        var batch = outbox.Take(3, 4);
+        var batch = outbox.Take();
 
         Assert.Equal(frames, batch.Frames);
         // The room's frame itself travels, not a copy.
         Assert.Same(added[0].Frame, batch.Frames[0]);
         Assert.Equal(counts, batch.Counts);
         Assert.Equal(connections, batch.Connections);
-        Assert.Equal((3L, 4L), (batch.Link, batch.Sequence));
         Assert.True(outbox.IsEmpty);
-        Assert.Empty(outbox.Take(3, 5).Frames);
+        Assert.Empty(outbox.Take().Frames);
     }
 
     public static TheoryData<(byte[] Frame, long Connection)[]> Additions()

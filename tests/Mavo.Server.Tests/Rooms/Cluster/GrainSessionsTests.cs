@@ -17,8 +17,8 @@ public class GrainSessionsTests
 
         sessions.Apply("a", 1, healthy, 1, [Join(10, "ua")], 0);
         sessions.Apply("b", 2, failing, 1, [Join(10, "ub")], 0);
-        sessions.Flush();
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(5));
+        sessions.Flush(TimeSpan.FromSeconds(5));
 
         Assert.True(sessions.WasDropped(2));
         Assert.False(sessions.WasDropped(1));
@@ -41,12 +41,12 @@ public class GrainSessionsTests
         sessions.Apply("a", 1, node, 1, [Join(10, "first")], 0);
         // A repeated call is not applied twice.
         sessions.Apply("a", 1, node, 1, [Join(12, "again")], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         sessions.Apply("a", 1, node, 3, [Property(10)], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         // Two unanswered: the next change gathers until one is answered.
         sessions.Apply("a", 1, node, 4, [Property(11)], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
 
         Assert.Equal(2, sessions.SessionCount);
         Assert.Equal([1L, 2L], node.Sequences);
@@ -59,23 +59,23 @@ public class GrainSessionsTests
     public void The_grains_own_node_takes_its_deliveries_without_a_call_in_sequence_beside_the_others_calls()
     {
         var here = new List<(long Connection, string Message)>();
-        var deliveries = new LinkDeliveries((id, frame) => here.AddRange(RoomWire.DecodeServerFrame(frame).Select(m => (id, m.GetType().Name))));
+        var deliveries = new LinkDeliveries(1, (id, frame) => here.AddRange(RoomWire.DecodeServerFrame(frame).Select(m => (id, m.GetType().Name))));
         var (sessions, _) = NewRoom((node, link) => node == "a" && link == 1 ? deliveries : null);
         // Its observer reference fails: only the direct hand-over reaches it.
         var ownReference = new RecordingNode { Fails = true };
         var other = new RecordingNode { Answers = new TaskCompletionSource().Task };
 
         sessions.Apply("a", 1, ownReference, 1, [Join(10, "ua")], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         sessions.Apply("b", 2, other, 1, [Join(20, "ub")], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         sessions.Apply("a", 1, ownReference, 2, [Property(10)], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         sessions.Apply("b", 2, other, 2, [Property(20)], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
         // The other node has two unanswered; the own node is never held up by them.
         sessions.Apply("a", 1, ownReference, 3, [Property(10)], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(30));
 
         Assert.False(sessions.WasDropped(1));
         Assert.Equal(2, sessions.SessionCount);
@@ -97,7 +97,7 @@ public class GrainSessionsTests
 
         sessions.Apply("a", 1, node, 1, [Sent(Join(10, "ua", read: true)), Sent(Join(11, "ub", read: true))], 0);
         sessions.Apply("a", 1, node, 2, [Sent(Property(10, read: true)), Sent(new SessionCommand { Connection = 11 })], 0);
-        sessions.Flush();
+        sessions.Flush(TimeSpan.FromSeconds(5));
 
         Assert.Equal(1, sessions.SessionCount);
         Assert.Equal(
@@ -109,15 +109,7 @@ public class GrainSessionsTests
     private static (GrainSessions Sessions, InlineRoomHost Host) NewRoom(Func<string, long, LinkDeliveries?>? local = null)
     {
         var host = new InlineRoomHost(new SteppedRoomClock(), new RoomServiceSettings());
-        return (new GrainSessions("room", (session, nick) => host.Connect(session, "app", "1", nick), NullLogger.Instance, new Routes(local ?? ((_, _) => null))), host);
-    }
-
-    /// <summary>Every other node's batch goes in a call of its own.</summary>
-    private sealed class Routes(Func<string, long, LinkDeliveries?> local) : IDeliveryRoutes
-    {
-        public LinkDeliveries? Local(string node, long link) => local(node, link);
-
-        public Task Send(string node, INodeObserver inbox, DeliveryBatch batch) => inbox.Deliver([batch]);
+        return (new GrainSessions("room", (session, nick) => host.Connect(session, "app", "1", nick), NullLogger.Instance, local ?? ((_, _) => null)), host);
     }
 
     /// <param name="read">As the node read it (the grain on the same node); otherwise encoded, as before.</param>
@@ -142,11 +134,10 @@ public class GrainSessionsTests
         public List<ServerMessage> Messages { get; } = [];
         public List<long> Connections { get; } = [];
 
-        public Task Deliver(DeliveryBatch[] batches)
+        public Task Deliver(long link, long sequence, DeliveryBatch batch)
         {
             if (Fails) throw new InvalidOperationException("node gone");
-            var batch = Assert.Single(batches);
-            Sequences.Add(batch.Sequence);
+            Sequences.Add(sequence);
             Connections.AddRange(batch.Connections);
             for (var i = 0; i < batch.Frames.Length; i++)
                 for (var k = 0; k < batch.Counts[i]; k++) Messages.AddRange(RoomWire.DecodeServerFrame(batch.Frames[i]));

@@ -8,9 +8,9 @@ public class LinkDeliveriesTests
     // Three numbered batches of line 7: 1 → connection 10; 2 → 10 and 11 (one frame), then 12; 3 → 11.
     private static readonly Dictionary<long, DeliveryBatch> Batches = new()
     {
-        [1] = Batch(7, 1, ([1], [10])),
-        [2] = Batch(7, 2, ([2], [10, 11]), ([3], [12])),
-        [3] = Batch(7, 3, ([4], [11])),
+        [1] = Batch(([1], [10])),
+        [2] = Batch(([2], [10, 11]), ([3], [12])),
+        [3] = Batch(([4], [11])),
     };
 
     private static readonly string[] InSequence = ["10:1", "10:2", "11:2", "12:3", "11:4"];
@@ -30,35 +30,30 @@ public class LinkDeliveriesTests
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void Batches_reach_connections_in_sequence_whatever_order_they_arrive_in(long[] arrivals, string[] expected)
+    public async Task Batches_reach_connections_in_sequence_whatever_order_they_arrive_in(long[] arrivals, string[] expected)
     {
         var sent = new List<string>();
-        var line = new LinkDeliveries((id, frame) => sent.Add($"{id}:{frame[0]}"));
+        var line = new LinkDeliveries(7, (id, frame) => sent.Add($"{id}:{frame[0]}"));
 
-        foreach (var sequence in arrivals) line.Deliver(Batches[sequence]);
+        foreach (var sequence in arrivals) await line.Deliver(7, sequence, Batches[sequence]);
 
         Assert.Equal(expected, sent);
     }
 
     [Fact]
-    public async Task The_inbox_hands_each_batch_to_its_line_and_drops_a_closed_lines()
+    public async Task An_earlier_lines_batch_is_not_this_lines()
     {
         var sent = new List<string>();
-        var inbox = new NodeInbox();
-        inbox.Open(7, new LinkDeliveries((id, frame) => sent.Add($"7 {id}:{frame[0]}")));
-        inbox.Open(8, new LinkDeliveries((id, frame) => sent.Add($"8 {id}:{frame[0]}")));
-        inbox.Open(9, new LinkDeliveries((id, frame) => sent.Add($"9 {id}:{frame[0]}")));
-        inbox.Close(9);
+        var line = new LinkDeliveries(7, (id, frame) => sent.Add($"{id}:{frame[0]}"));
 
-        await inbox.Deliver([Batches[2], Batch(8, 1, ([5], [20])), Batch(9, 1, ([6], [30])), Batches[1], Batch(5, 1, ([7], [40]))]);
+        await line.Deliver(8, 1, Batch(([9], [12])));
+        await line.Deliver(7, 1, Batches[1]);
 
-        Assert.Equal(["8 20:5", "7 10:1", "7 10:2", "7 11:2", "7 12:3"], sent);
+        Assert.Equal(["10:1"], sent);
     }
 
-    internal static DeliveryBatch Batch(long link, long sequence, params (byte[] Frame, long[] Connections)[] frames) => new()
+    private static DeliveryBatch Batch(params (byte[] Frame, long[] Connections)[] frames) => new()
     {
-        Link = link,
-        Sequence = sequence,
         Frames = [.. frames.Select(f => f.Frame)],
         Counts = [.. frames.Select(f => f.Connections.Length)],
         Connections = [.. frames.SelectMany(f => f.Connections)],
