@@ -125,7 +125,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
         {
             var tint = face == null ? colour : Looks.FaceColour(colour, face.lookState);
             DrawSprite(image, face?.lookState == SelectionState.Pressed ? Looks.Offset(rect, 0, Looks.PressDepth) : rect,
-                Theme.Fade(tint, alpha));
+                Theme.Fade(tint, alpha), alpha);
             return;
         }
         if (image.type == ImageType.Filled && image.fillAmount < 1)
@@ -169,7 +169,7 @@ public sealed class Renderer(Painter painter, TextureCache textures)
             painter.RoundedOutline(rect, image.cornerRadius, image.outlineWidth, Theme.Fade(image.outlineColor, alpha));
     }
 
-    void DrawSprite(Image image, Rect rect, Color tint)
+    void DrawSprite(Image image, Rect rect, Color tint, float alpha)
     {
         var sprite = image.sprite!;
         var source = sprite.rect;
@@ -195,6 +195,12 @@ public sealed class Renderer(Painter painter, TextureCache textures)
                 source = new Rect(source.x, source.y, source.width * t, source.height);
                 destination = new Rect(destination.x, destination.y, destination.width * t, destination.height);
             }
+        }
+        if (image.round && image.outlineWidth > 0)
+        {
+            // A round picture in a ring: the ring, then the picture inside it.
+            painter.Ellipse(destination, Theme.Fade(image.outlineColor, alpha));
+            destination = Looks.Grow(destination, -image.outlineWidth);
         }
         if (image.round) painter.RoundTexture(textures.Get(sprite.texture), source, destination, tint);
         else painter.Texture(textures.Get(sprite.texture), source, destination, tint);

@@ -115,6 +115,9 @@ public partial class AccountAuthenticator
         }
     }
 
+    /// <summary>The form left this panel: only a verification that still holds keeps its line.</summary>
+    public void ForgetPhoneMessage() => Verified.text = numberVerified ? NumberVerified.In(Portuguese) : " ";
+
     /// <summary>A number changed after its verification is no longer the verified one.</summary>
     private void OnNumberEdited(string text)
     {

@@ -73,12 +73,15 @@ public partial class MenuManager
         _option.Changed += OnOptionChanged;
     }
 
-    /// <summary>Opens the form on its first panel with the house club's identifier filled in.</summary>
+    /// <summary>Opens the form on its first panel with the house club's identifier filled in, and none of the last visit's messages.</summary>
     public void OpenApplyForm()
     {
         ClubApplyPanel.SetActive(true);
         PlayerDataPanel.SetActive(true);
         PhoneNumberPanel.SetActive(false);
+        ApplyError.text = " ";
+        PlayerDataError.text = " ";
+        PhoneVerifier?.ForgetPhoneMessage();
         if (targetGroup.Length > 0)
         {
             if (ClubIDField.text.Length == 0) ClubIDField.text = targetGroup;
@@ -92,6 +95,17 @@ public partial class MenuManager
             if (ClubIDField.text.Length == 0) ClubIDField.text = targetGroup;
         }, error => Debug.Log("House club not found: " + error.Message));
     }
+
+    /// <summary>The contact-number panel's Back: its messages stay behind with it.</summary>
+    public void ApplyFormBack()
+    {
+        PhoneNumberPanel.SetActive(false);
+        PlayerDataPanel.SetActive(true);
+        ApplyError.text = " ";
+        PhoneVerifier?.ForgetPhoneMessage();
+    }
+
+    private AccountAuthenticator? PhoneVerifier => GameScreenPaths.Accounts.In(this).GetComponent<AccountAuthenticator>();
 
     // Club identifier --------------------------------------------------------------------------
 
@@ -250,6 +264,8 @@ public partial class MenuManager
             if (verdict.Message != null) PlayerDataError.text = verdict.Message;
             return;
         }
+        // Passed: a refusal of earlier entries must not wait for the player on the way back.
+        PlayerDataError.text = " ";
         LoadingPanel.SetActive(true);
         Backend.UpdateContactEmail(new UpdateContactEmailRequest(email.text.Trim()), _ => Debug.Log("Email Updated"), _ => Debug.Log("Error updating email"));
         dob = ApplyFormRules.DateOfBirth(date.text, month.text, year.text);

@@ -131,7 +131,7 @@ public static class GameScreen
         var header = Node(menu, "Header", 0, 0, 420, 330);
         void openProfile() => menu.FindChild("Profile")?.SetActive(true);
         var avatar = Node(header, "Avatar", 20, 20, 96, 96);
-        Paint(avatar, Color.white, 48).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+        RoundPicture(Paint(avatar, Color.white, 48)).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
         avatar.AddComponent<Button>().onClick.AddListener(openProfile);
 
         Label(header, "Balance", AccountTexts.LoadingText, 132, 18, 270, 40, 28, GameScreenStyle.Gold, bold: true);
@@ -210,9 +210,9 @@ public static class GameScreen
         Label(profile, "Title", T("Your profile", "Seu perfil"), 250, 66, 500, 44, 30, GameScreenStyle.Gold, bold: true);
 
         var edit = Node(profile, "AvatarEdit", 250, 120, 140, 140);
-        Paint(edit, Color.white, 70).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+        RoundPicture(Paint(edit, Color.white, 70)).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
         var preview = Node(profile, "Preview", 400, 190, 70, 70);
-        Paint(preview, Color.white, 35).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
+        RoundPicture(Paint(preview, Color.white, 35)).sprite = Resources.Load<Sprite>(AvatarRules.ResourcePath(AvatarRules.DefaultIndex));
 
         Label(profile, "NameLabel", T("Display name (other players see it at the tables)", "Nome de exibição (os outros jogadores o veem nas mesas)"), 500, 120, 530, 28, 17, GameScreenStyle.Heading, bold: true);
         var name = Field(profile, "Name", T("Type your name", "Digite seu nome"), 500, 152, 380, 46, characterLimit: AccountLimits.MaxDisplayNameLength);
@@ -247,12 +247,21 @@ public static class GameScreen
         scroll.horizontalScrollbar = scrollbar;
 
         var mask = Node(profile, "FbMask", 250, 490, 520, 70, active: false);
-        Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35);
+        RoundPicture(Paint(Node(mask, "Picture", 0, 0, 70, 70), Color.white, 35));
         Button(mask, "UseFacebook", T("Use my Facebook picture", "Usar minha foto do Facebook"), 84, 12, 300, 46, controller.SetFbPicBack, GameScreenStyle.ButtonQuiet, 17);
 
         Button(profile, "Referral", T("My referral ID", "Meu ID de referência"), 250, 606, 300, 46,
             () => menu.transform.parent!.Find("Referral")?.GetComponent<ReferralID>()?.inviteCallback(), GameScreenStyle.ButtonQuiet, 18);
         Button(profile, "Close", T("Done", "Pronto"), 900, 606, 130, 46, () => profile.SetActive(false)).AsBack();
+    }
+
+    /// <summary>The player's own picture, built-in or the provider's square photo, drawn round in a gold ring as the built-in ones are.</summary>
+    private static Image RoundPicture(Image picture)
+    {
+        picture.round = true;
+        picture.outlineWidth = 3;
+        picture.outlineColor = GameScreenStyle.Gold;
+        return picture;
     }
 
     private static void BuildWelcomeClub(GameObject menu)

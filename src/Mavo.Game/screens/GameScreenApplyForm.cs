@@ -86,11 +86,7 @@ internal static class GameScreenApplyForm
         // Only the verification's own coloured status texts go here.
         Label(panel, "Verified", " ", 30, 296, 720, 44, 20, alignment: TextAnchor.MiddleCenter);
 
-        Button(panel, "Back", T("Back", "Voltar"), 260, 576, 160, 46, () =>
-        {
-            panel.SetActive(false);
-            card.FindChild("PlayerData")!.SetActive(true);
-        }, GameScreenStyle.ButtonQuiet).AsBack();
+        Button(panel, "Back", T("Back", "Voltar"), 268, 576, 150, 46, controller.ApplyFormBack, GameScreenStyle.ButtonQuiet).AsBack();
         var apply = Button(panel, "Apply", T("Apply", "Candidatar-se"), 30, 576, 220, 46, controller.JoinGroup);
         // Usable once the number is verified; it then pulses.
         apply.interactable = false;

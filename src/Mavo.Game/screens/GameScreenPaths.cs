@@ -77,6 +77,8 @@ public static class GameScreenPaths
     public static readonly ScreenLookup<InputField> PhoneCode = new("Menu/ApplyForm/Card/Phone/Code");
     public static readonly ScreenLookup<Text> PhoneVerified = new("Menu/ApplyForm/Card/Phone/Verified");
     public static readonly ScreenLookup<Button> PhoneVerifyButton = new("Menu/ApplyForm/Card/Phone/Verify");
+    public static readonly ScreenLookup<Button> PhoneBack = new("Menu/ApplyForm/Card/Phone/Back");
+    public static readonly ScreenLookup<Button> ApplyFormClose = new("Menu/ApplyForm/Card/Close");
     public static readonly ScreenLookup<Button> ApplyButton = new("Menu/ApplyForm/Card/Phone/Apply");
 
     // Daily reward.

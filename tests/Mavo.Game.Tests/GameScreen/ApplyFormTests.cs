@@ -100,6 +100,62 @@ public class ApplyFormTests
         return id;
     }
 
+    [Fact]
+    public async Task A_message_stays_with_the_step_it_was_given_for_not_after_back_continue_or_reopening()
+    {
+        var (game, _) = await OpenFormAsync();
+        await using var __ = game;
+        Prefs.SetInt(PrefKeys.Lang, 0);
+        var playerDataError = game.Find(GameScreenPaths.PlayerDataError);
+        var applyError = game.Find(GameScreenPaths.ApplyError);
+        var phoneStatus = game.Find(GameScreenPaths.PhoneVerified);
+        game.Click(GameScreenPaths.PlayerDataContinue);
+        await game.Settle();
+        Assert.Equal(ApplyFormTexts.EmailMissing, playerDataError.text);
+
+        await FillPlayerDataAsync(game);
+        MenuManager.instance!.JoinGroup();
+        Assert.Equal(ApplyFormTexts.NumberMissing, applyError.text);
+        game.Type(GameScreenPaths.PhoneNumber, "11987654321").Click(GameScreenPaths.PhoneSend);
+        await game.Until(() => phoneStatus.text == AccountAuthenticator.CodeSent.En, "the code sent");
+        game.Type(GameScreenPaths.PhoneCode, "000000").Click(GameScreenPaths.PhoneVerifyButton);
+        await game.Until(() => phoneStatus.text == AccountAuthenticator.CodeIncorrect, "the refused code");
+
+        game.Click(GameScreenPaths.PhoneBack);
+        Assert.True(game.Shown(GameScreenPaths.PlayerDataPanel));
+        Assert.Equal((" ", " "), (playerDataError.text, applyError.text));
+
+        game.Click(GameScreenPaths.PlayerDataContinue);
+        await game.Until(() => game.Shown(GameScreenPaths.PhonePanel), "the contact-number panel");
+        Assert.Equal(" ", phoneStatus.text);
+
+        MenuManager.instance.JoinGroup();
+        game.Click(GameScreenPaths.PhoneVerifyButton);
+        await game.Until(() => phoneStatus.text == AccountAuthenticator.CodeIncorrect, "the refused code");
+        game.Click(GameScreenPaths.ApplyFormClose).Click(GameScreenPaths.JoinGroupOption);
+        Assert.True(game.Shown(GameScreenPaths.PlayerDataPanel));
+        Assert.Equal((" ", " "), (playerDataError.text, applyError.text));
+        game.Click(GameScreenPaths.PlayerDataContinue);
+        await game.Until(() => game.Shown(GameScreenPaths.PhonePanel), "the contact-number panel");
+        Assert.Equal(" ", phoneStatus.text);
+    }
+
+    [Fact]
+    public async Task A_verified_number_keeps_its_line_and_its_apply_button_across_back_and_continue()
+    {
+        var (game, _) = await OpenFormAsync();
+        await using var __ = game;
+        Prefs.SetInt(PrefKeys.Lang, 0);
+        await FillPlayerDataAsync(game);
+        await VerifyNumberAsync(game);
+
+        game.Click(GameScreenPaths.PhoneBack).Click(GameScreenPaths.PlayerDataContinue);
+        await game.Until(() => game.Shown(GameScreenPaths.PhonePanel), "the contact-number panel");
+
+        Assert.Equal(AccountAuthenticator.NumberVerified.En, game.Find(GameScreenPaths.PhoneVerified).text);
+        Assert.True(game.Find(GameScreenPaths.ApplyButton).interactable);
+    }
+
     [Theory]
     [InlineData("ABC", ApplyFormTexts.ClubIdLength, false)]
     [InlineData("0123456789ABCDEF0", ApplyFormTexts.ClubIdLength, false)]

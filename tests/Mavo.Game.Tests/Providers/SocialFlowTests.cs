@@ -78,9 +78,15 @@ public class SocialFlowTests
         Assert.False(game.Find(GameScreenPaths.FbMask).activeSelf);
         var facebook = MenuManager.instance!.fbSprite;
         Assert.Equal(new Rect(0, 0, 128, 128), facebook!.rect);
-        // The small preview beside the editor shows the picture that is used now, too.
+        // The small preview beside the editor shows the picture that is used now, too; the square
+        // photo is drawn round in a ring, as the built-in pictures are.
         foreach (var image in new[] { GameScreenPaths.HeaderAvatar, GameScreenPaths.AvatarEdit, GameScreenPaths.AvatarPreview, GameScreenPaths.FbMaskPicture })
-            Assert.Same(facebook, game.Find(image).sprite);
+        {
+            var shown = game.Find(image);
+            Assert.Same(facebook, shown.sprite);
+            Assert.True(shown.round);
+            Assert.True(shown.outlineWidth > 0);
+        }
     }
 
     [Fact]
