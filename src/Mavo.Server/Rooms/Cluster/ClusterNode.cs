@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mavo.Protocol.Rooms;
 using Microsoft.Extensions.Options;
 
@@ -11,9 +12,9 @@ internal sealed class ClusterNode(IGrainFactory grains, IOptions<ClusterTiming> 
 {
     private readonly Dictionary<string, GrainLink> _links = new(StringComparer.Ordinal);
     // Every open line's deliveries, for the grains of this node to hand theirs over without a call.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, LinkDeliveries> _deliveries = new();
+    private readonly ConcurrentDictionary<long, LinkDeliveries> _deliveries = new();
     // The grains active on this node, by key, with their activation's epoch.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _hosted = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _hosted = new(StringComparer.Ordinal);
     private Action<long, byte[]>? _send;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");

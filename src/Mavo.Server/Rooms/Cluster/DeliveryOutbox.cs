@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Mavo.Server.Rooms.Cluster;
 
 /// <summary>
@@ -27,9 +29,7 @@ internal sealed class DeliveryOutbox
     /// <summary>Hands everything over in order, as a batch would be, and empties the outbox: no batch is made.</summary>
     public void HandTo(Action<long, byte[]> send)
     {
-        var next = 0;
-        for (var i = 0; i < _frames.Count; i++)
-            for (var end = next + _counts[i]; next < end; next++) send(_connections[next], _frames[i]);
+        DeliveryBatch.HandOver(CollectionsMarshal.AsSpan(_frames), CollectionsMarshal.AsSpan(_counts), CollectionsMarshal.AsSpan(_connections), send);
         Clear();
     }
 

@@ -25,20 +25,10 @@ internal sealed class LinkDeliveries(long link, Action<long, byte[]> send) : INo
             _early[sequence] = batch;
             while (_early.Remove(_next, out var due))
             {
-                Hand(due);
+                due.HandTo(send);
                 _next++;
             }
         }
         return Task.CompletedTask;
-    }
-
-    private void Hand(DeliveryBatch batch)
-    {
-        var next = 0;
-        for (var i = 0; i < batch.Frames.Length; i++)
-        {
-            var frame = batch.Frames[i];
-            for (var end = next + batch.Counts[i]; next < end; next++) send(batch.Connections[next], frame);
-        }
     }
 }

@@ -81,6 +81,16 @@ public sealed class DeliveryBatch
     [Id(0)] public byte[][] Frames { get; init; } = [];
     [Id(1)] public int[] Counts { get; init; } = [];
     [Id(2)] public long[] Connections { get; init; } = [];
+
+    public void HandTo(Action<long, byte[]> send) => HandOver(Frames, Counts, Connections, send);
+
+    /// <summary>Each frame to the run of connections counted for it, in order.</summary>
+    internal static void HandOver(ReadOnlySpan<byte[]> frames, ReadOnlySpan<int> counts, ReadOnlySpan<long> connections, Action<long, byte[]> send)
+    {
+        var next = 0;
+        for (var i = 0; i < frames.Length; i++)
+            for (var end = next + counts[i]; next < end; next++) send(connections[next], frames[i]);
+    }
 }
 
 /// <summary>A room's line in its lobby.</summary>
