@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
 
 namespace Mavo.Server.Rooms;
 
@@ -16,6 +17,8 @@ internal sealed class TransportStream(IDuplexPipe transport) : Stream
     public override bool CanWrite => true;
     public override bool CanSeek => false;
 
+    // Every frame's wait for data ends asynchronously: the state machine is pooled rather than made per read.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public override async ValueTask<int> ReadAsync(Memory<byte> destination, CancellationToken cancellationToken = default)
     {
         var read = await _input.ReadAsync(cancellationToken).ConfigureAwait(false);
