@@ -60,7 +60,9 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         }
     }
 
-    public override void Write(Utf8JsonWriter writer, PropertyTable value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, PropertyTable value, JsonSerializerOptions options) => WriteTable(writer, value);
+
+    internal static void WriteTable(Utf8JsonWriter writer, PropertyTable value)
     {
         writer.WriteStartObject();
         foreach (var (key, item) in value)
@@ -71,14 +73,26 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
                 case null: writer.WriteNullValue(); break;
                 case int i: writer.WriteNumberValue(i); break;
                 case string s: writer.WriteStringValue(s); break;
-                case float f when float.IsFinite(f):
-                    var text = f.ToString("R", CultureInfo.InvariantCulture);
-                    if (text.AsSpan().IndexOfAny(".eE") < 0) text += ".0";
-                    writer.WriteRawValue(text, skipInputValidation: true);
-                    break;
+                case float f when float.IsFinite(f): WriteFloat(writer, f); break;
                 default: throw new JsonException($"Unsupported property value type {item.GetType().Name}.");
             }
         }
         writer.WriteEndObject();
     }
+
+    // Round-trip text, with ".0" added where it would read back as an int; formatted on the stack.
+    private static void WriteFloat(Utf8JsonWriter writer, float value)
+    {
+        Span<char> text = stackalloc char[MaxFloatChars];
+        if (!value.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture)) throw new JsonException("A float does not fit its text.");
+        if (text[..length].IndexOfAny(".eE") < 0)
+        {
+            ".0".CopyTo(text[length..]);
+            length += 2;
+        }
+        writer.WriteRawValue(text[..length], skipInputValidation: true);
+    }
+
+    // "-1.17549435E-38" is the longest round-trip float; room for ".0" and to spare.
+    private const int MaxFloatChars = 32;
 }
