@@ -55,11 +55,11 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 break;
             case SetRoomProperties update:
                 if (_room is not { } target) { Fail("roomProps", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                target.Post(r => r.SetRoomProperties(session, update.Properties, update.WebForward));
+                target.Post(static (r, request) => r.SetRoomProperties(request.session, request.update.Properties, request.update.WebForward), (session, update));
                 break;
             case SetPlayerProperties update:
                 if (_room is not { } own) { Fail("playerProps", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                own.Post(r => r.SetPlayerProperties(session, update.Properties));
+                own.Post(static (r, request) => r.SetPlayerProperties(request.session, request.update.Properties), (session, update));
                 break;
             case SetNickName nick:
                 var name = Trim(nick.NickName, directory.Settings.MaxNameLength);
@@ -73,7 +73,7 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 break;
             case SendChat chat:
                 if (_room is not { } chatRoom) { Fail("chat", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                chatRoom.Post(r => r.Chat(session, chat.Text));
+                chatRoom.Post(static (r, request) => r.Chat(request.session, request.chat.Text), (session, chat));
                 break;
             case UnreadableMessage unreadable:
                 Fail("unknown", RoomErrorCodes.InvalidOperation, unreadable.Reason);
