@@ -30,7 +30,7 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
     public override PropertyTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Properties must be an object.");
-        var table = new PropertyTable();
+        var table = new PropertyTable(CountEntries(reader));
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var key = reader.GetString() ?? throw new JsonException("Missing key.");
@@ -40,6 +40,14 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         return table;
     }
 
+    // A look ahead on a copy of the reader, so the table is made its size (most updates hold one entry).
+    private static int CountEntries(Utf8JsonReader ahead)
+    {
+        var count = 0;
+        while (ahead.Read() && ahead.TokenType == JsonTokenType.PropertyName && ahead.Read() && ahead.TrySkip()) count++;
+        return count;
+    }
+
     private static object? ReadValue(ref Utf8JsonReader reader)
     {
         switch (reader.TokenType)
@@ -47,8 +55,8 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
             case JsonTokenType.Null: return null;
             case JsonTokenType.String: return reader.GetString();
             case JsonTokenType.Number:
-                var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
-                if (raw.AsSpan().IndexOfAny(".eE"u8) >= 0)
+                var isFloat = reader.HasValueSequence ? reader.ValueSequence.ToArray().AsSpan().IndexOfAny(".eE"u8) >= 0 : reader.ValueSpan.IndexOfAny(".eE"u8) >= 0;
+                if (isFloat)
                 {
                     var f = reader.GetSingle();
                     if (!float.IsFinite(f)) throw new JsonException("A float must be finite.");
