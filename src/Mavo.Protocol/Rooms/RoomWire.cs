@@ -100,8 +100,16 @@ public static class RoomWire
     {
         // Room for one: a client's frame mostly holds a single message.
         var messages = new List<ClientMessage>(1);
+        DecodeClientFrame(frame, messages);
+        return messages;
+    }
+
+    /// <summary>As <see cref="DecodeClientFrame(ReadOnlySpan{byte})"/>, into a list the reader keeps from frame to frame (cleared first).</summary>
+    public static void DecodeClientFrame(ReadOnlySpan<byte> frame, List<ClientMessage> messages)
+    {
+        messages.Clear();
         foreach (var part in new Parts(frame)) messages.Add(DecodeClientMessage(frame[part]));
-        return messages.Count > 0 ? messages : throw NoMessage();
+        if (messages.Count == 0) throw NoMessage();
     }
 
     /// <summary>Reads one message (its newline may follow), as <see cref="DecodeClientFrame"/> reads each of a frame.</summary>
