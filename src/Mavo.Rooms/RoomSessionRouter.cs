@@ -14,6 +14,8 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
     private string _nickName = Trim(nickName, directory.Settings.MaxNameLength);
     private readonly Queue<long> _creations = new();
 
+    // Every request's work is static, its data passed beside it: a closure here would be made for
+    // every message, whichever case it takes.
     public void Handle(ClientMessage message)
     {
         switch (message)
@@ -44,7 +46,7 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 break;
             case LeaveRoom leave:
                 if (_room is not { } room) { Fail("leave", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                room.Post(r => r.Leave(session, leave.BecomeInactive));
+                room.Post(static (r, request) => r.Leave(request.session, request.leave.BecomeInactive), (session, leave));
                 _room = null;
                 break;
             case SetRoomProperties { Properties: null }:
@@ -64,12 +66,12 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
             case SetNickName nick:
                 var name = Trim(nick.NickName, directory.Settings.MaxNameLength);
                 _nickName = name;
-                _room?.Post(r => r.SetNickName(session, name));
+                _room?.Post(static (r, request) => r.SetNickName(request.session, request.name), (session, name));
                 break;
             case LoadScreen screen:
                 if (_room is not { } current) { Fail("screen", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
                 if (!IsValidName(screen.Screen, allowEmpty: false)) { Fail("screen", RoomErrorCodes.InvalidOperation, "Bad screen name."); break; }
-                current.Post(r => r.LoadScreen(session, screen.Screen));
+                current.Post(static (r, request) => r.LoadScreen(request.session, request.screen.Screen), (session, screen));
                 break;
             case SendChat chat:
                 if (_room is not { } chatRoom) { Fail("chat", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
