@@ -10,6 +10,12 @@ public interface IRoomRef
     /// closed room goes on to the room that replaced it, created when <paramref name="create"/> is set.
     /// </summary>
     void Post(Action<Room> work, bool create = false);
+
+    /// <summary>
+    /// As <see cref="Post(Action{Room}, bool)"/>, with the work's data passed beside it, so a static
+    /// work need not capture it; a host that queues work can then carry both without a closure.
+    /// </summary>
+    void Post<TState>(Action<Room, TState> work, TState state, bool create = false) => Post(room => work(room, state), create);
 }
 
 /// <summary>A handle on a lobby; like <see cref="IRoomRef"/>, work that reaches a closed lobby goes on to its successor.</summary>

@@ -14,6 +14,8 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
     private string _nickName = Trim(nickName, directory.Settings.MaxNameLength);
     private readonly Queue<long> _creations = new();
 
+    // Every request's work is static, its data passed beside it: a closure here would be made for
+    // every message, whichever case it takes.
     public void Handle(ClientMessage message)
     {
         switch (message)
@@ -44,7 +46,7 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 break;
             case LeaveRoom leave:
                 if (_room is not { } room) { Fail("leave", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                room.Post(r => r.Leave(session, leave.BecomeInactive));
+                room.Post(static (r, request) => r.Leave(request.session, request.leave.BecomeInactive), (session, leave));
                 _room = null;
                 break;
             case SetRoomProperties { Properties: null }:
@@ -55,25 +57,25 @@ public sealed class RoomSessionRouter(IRoomSession session, IRoomDirectory direc
                 break;
             case SetRoomProperties update:
                 if (_room is not { } target) { Fail("roomProps", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                target.Post(r => r.SetRoomProperties(session, update.Properties, update.WebForward));
+                target.Post(static (r, request) => r.SetRoomProperties(request.session, request.update.Properties, request.update.WebForward), (session, update));
                 break;
             case SetPlayerProperties update:
                 if (_room is not { } own) { Fail("playerProps", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                own.Post(r => r.SetPlayerProperties(session, update.Properties));
+                own.Post(static (r, request) => r.SetPlayerProperties(request.session, request.update.Properties), (session, update));
                 break;
             case SetNickName nick:
                 var name = Trim(nick.NickName, directory.Settings.MaxNameLength);
                 _nickName = name;
-                _room?.Post(r => r.SetNickName(session, name));
+                _room?.Post(static (r, request) => r.SetNickName(request.session, request.name), (session, name));
                 break;
             case LoadScreen screen:
                 if (_room is not { } current) { Fail("screen", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
                 if (!IsValidName(screen.Screen, allowEmpty: false)) { Fail("screen", RoomErrorCodes.InvalidOperation, "Bad screen name."); break; }
-                current.Post(r => r.LoadScreen(session, screen.Screen));
+                current.Post(static (r, request) => r.LoadScreen(request.session, request.screen.Screen), (session, screen));
                 break;
             case SendChat chat:
                 if (_room is not { } chatRoom) { Fail("chat", RoomErrorCodes.NotInRoom, "Not in a room."); break; }
-                chatRoom.Post(r => r.Chat(session, chat.Text));
+                chatRoom.Post(static (r, request) => r.Chat(request.session, request.chat.Text), (session, chat));
                 break;
             case UnreadableMessage unreadable:
                 Fail("unknown", RoomErrorCodes.InvalidOperation, unreadable.Reason);

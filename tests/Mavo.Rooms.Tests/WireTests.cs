@@ -21,6 +21,32 @@ public class WireTests
         Assert.Equal(value, read);
     }
 
+    public static TheoryData<ServerMessage> Changes()
+    {
+        var big = new PropertyTable(40);
+        for (var i = 0; i < 40; i++) big.Add($"k{i}", (i % 4) switch { 0 => (object?)(i * 1000), 1 => i / 7f, 2 => new string('x', i), _ => null });
+        return new()
+        {
+            new RoomPropertiesChanged(1, new PropertyTable { { "n", 0 }, { "min", int.MinValue }, { "max", int.MaxValue } }),
+            new RoomPropertiesChanged(0, new PropertyTable { { "f", 2f }, { "g", 0.1f }, { "h", -1.17549435E-38f }, { "i", 3.4e38f }, { "j", -0f }, { "k", float.Epsilon } }),
+            new PlayerPropertiesChanged(7, new PropertyTable { { "s", "Olá \"x\"\n\t\\ <b>&'+ \u0001 😀" }, { "ação <é>", "" } }),
+            new PlayerPropertiesChanged(int.MaxValue, new PropertyTable { { "gone", null }, { "", null } }),
+            new RoomPropertiesChanged(-3, []),
+            new PlayerPropertiesChanged(2, null!),
+            new RoomPropertiesChanged(12345, big),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Changes_are_written_as_the_serializer_writes_them(ServerMessage message)
+    {
+        var expected = JsonSerializer.SerializeToUtf8Bytes(message, RoomJsonContext.Default.ServerMessage).Append(RoomWire.Separator).ToArray();
+
+        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(RoomWire.Encode(message)));
+        Assert.Equal(expected, RoomWire.Encode(message));
+    }
+
     [Fact]
     public void Several_messages_share_one_frame()
     {

@@ -30,7 +30,7 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
     public override PropertyTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Properties must be an object.");
-        var table = new PropertyTable();
+        var table = new PropertyTable(CountEntries(reader));
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var key = reader.GetString() ?? throw new JsonException("Missing key.");
@@ -40,6 +40,14 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         return table;
     }
 
+    // A look ahead on a copy of the reader, so the table is made its size (most updates hold one entry).
+    private static int CountEntries(Utf8JsonReader ahead)
+    {
+        var count = 0;
+        while (ahead.Read() && ahead.TokenType == JsonTokenType.PropertyName && ahead.Read() && ahead.TrySkip()) count++;
+        return count;
+    }
+
     private static object? ReadValue(ref Utf8JsonReader reader)
     {
         switch (reader.TokenType)
@@ -47,8 +55,8 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
             case JsonTokenType.Null: return null;
             case JsonTokenType.String: return reader.GetString();
             case JsonTokenType.Number:
-                var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
-                if (raw.AsSpan().IndexOfAny(".eE"u8) >= 0)
+                var isFloat = reader.HasValueSequence ? reader.ValueSequence.ToArray().AsSpan().IndexOfAny(".eE"u8) >= 0 : reader.ValueSpan.IndexOfAny(".eE"u8) >= 0;
+                if (isFloat)
                 {
                     var f = reader.GetSingle();
                     if (!float.IsFinite(f)) throw new JsonException("A float must be finite.");
@@ -60,7 +68,9 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         }
     }
 
-    public override void Write(Utf8JsonWriter writer, PropertyTable value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, PropertyTable value, JsonSerializerOptions options) => WriteTable(writer, value);
+
+    internal static void WriteTable(Utf8JsonWriter writer, PropertyTable value)
     {
         writer.WriteStartObject();
         foreach (var (key, item) in value)
@@ -71,14 +81,26 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
                 case null: writer.WriteNullValue(); break;
                 case int i: writer.WriteNumberValue(i); break;
                 case string s: writer.WriteStringValue(s); break;
-                case float f when float.IsFinite(f):
-                    var text = f.ToString("R", CultureInfo.InvariantCulture);
-                    if (text.AsSpan().IndexOfAny(".eE") < 0) text += ".0";
-                    writer.WriteRawValue(text, skipInputValidation: true);
-                    break;
+                case float f when float.IsFinite(f): WriteFloat(writer, f); break;
                 default: throw new JsonException($"Unsupported property value type {item.GetType().Name}.");
             }
         }
         writer.WriteEndObject();
     }
+
+    // Round-trip text, with ".0" added where it would read back as an int; formatted on the stack.
+    private static void WriteFloat(Utf8JsonWriter writer, float value)
+    {
+        Span<char> text = stackalloc char[MaxFloatChars];
+        if (!value.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture)) throw new JsonException("A float does not fit its text.");
+        if (text[..length].IndexOfAny(".eE") < 0)
+        {
+            ".0".CopyTo(text[length..]);
+            length += 2;
+        }
+        writer.WriteRawValue(text[..length], skipInputValidation: true);
+    }
+
+    // "-1.17549435E-38" is the longest round-trip float; room for ".0" and to spare.
+    private const int MaxFloatChars = 32;
 }

@@ -28,7 +28,7 @@ public static class RoomWire
         buffer.ResetWrittenCount();
         var writer = t_encodeWriter ??= new Utf8JsonWriter(buffer);
         writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, message, RoomJsonContext.Default.ServerMessage);
+        if (!TryWriteChange(writer, message)) JsonSerializer.Serialize(writer, message, RoomJsonContext.Default.ServerMessage);
         writer.Flush();
         buffer.Write([Separator]);
         var encoded = buffer.WrittenSpan.ToArray();
@@ -38,6 +38,36 @@ public static class RoomWire
     }
 
     private const int KeptEncodeBufferBytes = 16 * 1024;
+
+    // A property change goes out once for every change in every room: written by hand it skips the
+    // serializer's per-call state, and it is the very text the serializer writes.
+    private static bool TryWriteChange(Utf8JsonWriter writer, ServerMessage message)
+    {
+        switch (message)
+        {
+            case RoomPropertiesChanged room:
+                WriteChange(writer, "roomProps"u8, "sender"u8, room.Sender, room.Changed);
+                return true;
+            case PlayerPropertiesChanged player:
+                WriteChange(writer, "playerProps"u8, "actor"u8, player.Actor, player.Changed);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void WriteChange(Utf8JsonWriter writer, ReadOnlySpan<byte> type, ReadOnlySpan<byte> actorName, int actor, PropertyTable? changed)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("t"u8, type);
+        writer.WriteNumber(actorName, actor);
+        if (changed is not null)
+        {
+            writer.WritePropertyName("changed"u8);
+            PropertyTableConverter.WriteTable(writer, changed);
+        }
+        writer.WriteEndObject();
+    }
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? t_encodeBuffer;
     [ThreadStatic] private static Utf8JsonWriter? t_encodeWriter;
@@ -70,8 +100,16 @@ public static class RoomWire
     {
         // Room for one: a client's frame mostly holds a single message.
         var messages = new List<ClientMessage>(1);
+        DecodeClientFrame(frame, messages);
+        return messages;
+    }
+
+    /// <summary>As <see cref="DecodeClientFrame(ReadOnlySpan{byte})"/>, into a list the reader keeps from frame to frame (cleared first).</summary>
+    public static void DecodeClientFrame(ReadOnlySpan<byte> frame, List<ClientMessage> messages)
+    {
+        messages.Clear();
         foreach (var part in new Parts(frame)) messages.Add(DecodeClientMessage(frame[part]));
-        return messages.Count > 0 ? messages : throw NoMessage();
+        if (messages.Count == 0) throw NoMessage();
     }
 
     /// <summary>Reads one message (its newline may follow), as <see cref="DecodeClientFrame"/> reads each of a frame.</summary>

@@ -36,6 +36,9 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private bool _sendFailed;
     private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IClientRouter? _router;
+    // The frame being handled: one list for the connection's life instead of one a frame.
+    private List<ClientMessage> _received = new(1);
+    private const int KeptReceivedCapacity = 8;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "bye";
     private const int CloseGraceSeconds = 2;
@@ -183,8 +186,8 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                     CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
                     return;
                 }
-                if (await ReadFrameAsync(options, token).ConfigureAwait(false) is not { } messages) return;
-                foreach (var message in messages)
+                if (!await ReadFrameAsync(options, token).ConfigureAwait(false)) return;
+                foreach (var message in _received)
                 {
                     // The sender over its budget is the one dropped: what it sent past the budget reaches no room.
                     if (!budget.TryTake())
@@ -212,6 +215,9 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
                         return;
                     }
                 }
+                // An idle connection keeps no messages, nor a list a big frame made long.
+                if (_received.Capacity > KeptReceivedCapacity) _received = new(1);
+                else _received.Clear();
             }
         }
         finally
@@ -222,11 +228,11 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     }
 
     /// <summary>
-    /// Reads one frame into its messages, or null when the connection is to end (closed, refused).
+    /// Reads one frame into its messages (<see cref="_received"/>), or false when the connection is to end (closed, refused).
     /// The receive buffer is borrowed for the frame alone; a frame that does not fit it gathers in a
     /// writer made for it; table messages are a few hundred bytes.
     /// </summary>
-    private async ValueTask<List<ClientMessage>?> ReadFrameAsync(RoomServerOptions options, CancellationToken token)
+    private async ValueTask<bool> ReadFrameAsync(RoomServerOptions options, CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
         try
@@ -236,18 +242,18 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
             do
             {
                 result = await _socket.ReceiveAsync(buffer.AsMemory(), token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close) return null;
+                if (result.MessageType == WebSocketMessageType.Close) return false;
                 // Past the sign-in timeout nothing more is read.
-                if (Closing && _router is null) return null;
+                if (Closing && _router is null) return false;
                 if (result.MessageType != WebSocketMessageType.Text)
                 {
                     CloseWith(WebSocketCloseStatus.InvalidMessageType, RoomCloseReasons.ProtocolError);
-                    return null;
+                    return false;
                 }
                 if ((frame?.WrittenCount ?? 0) + result.Count > options.MaxFrameBytes)
                 {
                     CloseWith(WebSocketCloseStatus.MessageTooBig, RoomCloseReasons.MessageTooBig);
-                    return null;
+                    return false;
                 }
                 if (result.EndOfMessage && frame is null) break;
                 frame ??= new ArrayBufferWriter<byte>(2 * ReceiveBufferBytes);
@@ -256,12 +262,13 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
 
             try
             {
-                return RoomWire.DecodeClientFrame(frame is null ? buffer.AsSpan(0, result.Count) : frame.WrittenSpan);
+                RoomWire.DecodeClientFrame(frame is null ? buffer.AsSpan(0, result.Count) : frame.WrittenSpan, _received);
+                return true;
             }
             catch (JsonException)
             {
                 CloseWith(WebSocketCloseStatus.InvalidPayloadData, RoomCloseReasons.ProtocolError);
-                return null;
+                return false;
             }
         }
         finally

@@ -147,6 +147,13 @@ internal sealed class RoomNamespace(
         else if (!executor.TryPost(work)) poster.QueueFull();
     }
 
+    /// <inheritdoc cref="Enqueue{T}(SerialExecutor{T}, Action{T}, IRequestPoster?)"/>
+    private static void Enqueue<T>(SerialExecutor<T> executor, Action<T, object?> run, object? data, IRequestPoster? poster)
+    {
+        if (poster is not { IsRequesting: true }) executor.Post(run, data);
+        else if (!executor.TryPost(run, data)) poster.QueueFull();
+    }
+
     private sealed class LobbyRef(RoomNamespace owner, LobbyId id, SerialExecutor<Lobby> executor, IRequestPoster? poster) : ILobbyRef
     {
         public void Post(Action<Lobby> work) => Enqueue(executor, lobby =>
@@ -165,13 +172,24 @@ internal sealed class RoomNamespace(
 
     private sealed class RoomRef(RoomNamespace owner, SerialExecutor<Room> executor, IRequestPoster? poster) : IRoomRef
     {
+        public void Post(Action<Room> work, bool create = false) => Post(static (room, work) => work(room), work, create);
+
+        // One item a request: the work, its state and where it goes if the room has closed meanwhile.
+        public void Post<TState>(Action<Room, TState> work, TState state, bool create = false) =>
+            Enqueue(executor, Forwarding<TState>.Run, new Forwarding<TState>(owner, work, state, create), poster);
+    }
+
+    private sealed class Forwarding<TState>(RoomNamespace owner, Action<Room, TState> work, TState state, bool create)
+    {
+        public static readonly Action<Room, object?> Run = static (room, item) => ((Forwarding<TState>)item!).RunOn(room);
+
         // Work handed on from a closed room was already admitted once: it goes on as the service's own.
-        public void Post(Action<Room> work, bool create = false) => Enqueue(executor, room =>
+        private void RunOn(Room room)
         {
-            if (!room.IsClosed) { work(room); return; }
+            if (!room.IsClosed) { work(room, state); return; }
             var next = create ? owner.GetOrCreate(room.Name, room.Lobby, room.Options) : owner.Find(room.Name);
-            if (next is null) work(room);
-            else next.Post(work, create);
-        }, poster);
+            if (next is null) work(room, state);
+            else next.Post(work, state, create);
+        }
     }
 }

@@ -15,7 +15,9 @@ internal sealed class SerialExecutor<T>(T state, ILogger logger, int capacity = 
 {
     private const int InlineBudget = 64;
 
-    private readonly ConcurrentQueue<Action<T>> _work = new();
+    // Work with its data beside it: a caller's static work and its own state cost no closure.
+    private readonly ConcurrentQueue<(Action<T, object?> Run, object? Data)> _work = new();
+    private static readonly Action<T, object?> RunAction = static (state, work) => ((Action<T>)work!)(state);
     private int _queued;
     private int _running;
 
@@ -25,18 +27,24 @@ internal sealed class SerialExecutor<T>(T state, ILogger logger, int capacity = 
     public int QueuedCount => Volatile.Read(ref _queued);
 
     /// <summary>Queues a client's request unless the queue already holds <c>capacity</c> items.</summary>
-    public bool TryPost(Action<T> work)
+    public bool TryPost(Action<T> work) => TryPost(RunAction, work);
+
+    /// <inheritdoc cref="TryPost(Action{T})"/>
+    public bool TryPost(Action<T, object?> run, object? data)
     {
         // Posters racing past the check may overshoot by one item each; the bound is about memory, not exact.
         if (Volatile.Read(ref _queued) >= capacity) return false;
-        Post(work);
+        Post(run, data);
         return true;
     }
 
-    public void Post(Action<T> work)
+    public void Post(Action<T> work) => Post(RunAction, work);
+
+    /// <summary>Queues <paramref name="run"/>, called with the state and <paramref name="data"/>.</summary>
+    public void Post(Action<T, object?> run, object? data)
     {
         Interlocked.Increment(ref _queued);
-        _work.Enqueue(work);
+        _work.Enqueue((run, data));
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Drain(InlineBudget);
     }
 
@@ -60,11 +68,11 @@ internal sealed class SerialExecutor<T>(T state, ILogger logger, int capacity = 
         }
     }
 
-    private void Run(Action<T> work)
+    private void Run((Action<T, object?> Run, object? Data) work)
     {
         try
         {
-            work(State);
+            work.Run(State, work.Data);
         }
         catch (Exception e)
         {
