@@ -39,8 +39,8 @@ internal static class FailoverRun
             for (var n = 0; n < nodeCount; n++)
             {
                 var port = RoomBench.FreePort();
-                servers.Add(RoomBench.Start(["serve", "--port", port.ToString(CultureInfo.InvariantCulture), "--cluster", $"redis://127.0.0.1:{redis.Port}",
-                    "--silo", RoomBench.FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"failover-{redis.Port}"], key, serverGc: true));
+                servers.Add(RoomBench.StartServer(["serve", "--port", port.ToString(CultureInfo.InvariantCulture), "--cluster", $"redis://127.0.0.1:{redis.Port}",
+                    "--silo", RoomBench.FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"failover-{redis.Port}"], key));
                 urls.Add(new Uri($"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}"));
             }
             foreach (var server in servers) await RoomBench.WaitForLineAsync(server, "ready");

@@ -29,7 +29,7 @@ internal static class RoomBench
             case "tick": await IdleCostRun.TickAsync(options.Int("rooms", 3000), options.Int("seconds", 10)); return 0;
             case "failover": await FailoverRun.RunAsync(options.Int("nodes", 3), options.Int("clients", 20), options.Int("rounds", 3)); return 0;
             default:
-                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--datas 0|1] [--heaps N] [--affinitize 0|1] [--allocs N] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
+                Console.WriteLine("usage: rooms run [--rooms 10,50,100,250] [--procs 6] [--seconds 20] [--workload changes|table] [--modes rooms,referee,relay,orleans,cluster] [--nodes 3] [--gc server|workstation] [--concurrent 0|1] [--conserve 0-9] [--gen0growth PERCENT] [--datas 0|1] [--heaps N] [--affinitize 0|1] [--allocs N] | rooms churn [--cycles 5000] | rooms failover [--nodes 3] [--clients 20] [--rounds 3]");
                 return 2;
         }
     }
@@ -89,37 +89,40 @@ internal static class RoomBench
         var nodes = options.Int("nodes", 3);
         var procs = options.Int("procs", 6);
         var seconds = options.Double("seconds", 20);
-        var serverGc = options.Get("gc", "server") == "server";
         var gcTuning = GcTuning(options);
         var allocs = options.Int("allocs", 0);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var workload = tables
             ? "table rooms (public-style and club-style); the master raises the turns; while the board is open each player sets a pick then its mark every 500 ms"
             : "each client sets a player then a room property every 500 ms";
-        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; {workload}; {seconds} s measured per run; {procs} load processes; {(serverGc ? "server" : "workstation")} GC in the server{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
+        Console.WriteLine($"nproc {Environment.ProcessorCount}; rooms of {LoadGenerator.ClientsPerRoom}; {workload}; {seconds} s measured per run; {procs} load processes; the server's GC as Mavo.Server runs{string.Concat(gcTuning.Select(t => $", {t.Key}={t.Value}"))}");
         Console.WriteLine("mode    rooms clients  changes/s  deliveries/s    p50 ms   p99 ms  missing  order  drops  server KB/client  live KB/client  server cores  µs/delivery  GC pause %  full GCs  B alloc/delivery  load avg"
             + (tables ? "  refused  service/s  settled" : ""));
         foreach (var rooms in roomCounts)
         {
             foreach (var mode in modes)
             {
-                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, serverGc, gcTuning, tables, allocs);
+                var line = await OneRunAsync(mode, mode switch { "orleans" => 1, "cluster" => nodes, _ => 0 }, rooms, Math.Min(procs, rooms), seconds, key, gcTuning, tables, allocs);
                 Console.WriteLine(line);
             }
         }
     }
 
     /// <summary>
-    /// GC knobs for the server process only: --concurrent 0|1, --conserve 0-9 (7 by default, as
-    /// Mavo.Server runs), --datas 0|1, --heaps N (a fixed heap count), --affinitize 0|1 (0: heap
-    /// threads not pinned to cores, as several processes sharing one machine would run).
+    /// GC knobs over Mavo.Server's own settings, for the server process only: --gc workstation,
+    /// --concurrent 0|1, --conserve 0-9, --gen0growth PERCENT (of the gen0 budget the collector
+    /// would size for the live heap), --datas 0|1, --heaps N (a fixed heap count), --affinitize 0|1
+    /// (0: heap threads not pinned to cores, as several processes sharing one machine would run).
     /// </summary>
     private static Dictionary<string, string> GcTuning(Options options)
     {
-        var tuning = new Dictionary<string, string> { ["DOTNET_GCConserveMemory"] = options.Get("conserve", "7") };
+        var tuning = new Dictionary<string, string>();
+        if (options.Get("gc", "server") == "workstation") tuning["DOTNET_gcServer"] = "0";
         if (options.Get("concurrent", "") is { Length: > 0 } concurrent) tuning["DOTNET_gcConcurrent"] = concurrent;
         if (options.Get("datas", "") is { Length: > 0 } datas) tuning["DOTNET_GCDynamicAdaptationMode"] = datas;
         // The runtime reads GC numbers from the environment as hexadecimal.
+        if (options.Int("conserve", -1) is >= 0 and var conserve) tuning["DOTNET_GCConserveMemory"] = conserve.ToString("x", CultureInfo.InvariantCulture);
+        if (options.Int("gen0growth", 0) is > 0 and var growth) tuning["DOTNET_GCDGen0GrowthPercent"] = growth.ToString("x", CultureInfo.InvariantCulture);
         if (options.Int("heaps", 0) is > 0 and var heaps) tuning["DOTNET_GCHeapCount"] = heaps.ToString("x", CultureInfo.InvariantCulture);
         if (options.Get("affinitize", "") is "0") tuning["DOTNET_GCNoAffinitize"] = "1";
         return tuning;
@@ -128,7 +131,7 @@ internal static class RoomBench
     /// <param name="clusterNodes">0: the in-process host (or the relay); otherwise that many Orleans nodes over a Redis of the run's own.</param>
     /// <param name="tables">The table workload; mode "referee" gives every room the house referee.</param>
     /// <param name="allocs">When above 0, each server's that many most allocated types over the window follow the figures.</param>
-    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, bool serverGc, Dictionary<string, string> gcTuning, bool tables, int allocs)
+    private static async Task<string> OneRunAsync(string mode, int clusterNodes, int rooms, int procs, double seconds, string key, Dictionary<string, string> gcTuning, bool tables, int allocs)
     {
         await using var redis = clusterNodes > 0 ? await BenchRedis.StartAsync() : null;
         var servers = new List<Process>();
@@ -140,8 +143,8 @@ internal static class RoomBench
             {
                 var port = FreePort();
                 string[] cluster = redis is null ? [] : ["--cluster", $"redis://127.0.0.1:{redis.Port}", "--silo", FreePort().ToString(CultureInfo.InvariantCulture), "--clusterid", $"bench-{redis.Port}"];
-                servers.Add(Start(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), "--referee", mode == "referee" ? "1" : "0",
-                    "--allocs", allocs.ToString(CultureInfo.InvariantCulture), .. cluster], key, serverGc, gcTuning));
+                servers.Add(StartServer(["serve", "--mode", mode == "relay" ? "relay" : "rooms", "--port", port.ToString(CultureInfo.InvariantCulture), "--referee", mode == "referee" ? "1" : "0",
+                    "--allocs", allocs.ToString(CultureInfo.InvariantCulture), .. cluster], key, gcTuning));
                 urls.Add(mode == "relay" ? $"ws://127.0.0.1:{port}/relay" : $"ws://127.0.0.1:{port}{RoomHosting.EndpointPath}");
             }
             foreach (var server in servers) await WaitForLineAsync(server, "ready");
@@ -154,7 +157,7 @@ internal static class RoomBench
                 var count = rooms * (p + 1) / procs - first;
                 loads.Add(Start(["load", "--mode", mode == "relay" ? "relay" : "rooms", "--url", url, "--first", first.ToString(CultureInfo.InvariantCulture),
                     "--count", count.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-                    "--workload", tables ? "table" : "changes"], key, serverGc: true));
+                    "--workload", tables ? "table" : "changes"], key));
             }
             foreach (var load in loads) await WaitForLineAsync(load, "connected");
             foreach (var load in loads) await load.StandardInput.WriteLineAsync("go");
@@ -211,17 +214,23 @@ internal static class RoomBench
         }
     }
 
-    internal static Process Start(string[] args, string key, bool serverGc, Dictionary<string, string>? gcTuning = null)
+    /// <summary>A load process, on the server GC.</summary>
+    internal static Process Start(string[] args, string key) => Launch([], args, key, new() { ["DOTNET_gcServer"] = "1" });
+
+    /// <summary>A server process, run with Mavo.Server's own runtime settings (its GC settings among them), the given knobs over them.</summary>
+    internal static Process StartServer(string[] args, string key, Dictionary<string, string>? gcTuning = null) =>
+        Launch(["exec", "--runtimeconfig", Path.Combine(AppContext.BaseDirectory, "Mavo.Server.runtimeconfig.json")], args, key, gcTuning ?? []);
+
+    private static Process Launch(string[] host, string[] args, string key, Dictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo("dotnet", [typeof(RoomBench).Assembly.Location, "rooms", .. args])
+        var start = new ProcessStartInfo("dotnet", [.. host, typeof(RoomBench).Assembly.Location, "rooms", .. args])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = false,
         };
         start.Environment["MAVO_BENCH_KEY"] = key;
-        start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
-        foreach (var (name, value) in gcTuning ?? []) start.Environment[name] = value;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         return Process.Start(start) ?? throw new InvalidOperationException("Could not start a bench process.");
     }
 
