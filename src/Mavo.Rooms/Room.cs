@@ -367,5 +367,11 @@ public sealed class Room : IRefereeRoom
 
     private RoomMember? Find(string userId) => _members.Find(m => m.UserId == userId);
 
-    private RoomMember? FindActive(IRoomSession session) => _members.Find(m => m.Session == session);
+    // Looked up for every request: a loop, where a predicate would cost a closure each time.
+    private RoomMember? FindActive(IRoomSession session)
+    {
+        foreach (var member in _members)
+            if (member.Session == session) return member;
+        return null;
+    }
 }

@@ -75,6 +75,42 @@ public class WireTests
     public void Json_that_is_no_known_message_is_read_as_unreadable(string text) =>
         Assert.IsType<UnreadableMessage>(Assert.Single(RoomWire.DecodeClientFrame(Encoding.UTF8.GetBytes(text))));
 
+    [Theory]
+    [InlineData("""{"t":"roomProps","properties":{"a":1,"b":-2.5,"c":"x\"y","d":null,"e":1e3},"webForward":false}""")]
+    [InlineData("""{"t":"roomProps","properties":{},"webForward":true}""")]
+    [InlineData(""" {"t":"playerProps","properties":{"s\u00e3o":"\u00e9","n":2147483647}} """)]
+    [InlineData("""{"t":"roomProps","webForward":true,"properties":{"a":1}}""")]
+    [InlineData("""{"t":"roomProps","properties":{"a":1}}""")]
+    [InlineData("""{"t":"roomProps","properties":{"a":1},"webForward":true,"extra":[1]}""")]
+    [InlineData("""{"properties":{"a":1},"t":"playerProps"}""")]
+    [InlineData("""{"\u0074":"playerProps","properties":{"a":1}}""")]
+    [InlineData("""{"t":"playerProp\u0073","properties":{"a":1}}""")]
+    [InlineData("""{"t":"playerProps","propertie\u0073":{"a":1}}""")]
+    [InlineData("""{"t":"playerProps","properties":null}""")]
+    [InlineData("""{"t":"playerProps","properties":{"a":[1]}}""")]
+    [InlineData("""{"t":"playerProps","properties":{"a":99999999999}}""")]
+    [InlineData("""{"t":"roomProps","properties":{"a":1},"webForward":1}""")]
+    [InlineData("""{"t":"roomProps","properties":{"a":1},"webForward":null}""")]
+    [InlineData("""{"t":"chat","text":"hi"}""")]
+    public void Updates_read_as_the_serializer_reads_them(string text)
+    {
+        var json = Encoding.UTF8.GetBytes(text);
+        ClientMessage? expected;
+        try
+        {
+            expected = JsonSerializer.Deserialize(json, RoomJsonContext.Default.ClientMessage);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            expected = null;
+        }
+
+        var read = RoomWire.DecodeClientMessage(json);
+
+        if (expected is null) Assert.IsType<UnreadableMessage>(read);
+        else Assert.Equal((expected.GetType(), Encoding.UTF8.GetString(RoomWire.Encode(expected))), (read.GetType(), Encoding.UTF8.GetString(RoomWire.Encode(read))));
+    }
+
     [Fact]
     public void Join_options_left_out_take_their_defaults()
     {

@@ -27,7 +27,9 @@ public sealed class PropertyTable : List<KeyValuePair<string, object?>>
 
 public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
 {
-    public override PropertyTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override PropertyTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadTable(ref reader);
+
+    internal static PropertyTable ReadTable(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Properties must be an object.");
         var table = new PropertyTable(CountEntries(reader));

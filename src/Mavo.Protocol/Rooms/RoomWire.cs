@@ -115,6 +115,7 @@ public static class RoomWire
     /// <summary>Reads one message (its newline may follow), as <see cref="DecodeClientFrame"/> reads each of a frame.</summary>
     public static ClientMessage DecodeClientMessage(ReadOnlySpan<byte> json)
     {
+        if (TryReadUpdate(json) is { } update) return update;
         try
         {
             return JsonSerializer.Deserialize(json, RoomJsonContext.Default.ClientMessage) ?? new UnreadableMessage("The message is null.");
@@ -126,6 +127,42 @@ public static class RoomWire
             return new UnreadableMessage(e is NotSupportedException ? "The message has no type (\"t\")." : "The message does not fit its type" + where + ".");
         }
     }
+
+    /// <summary>
+    /// Property updates are most of what clients send: read by hand in the one shape clients write
+    /// them (type first, names unescaped, nothing more). Null for anything else, which the
+    /// serializer reads, wording its complaints.
+    /// </summary>
+    private static ClientMessage? TryReadUpdate(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject || !NextIs(ref reader, JsonTokenType.PropertyName, "t"u8)) return null;
+            var isRoom = NextIs(ref reader, JsonTokenType.String, "roomProps"u8);
+            if (!isRoom && !(reader.TokenType == JsonTokenType.String && Is(ref reader, "playerProps"u8))) return null;
+            if (!NextIs(ref reader, JsonTokenType.PropertyName, "properties"u8) || !reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            var properties = PropertyTableConverter.ReadTable(ref reader);
+            var webForward = false;
+            if (isRoom)
+            {
+                if (!NextIs(ref reader, JsonTokenType.PropertyName, "webForward"u8) || !reader.Read()) return null;
+                if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return null;
+                webForward = reader.GetBoolean();
+            }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndObject || reader.Read()) return null;
+            return isRoom ? new SetRoomProperties(properties, webForward) : new SetPlayerProperties(properties);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool NextIs(ref Utf8JsonReader reader, JsonTokenType type, ReadOnlySpan<byte> text) =>
+        reader.Read() && reader.TokenType == type && Is(ref reader, text);
+
+    private static bool Is(ref Utf8JsonReader reader, ReadOnlySpan<byte> text) => !reader.ValueIsEscaped && reader.ValueSpan.SequenceEqual(text);
 
     private static bool IsJson(ReadOnlySpan<byte> json)
     {

@@ -18,7 +18,8 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
     private const int MaxIdLength = 128;
     private const int ReceiveBufferBytes = 1024;
     private const int BatchBytes = 32 * 1024;
-    private const int SpareCapacity = 32;
+    // A room's burst (every member of a full room writing two keys at once) fits the kept list.
+    private const int SpareCapacity = 64;
 
     private readonly WebSocket _socket;
     private readonly RoomServer _server;
@@ -372,7 +373,7 @@ internal sealed class RoomConnection : IRoomSession, IRequestPoster
         bool schedule;
         lock (_gate)
         {
-            // A list a burst made long is let go: thousands of connections would each keep one.
+            // A list a longer backlog made long is let go: thousands of connections would each keep one.
             if (batch.Capacity <= SpareCapacity) _spare = batch;
             _sending = false;
             schedule = (_pending.Count > 0 || _completed || _sendFailed) && ScheduleLocked();
