@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using Mavo.Protocol.Backend;
 
 namespace Mavo.EndToEnd.Tests.Backend;
@@ -15,14 +14,12 @@ public sealed class ServerProcess : IAsyncDisposable
 
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _output = new();
+    private readonly ConcurrentQueue<string> _errors = new();
+    private readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerProcess(Process process, Uri address)
-    {
-        _process = process;
-        Address = address;
-    }
+    private ServerProcess(Process process) => _process = process;
 
-    public Uri Address { get; }
+    public Uri Address { get; private set; } = null!;
 
     public int ProcessId => _process.Id;
 
@@ -31,9 +28,10 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static async Task<ServerProcess> StartAsync(string dataFolder, string? connectionString = null, params string[] arguments)
     {
-        var port = FreePort();
         var folder = AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Mavo.Server.dll"), "--urls", $"http://127.0.0.1:{port}", .. arguments])
+        // Port 0: the server takes a free port itself and says which. A port probed free here could be
+        // taken by another process before the server binds it, and the server would abort at start.
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Mavo.Server.dll"), "--urls", "http://127.0.0.1:0", .. arguments])
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
@@ -47,32 +45,68 @@ public sealed class ServerProcess : IAsyncDisposable
         start.Environment["RateLimit__LoginPerAddress"] = "10000";
         start.Environment["RateLimit__RegistrationsPerAddressPerHour"] = "10000";
         var process = Process.Start(start)!;
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
-        process.OutputDataReceived += (_, line) => { if (line.Data is { } text) server._output.Enqueue(text); };
-        process.ErrorDataReceived += (_, _) => { };
+        var server = new ServerProcess(process);
+        process.OutputDataReceived += (_, line) => { if (line.Data is { } text) server.Read(text); };
+        process.ErrorDataReceived += (_, line) => { if (line.Data is { } text) server._errors.Enqueue(text); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(2) };
-        for (var attempt = 0; attempt < 300; attempt++)
+        try
         {
-            if (process.HasExited) throw new InvalidOperationException("The server process ended during start, code " + process.ExitCode);
+            await server.WaitUntilHealthyAsync();
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        return server;
+    }
+
+    private void Read(string line)
+    {
+        _output.Enqueue(line);
+        if (!_listening.Task.IsCompleted && ListeningLine.Match(line) is { Success: true } match) _listening.TrySetResult(new Uri(match.Groups[1].Value + "/"));
+    }
+
+    private static readonly Regex ListeningLine = new(@"Now listening on: (http://127\.0\.0\.1:\d+)");
+
+    private async Task WaitUntilHealthyAsync()
+    {
+        // A busy machine may take long to start the process and answer; a minute or two is no fault.
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        if (await Task.WhenAny(_listening.Task, _process.WaitForExitAsync(limit.Token)) != _listening.Task)
+        {
+            if (_process.HasExited) throw await EndedAsync("The server process ended before it listened");
+            throw new TimeoutException("The server did not say where it listens." + Said());
+        }
+        Address = await _listening.Task;
+        using var http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(2) };
+        while (!limit.IsCancellationRequested)
+        {
+            if (_process.HasExited) throw await EndedAsync("The server process ended during start");
             try
             {
-                if ((await http.GetAsync("healthz")).IsSuccessStatusCode) return server;
+                if ((await http.GetAsync("healthz", limit.Token)).IsSuccessStatusCode) return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // Not listening yet, or too busy starting to answer within the probe's timeout.
+                // Not answering yet, or too busy starting to answer within the probe's timeout.
             }
-            catch (TaskCanceledException)
-            {
-                // Listening but slow to answer (a busy machine): ask again.
-            }
-            await Task.Delay(100);
+            await Task.Delay(100, CancellationToken.None);
         }
-        await server.DisposeAsync();
-        throw new TimeoutException("The server did not answer /healthz.");
+        throw new TimeoutException("The server did not answer /healthz." + Said());
     }
+
+    /// <summary>Why the server ended: its code and what it wrote last (an unhandled exception ends it with 134, its stack on standard error).</summary>
+    private async Task<Exception> EndedAsync(string what)
+    {
+        // Waiting for the exit also waits for the last lines of both streams.
+        await _process.WaitForExitAsync();
+        return new InvalidOperationException($"{what}, code {_process.ExitCode}." + Said());
+    }
+
+    private string Said() =>
+        "\nStandard error:\n" + string.Join("\n", _errors.TakeLast(40)) + "\nLast output:\n" + string.Join("\n", _output.TakeLast(20));
 
     /// <summary>SIGKILL to this process only: no shutdown code runs.</summary>
     public async Task KillHardAsync()
@@ -114,12 +148,5 @@ public sealed class ServerProcess : IAsyncDisposable
         var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync(BackendJson.Default.OperatorAuditResult))!;
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -84,20 +85,26 @@ public sealed class BackendServer : IAsyncDisposable
     }
 }
 
-/// <summary>Keeps every formatted log line with its exception text, so tests can look for leaked secrets.</summary>
+/// <summary>
+/// Keeps every formatted log line with its exception text, so tests can look for leaked secrets, and
+/// the trace it was logged under: a request sent with a traceparent header logs under that trace.
+/// </summary>
 public sealed class CapturedLog : ILoggerProvider
 {
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(ActivityTraceId Trace, string Line)> _entries = new();
 
-    public IReadOnlyCollection<string> Lines => _lines;
+    public IEnumerable<string> Lines => _entries.Select(entry => entry.Line);
 
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+    /// <summary>The lines logged while serving requests of <paramref name="trace"/>, not what the rest of the server logged meanwhile.</summary>
+    public IEnumerable<string> LinesOf(ActivityTraceId trace) => _entries.Where(entry => entry.Trace == trace).Select(entry => entry.Line);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _entries);
 
     public void Dispose()
     {
     }
 
-    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
+    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<(ActivityTraceId, string)> entries) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -106,7 +113,7 @@ public sealed class CapturedLog : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             var structured = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(";", pairs.Select(p => p.Key + "=" + p.Value)) : "";
-            lines.Enqueue($"{category} {logLevel}: {formatter(state, exception)} {structured} {exception}");
+            entries.Enqueue((Activity.Current?.TraceId ?? default, $"{category} {logLevel}: {formatter(state, exception)} {structured} {exception}"));
         }
     }
 }

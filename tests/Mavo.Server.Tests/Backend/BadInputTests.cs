@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text;
@@ -51,6 +52,9 @@ public sealed class BadInputServer : IAsyncLifetime
 public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInputServer>
 {
     private const string HouseClub = "HOUSE";
+
+    /// <summary>Every request of this case carries this trace, so the case reads only the lines its own requests logged.</summary>
+    private readonly ActivityTraceId _trace = ActivityTraceId.CreateRandom();
 
     /// <summary>A well-formed body for every player call; HOUSE, ME and MYENTITY are filled in per run.</summary>
     public static TheoryData<string, string> PlayerCalls => new()
@@ -130,6 +134,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/')) { Content = body };
         if (ticket is not null) request.Headers.Add(BackendRoutes.TicketHeader, ticket);
         if (credential is not null) request.Headers.Add(OperatorHeaders.ServerCredential, credential);
+        request.Headers.Add("traceparent", $"00-{_trace.ToHexString()}-{ActivitySpanId.CreateRandom().ToHexString()}-01");
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode == HttpStatusCode.OK) return (response.StatusCode, null);
@@ -301,7 +306,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
             }
         }
         Assert.Empty(failures);
-        Assert.DoesNotContain(fixture.Server.Log.Lines, line => line.Contains("failed", StringComparison.Ordinal) && line.Contains("Error", StringComparison.Ordinal));
+        Assert.DoesNotContain(fixture.Server.Log.LinesOf(_trace), line => line.Contains("failed", StringComparison.Ordinal) && line.Contains("Error", StringComparison.Ordinal));
     }
 
     /// <summary>A null where a list or map holds its elements: 400 naming the place, nothing changed, nothing logged as a fault.</summary>
@@ -321,7 +326,7 @@ public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInp
         Assert.Equal((HttpStatusCode.BadRequest, ApiErrorCodes.InvalidParams), (status, error!.Code));
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
         Assert.Equal(before, await SnapshotAsync());
-        Assert.DoesNotContain(fixture.Server.Log.Lines, line => line.Contains(" Error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(fixture.Server.Log.LinesOf(_trace), line => line.Contains(" Error: ", StringComparison.Ordinal));
     }
 
     [Fact]
