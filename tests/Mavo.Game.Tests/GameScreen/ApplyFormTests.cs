@@ -65,10 +65,14 @@ public class ApplyFormTests
     {
         var tray = NotificationTray.instance!;
         var before = tray.entries.Count;
+        var status = game.Find(GameScreenPaths.PhoneVerified);
         game.Type(GameScreenPaths.PhoneNumber, typed).Click(GameScreenPaths.PhoneSend);
-        // The push channel's own confirmation may land in the tray beside the text message.
+        // The push channel's own confirmation may land in the tray beside the text message. The text
+        // message can arrive before the service's answer naming the code: typing it sooner checks it
+        // against no verification at all.
         TrayEntry? message = null;
-        await game.Until(() => (message = tray.entries.Take(tray.entries.Count - before).FirstOrDefault(e => e.Title == "SMS")) != null, "the text message");
+        await game.Until(() => (message = tray.entries.Take(tray.entries.Count - before).FirstOrDefault(e => e.Title == "SMS")) != null && status.text != " ",
+            "the text message and the service's answer");
         var code = Regex.Match(message!.Body, @"\b\d{6}\b").Value;
         game.Type(GameScreenPaths.PhoneCode, code).Click(GameScreenPaths.PhoneVerifyButton);
         await game.Until(() => AccountAuthenticator.numberVerified, "the verification");
