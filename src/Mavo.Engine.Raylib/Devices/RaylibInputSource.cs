@@ -5,7 +5,10 @@ namespace Mavo.Engine.Raylib.Devices;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
 
-/// <summary>Reads the mouse and keyboard from the window once a frame, with the clicks that fell between two frames.</summary>
+/// <summary>
+/// Reads the mouse and keyboard from the window once a frame, with the clicks that fell between two
+/// frames and the typed characters the window had no room for.
+/// </summary>
 public sealed class RaylibInputSource : IDisposable
 {
     static readonly Dictionary<KeyCode, KeyboardKey> KeyMap = new()
@@ -42,7 +45,13 @@ public sealed class RaylibInputSource : IDisposable
     readonly RawInputFrame frame = new();
     readonly RawButtonPresses? presses = RawButtonPresses.Open();
     readonly LostClicks lost = new();
+    readonly RawKeyPresses? keys = RawKeyPresses.Open();
+    readonly LostTyping lostTyping = new();
+    IReadOnlyList<int> keysBeforeWindowRead = [];
     bool wasDown;
+
+    /// <summary>Reads the keyboard's own presses; call just before the window reads its events (at the end of a frame).</summary>
+    public void BeforeWindowReadsEvents() => keysBeforeWindowRead = keys?.Read(IsWindowFocused()) ?? [];
 
     /// <param name="frameSeconds">Time since the last read, for keys that repeat while held.</param>
     public RawInputFrame Read(float frameSeconds)
@@ -57,6 +66,8 @@ public sealed class RaylibInputSource : IDisposable
         frame.FrameSeconds = frameSeconds;
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             frame.Typed.Add(c);
+        lostTyping.Step(keysBeforeWindowRead, frame.Typed);
+        keysBeforeWindowRead = [];
         foreach (var (code, key) in watched)
             if (IsKeyDown(key))
                 frame.KeysDown.Add(code);
@@ -66,5 +77,9 @@ public sealed class RaylibInputSource : IDisposable
         return frame;
     }
 
-    public void Dispose() => presses?.Dispose();
+    public void Dispose()
+    {
+        presses?.Dispose();
+        keys?.Dispose();
+    }
 }

@@ -81,11 +81,13 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// A frame with nothing new to show: the window keeps its picture, and the time a frame would take
-    /// is slept away instead of spent filling the window again; the devices are read as after a frame.
+    /// is slept away instead of spent filling the window again; the devices are read as after a frame,
+    /// <paramref name="beforeEvents"/> just before.
     /// </summary>
-    public void SkipFrame(double secondsSpent)
+    public void SkipFrame(double secondsSpent, Action beforeEvents)
     {
         if (paced && secondsSpent < FrameSeconds) WaitTime(FrameSeconds - secondsSpent);
+        beforeEvents();
         PollInputEvents();
     }
 

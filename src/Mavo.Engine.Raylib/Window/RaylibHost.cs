@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     readonly Renderer renderer;
     readonly RaylibInputSource devices = new();
     readonly InputTranslator translator = new();
+    readonly Action readKeyboard;
     readonly PointerCursor cursor = new();
     readonly ILogger log;
     const int CompilerReleaseFrames = 120;
@@ -58,6 +59,7 @@ public sealed class RaylibHost : IDisposable
         frameCache = new FrameCache(roundMask);
         painter = new Painter(regular, bold, shapes, drawList);
         renderer = new Renderer(painter, textures);
+        readKeyboard = devices.BeforeWindowReadsEvents;
 
         EngineLoop.Reset(new SystemClock());
         Debug.UseLogger(logging.CreateLogger("Mavo"));
@@ -111,12 +113,13 @@ public sealed class RaylibHost : IDisposable
                 window.BeginFrame();
                 frameCache.Present(drawList, changes);
                 saved = !last || screenshotPath is null || window.SaveScreenshot(screenshotPath);
+                devices.BeforeWindowReadsEvents();
                 window.EndFrame();
                 shownAt = frames;
             }
             else
             {
-                window.SkipFrame(clock.Elapsed.TotalSeconds - started);
+                window.SkipFrame(clock.Elapsed.TotalSeconds - started, readKeyboard);
             }
             Stats.Add((clock.Elapsed.TotalSeconds - started) * 1000);
             if (frames == 1) afterFirstFrame?.Invoke();

@@ -81,6 +81,19 @@ public class InputTranslatorTests
     }
 
     [Fact]
+    public void Every_typed_character_reaches_the_field_in_order_however_the_frames_cut_them()
+    {
+        var (field, _, _) = BuildScene();
+        Click(200, 120);
+
+        // Fast typing: several letters in one frame, the same letter ending one frame and starting the next.
+        foreach (var frame in new[] { "aab", "b", "b", "", "ccdd", "d", "eeee" })
+            Step(r => r.Typed.AddRange(frame.Select(c => (int)c)));
+
+        Assert.Equal("aabbbccdddeeee", field.text);
+    }
+
+    [Fact]
     public void A_held_backspace_keeps_deleting_after_the_repeat_delay()
     {
         var (field, _, _) = BuildScene();
