@@ -62,16 +62,19 @@ public sealed class RoomServiceSettings
     /// </summary>
     public bool IsMasterOnly(string key)
     {
-        key = Canonical(key);
-        foreach (var rule in _canonicalRules ??= [.. _masterOnlyKeys.Select(Canonical)])
+        // Asked for every key a player other than the master writes: the key's canonical form is
+        // made on the stack and compared there.
+        Span<char> buffer = key.Length <= StackKeyChars ? stackalloc char[StackKeyChars] : new char[key.Length];
+        var canonical = Canonical(key, buffer);
+        foreach (var rule in _canonicalRules ??= [.. _masterOnlyKeys.Select(rule => new string(Canonical(rule, new char[rule.Length])))])
         {
             if (rule.EndsWith('#'))
             {
                 var prefix = rule.AsSpan(0, rule.Length - 1);
-                if (key.Length > prefix.Length && key.AsSpan().StartsWith(prefix, StringComparison.Ordinal) && AllDigits(key.AsSpan(prefix.Length)))
+                if (canonical.Length > prefix.Length && canonical.StartsWith(prefix, StringComparison.Ordinal) && AllDigits(canonical[prefix.Length..]))
                     return true;
             }
-            else if (string.Equals(rule, key, StringComparison.Ordinal))
+            else if (canonical.SequenceEqual(rule))
             {
                 return true;
             }
@@ -79,17 +82,19 @@ public sealed class RoomServiceSettings
         return false;
     }
 
-    private static string Canonical(string key)
+    private const int StackKeyChars = 128;
+
+    /// <summary>The key without blanks, control and format characters, upper case, its digits in ASCII; written into <paramref name="into"/> (as long as the key).</summary>
+    private static ReadOnlySpan<char> Canonical(string key, Span<char> into)
     {
-        var canonical = new System.Text.StringBuilder(key.Length);
+        var length = 0;
         foreach (var c in key)
         {
             var category = char.GetUnicodeCategory(c);
             if (char.IsWhiteSpace(c) || char.IsControl(c) || category == System.Globalization.UnicodeCategory.Format) continue;
-            if (category == System.Globalization.UnicodeCategory.DecimalDigitNumber) canonical.Append((char)('0' + (int)char.GetNumericValue(c)));
-            else canonical.Append(char.ToUpperInvariant(c));
+            into[length++] = category == System.Globalization.UnicodeCategory.DecimalDigitNumber ? (char)('0' + (int)char.GetNumericValue(c)) : char.ToUpperInvariant(c);
         }
-        return canonical.ToString();
+        return into[..length];
     }
 
     private static bool AllDigits(ReadOnlySpan<char> text)
