@@ -48,6 +48,23 @@ public class WireTests
     }
 
     [Fact]
+    public void Keys_and_ints_read_back_as_written_however_many_and_however_often()
+    {
+        string[] keys = [.. Enumerable.Range(0, 600).Select(i => $"k{i:000}"), "ação", "k000 ", "\\u0041b", new string('x', 40), ""];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var read = Assert.IsType<RoomPropertiesChanged>(Assert.Single(RoomWire.DecodeServerFrame(
+                    Encoding.UTF8.GetBytes("""{"t":"roomProps","sender":1,"changed":{""" + $"\"{keys[i]}\":{i * 7 - 1000}}}}}"))));
+
+                var (key, value) = Assert.Single(read.Changed);
+                Assert.Equal((keys[i].Replace("\\u0041", "A"), (object)(i * 7 - 1000)), (key, value));
+            }
+        }
+    }
+
+    [Fact]
     public void Several_messages_share_one_frame()
     {
         var frame = RoomWire.Encode(new Ping(1)).Concat(RoomWire.Encode(new LeaveLobby())).ToArray();

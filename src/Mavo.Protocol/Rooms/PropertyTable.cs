@@ -35,7 +35,7 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         var table = new PropertyTable(CountEntries(reader));
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            var key = reader.GetString() ?? throw new JsonException("Missing key.");
+            var key = PropertyKeys.Read(ref reader);
             reader.Read();
             table.Add(key, ReadValue(ref reader));
         }
@@ -49,6 +49,10 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
         while (ahead.Read() && ahead.TokenType == JsonTokenType.PropertyName && ahead.Read() && ahead.TrySkip()) count++;
         return count;
     }
+
+    // Small ints (counters, picks, states) shared, boxed once, rather than boxed for every update.
+    private const int MinBoxedInt = -128, MaxBoxedInt = 1023;
+    private static readonly object[] BoxedInts = Enumerable.Range(MinBoxedInt, MaxBoxedInt - MinBoxedInt + 1).Select(object (i) => i).ToArray();
 
     private static object? ReadValue(ref Utf8JsonReader reader)
     {
@@ -64,7 +68,7 @@ public sealed class PropertyTableConverter : JsonConverter<PropertyTable>
                     if (!float.IsFinite(f)) throw new JsonException("A float must be finite.");
                     return f;
                 }
-                if (reader.TryGetInt32(out var i)) return i;
+                if (reader.TryGetInt32(out var i)) return (uint)(i - MinBoxedInt) < BoxedInts.Length ? BoxedInts[i - MinBoxedInt] : i;
                 throw new JsonException("An integer must fit in 32 bits.");
             default: throw new JsonException("A property value must be an int, a float, a string or null.");
         }
