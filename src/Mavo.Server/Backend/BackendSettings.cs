@@ -18,9 +18,6 @@ public sealed class BackendSettings
 
     public required string TitleId { get; init; }
 
-    /// <summary>Address players reach this server at; the recovery mail links to its reset page.</summary>
-    public required string PublicAddress { get; init; }
-
     /// <summary>Server credential of the operator API; the operator API is closed when none is set.</summary>
     public string? ServerCredential { get; init; }
 
@@ -70,6 +67,7 @@ public sealed class BackendSettings
         var connectionString = configuration.GetConnectionString(ConnectionStringName) is { Length: > 0 } given
             ? given
             : "Data Source=" + Path.Combine(dataFolder, "mavo.db");
+        // Where players reach this server: the recovery mail links to its reset page.
         var publicAddress = configuration["Backend:PublicAddress"] is { Length: > 0 } address
             ? address.TrimEnd('/')
             : FirstUrl(configuration) ?? MavoServerHost.DefaultUrl;
@@ -95,7 +93,6 @@ public sealed class BackendSettings
             DataFolder = dataFolder,
             ConnectionString = connectionString,
             TitleId = configuration["Backend:TitleId"] is { Length: > 0 } title ? title : "MAVO",
-            PublicAddress = publicAddress,
             ServerCredential = configuration["Security:ServerCredential"] is { Length: > 0 } credential ? credential : null,
             RoomTokenKey = configuration["Security:RoomTokenKey"] is { Length: > 0 } key ? key : null,
             SeedDemo = configuration.GetValue("Demo:Seed", false),

@@ -8,19 +8,18 @@ namespace Mavo.EndToEnd.Tests.Rooms;
 /// <summary>The real server executable on a loopback port, with a room-token key of the test's own; ended by its PID.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process _process;
+    private readonly ServerConsole _console;
 
     private readonly string _workDir;
 
-    private ServerProcess(Process process, string url, byte[] key, string workDir)
+    private ServerProcess(ServerConsole console, byte[] key, string workDir)
     {
-        _process = process;
+        _console = console;
         _workDir = workDir;
-        Url = url;
         Tokens = new RoomServiceTokens(key, TimeProvider.System);
     }
 
-    public string Url { get; }
+    public string Url { get; private set; } = "";
 
     public RoomServiceTokens Tokens { get; }
 
@@ -29,10 +28,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(IEnumerable<string>? settings = null, byte[]? key = null)
     {
         key ??= System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
-        var port = FreePort();
-        var url = $"http://127.0.0.1:{port}";
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Mavo.Server.dll");
-        var start = new ProcessStartInfo("dotnet", [serverDll, "--urls", url, .. settings ?? []])
+        var start = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information", .. settings ?? []])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -43,15 +40,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         // Its own store: the user's default data folder may hold another build's schema.
         start.Environment["Mavo__DataFolder"] = start.WorkingDirectory;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var server = new ServerProcess(process, url, key, start.WorkingDirectory);
+        var server = new ServerProcess(new ServerConsole(start), key, start.WorkingDirectory);
         try
         {
-            await server.WaitUntilHealthyAsync();
+            server.Url = (await server._console.WaitUntilHealthyAsync()).ToString().TrimEnd('/');
         }
         catch
         {
@@ -62,36 +54,12 @@ internal sealed class ServerProcess : IAsyncDisposable
         return server;
     }
 
-    private async Task WaitUntilHealthyAsync()
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (true)
-        {
-            if (_process.HasExited) throw new InvalidOperationException("The server exited at start.");
-            try
-            {
-                using var response = await http.GetAsync(Url + "/healthz", limit.Token);
-                if (response.IsSuccessStatusCode) return;
-            }
-            catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !limit.IsCancellationRequested))
-            {
-                // Not listening yet, or too busy starting to answer.
-            }
-            catch (TaskCanceledException) when (!limit.IsCancellationRequested)
-            {
-                // Listening but slow to answer (a busy machine): ask again within the minute.
-            }
-            await Task.Delay(100, limit.Token);
-        }
-    }
-
     /// <summary>Ends the process at once, as a machine that fails would.</summary>
     public async Task KillAsync()
     {
-        if (_process.HasExited) return;
-        _process.Kill();
-        await _process.WaitForExitAsync();
+        if (_console.Process.HasExited) return;
+        _console.Process.Kill();
+        await _console.Process.WaitForExitAsync();
     }
 
     public static int FreePort()
@@ -103,12 +71,12 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
+        if (!_console.Process.HasExited)
         {
-            _process.Kill();
-            await _process.WaitForExitAsync();
+            _console.Process.Kill();
+            await _console.Process.WaitForExitAsync();
         }
-        _process.Dispose();
+        _console.Process.Dispose();
         Directory.Delete(_workDir, recursive: true);
     }
 }

@@ -51,8 +51,6 @@ public sealed class BadInputServer : IAsyncLifetime
 /// </summary>
 public sealed class BadInputTests(BadInputServer fixture) : IClassFixture<BadInputServer>
 {
-    private const string HouseClub = "HOUSE";
-
     /// <summary>Every request of this case carries this trace, so the case reads only the lines its own requests logged.</summary>
     private readonly ActivityTraceId _trace = ActivityTraceId.CreateRandom();
 

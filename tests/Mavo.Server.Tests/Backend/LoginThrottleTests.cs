@@ -15,7 +15,6 @@ public sealed class LoginThrottleTests
         DataFolder = "unused",
         ConnectionString = "unused",
         TitleId = "MAVO",
-        PublicAddress = "http://127.0.0.1",
         Backend = new BackendOptions(),
         LoginAttemptsPerAddress = 1000,
     };
