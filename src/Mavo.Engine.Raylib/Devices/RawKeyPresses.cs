@@ -11,18 +11,10 @@ namespace Mavo.Engine.Raylib.Devices;
 /// </summary>
 public sealed unsafe class RawKeyPresses : IDisposable
 {
-    const int GenericEvent = 35;
     const int XIRawKeyPress = 13;
     const int XIRawKeyRelease = 14;
-    const int XIAllMasterDevices = 1;
     const uint XkbUseCoreKbd = 0x0100;
     const int LockMask = 1 << 1;
-
-    // Offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
-    const int CookieExtension = 32;
-    const int CookieEventType = 36;
-    const int CookieData = 48;
-    const int RawDetail = 56;
 
     // Keysyms: Latin-1 characters are their own codes; dead keys compose with the next key.
     const uint DeadFirst = 0xfe50, DeadLast = 0xfe8f;
@@ -30,63 +22,28 @@ public sealed unsafe class RawKeyPresses : IDisposable
     const uint ShiftLeft = 0xffe1, ShiftRight = 0xffe2, ControlLeft = 0xffe3, ControlRight = 0xffe4;
     const uint AltLeft = 0xffe9, AltRight = 0xffea, LevelThreeShift = 0xfe03;
 
-    readonly IntPtr display;
-    readonly int opcode;
+    readonly RawInputEvents events;
     readonly HashSet<nuint> held = new();
     readonly List<int> presses = new();
     bool afterDeadKey;
 
-    RawKeyPresses(IntPtr display, int opcode)
-    {
-        this.display = display;
-        this.opcode = opcode;
-    }
+    RawKeyPresses(RawInputEvents events) => this.events = events;
+
+    IntPtr Display => events.Display;
 
     /// <summary>The reader for this desktop, or null where presses cannot be read one by one.</summary>
-    public static RawKeyPresses? Open()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            int major = 2, minor = 2;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
-                || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || major == 2 && minor < 1)
-            {
-                XCloseDisplay(display);
-                return null;
-            }
-            var mask = stackalloc byte[4];
-            mask[XIRawKeyPress >> 3] |= (byte)(1 << (XIRawKeyPress & 7));
-            mask[XIRawKeyRelease >> 3] |= (byte)(1 << (XIRawKeyRelease & 7));
-            var selection = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &selection, 1);
-            XFlush(display);
-            return new RawKeyPresses(display, opcode);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
+    public static RawKeyPresses? Open() => RawInputEvents.Open(XIRawKeyPress, XIRawKeyRelease) is { } events ? new RawKeyPresses(events) : null;
 
     /// <summary>The characters pressed since the last call, counting only while <paramref name="focused"/> held.</summary>
     public IReadOnlyList<int> Read(bool focused)
     {
         presses.Clear();
-        var xevent = stackalloc byte[192];
         var state = stackalloc byte[32];
         var stateRead = false;
-        while (XPending(display) > 0)
+        while (events.TryNext(out var type, out var detail))
         {
-            XNextEvent(display, xevent);
-            if (*(int*)xevent != GenericEvent || *(int*)(xevent + CookieExtension) != opcode) continue;
-            if (XGetEventData(display, xevent) == 0) continue;
-            var type = *(int*)(xevent + CookieEventType);
-            var keycode = (byte)*(int*)(*(byte**)(xevent + CookieData) + RawDetail);
-            XFreeEventData(display, xevent);
-            var plain = XkbKeycodeToKeysym(display, keycode, 0, 0);
+            var keycode = (byte)detail;
+            var plain = XkbKeycodeToKeysym(Display, keycode, 0, 0);
             if (type == XIRawKeyRelease)
             {
                 held.Remove(plain);
@@ -96,7 +53,7 @@ public sealed unsafe class RawKeyPresses : IDisposable
             if (!stateRead)
             {
                 // The layout group and Caps Lock, as they are now: neither changes within a burst of typing.
-                XkbGetState(display, XkbUseCoreKbd, state);
+                XkbGetState(Display, XkbUseCoreKbd, state);
                 stateRead = true;
             }
             if (IsModifier(plain))
@@ -123,8 +80,8 @@ public sealed unsafe class RawKeyPresses : IDisposable
             return null;
         }
         var shift = held.Contains(ShiftLeft) || held.Contains(ShiftRight);
-        var lower = XkbKeycodeToKeysym(display, keycode, group, 0);
-        var upper = XkbKeycodeToKeysym(display, keycode, group, 1);
+        var lower = XkbKeycodeToKeysym(Display, keycode, group, 0);
+        var upper = XkbKeycodeToKeysym(Display, keycode, group, 1);
         // Caps Lock turns letters only: a key whose two levels are a letter's two cases.
         var letter = lower != upper && IsLatin1(lower) && IsLatin1(upper) && char.ToUpperInvariant((char)lower) == (char)upper;
         var keysym = shift ^ (capsLock && letter) ? upper : lower;
@@ -138,27 +95,8 @@ public sealed unsafe class RawKeyPresses : IDisposable
 
     static bool IsLatin1(nuint keysym) => keysym is >= 0x20 and <= 0x7e or >= 0xa0 and <= 0xff;
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => events.Dispose();
 
-    [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
-    }
-
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, byte* xevent);
-    [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XGetEventData(IntPtr display, byte* cookie);
-    [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, byte* cookie);
     [DllImport("libX11.so.6")] static extern nuint XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
     [DllImport("libX11.so.6")] static extern int XkbGetState(IntPtr display, uint deviceSpec, byte* state);
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }
