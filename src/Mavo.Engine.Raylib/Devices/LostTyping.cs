@@ -17,7 +17,6 @@ public sealed class LostTyping
     /// <summary>Holds the place of a press that types a character this reader cannot tell.</summary>
     public const int Unknown = -1;
 
-    readonly Queue<int> pending = new();
     int windowAhead;
 
     /// <summary>
@@ -27,22 +26,12 @@ public sealed class LostTyping
     public void Step(IReadOnlyList<int> presses, List<int> typed)
     {
         // The window may have read a press a moment before this reader did: it arrives here now.
-        foreach (var press in presses)
-        {
-            if (windowAhead > 0) windowAhead--;
-            else pending.Enqueue(press);
-        }
-        windowAhead = 0;
-        foreach (var _ in typed)
-        {
-            if (!pending.TryDequeue(out var _)) windowAhead++;
-        }
-        if (typed.Count >= WindowCapacity)
-        {
-            foreach (var press in pending)
-                if (press != Unknown) typed.Add(press);
-        }
+        var first = Math.Min(windowAhead, presses.Count);
+        // The window's characters stand for the presses that follow, one each; any beyond them it read early.
+        windowAhead = Math.Max(0, typed.Count - (presses.Count - first));
         // A list with room to spare holds everything the window read; presses left over typed nothing there.
-        pending.Clear();
+        if (typed.Count < WindowCapacity) return;
+        for (var i = first + typed.Count; i < presses.Count; i++)
+            if (presses[i] != Unknown) typed.Add(presses[i]);
     }
 }
